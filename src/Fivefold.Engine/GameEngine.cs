@@ -1,0 +1,314 @@
+using System.Numerics;
+
+namespace Fivefold.Engine;
+
+/// <summary>
+/// The headless engine: scenes, the frame loop and the UI pointer routing. A host (the
+/// window or a test) feeds it input and a time step and draws what the scene holds.
+/// Frame order: input → fixed ticks due → frame ticks → delayed routines → scene load.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly Dictionary<string, Action<Scene>> sceneBuilders = new(StringComparer.Ordinal);
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<(UiElement Element, ScreenRect Rect)> uiList = new();
+    private readonly List<Canvas> canvases = new();
+    private string? pendingScene;
+    private float fixedAccumulator;
+    private UiControl? captured;
+
+    public GameEngine(EngineServices services)
+    {
+        Services = services;
+        Scene = new Scene(this, "");
+    }
+
+    public EngineServices Services { get; }
+
+    public GameTime Time { get; } = new();
+
+    public Input Input { get; } = new();
+
+    public AudioQueue Audio { get; } = new();
+
+    /// <summary>Window size in pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = Canvas.ReferenceSize;
+
+    public Scene Scene { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public void RegisterScene(string name, Action<Scene> build) => sceneBuilders[name] = build;
+
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    /// <summary>Loads a scene at the end of the current frame.</summary>
+    public void LoadScene(string name) => pendingScene = name;
+
+    /// <summary>Loads a scene at once (start-up and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!sceneBuilders.TryGetValue(name, out var build))
+        {
+            Services.Log.Error($"no scene named '{name}'");
+            return;
+        }
+
+        var keep = Scene.TakePersistentRoots();
+        Scene = new Scene(this, name);
+        foreach (var root in keep)
+        {
+            Scene.Adopt(root);
+        }
+
+        captured = null;
+        build(Scene);
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens a link with the system's handler; logs an error when none takes it.</summary>
+    public bool OpenLink(string url)
+    {
+        var ok = Services.Links.Open(url);
+        if (!ok)
+        {
+            Services.Log.Error($"no handler opened the link {url}");
+        }
+
+        return ok;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step(float deltaTime, InputFrame input)
+    {
+        Time.FrameCount++;
+        Time.DeltaTime = deltaTime;
+        Time.Time += deltaTime;
+
+        Input.BeginFrame(input, PressTakenByUi);
+        RoutePointerToUi(input);
+
+        CollectBehaviours();
+        foreach (var b in behaviours)
+        {
+            if (!b.started && b.IsLive)
+            {
+                b.started = true;
+                b.Start();
+            }
+        }
+
+        fixedAccumulator += deltaTime;
+        while (fixedAccumulator >= GameTime.FixedDeltaTime - 1e-6f)
+        {
+            fixedAccumulator -= GameTime.FixedDeltaTime;
+            CollectBehaviours();
+            foreach (var b in behaviours)
+            {
+                if (b.started && b.IsLive)
+                {
+                    b.FixedUpdate();
+                }
+            }
+        }
+
+        CollectBehaviours();
+        foreach (var b in behaviours)
+        {
+            if (b.IsLive)
+            {
+                if (!b.started)
+                {
+                    b.started = true;
+                    b.Start();
+                }
+
+                b.Update();
+            }
+        }
+
+        foreach (var b in behaviours)
+        {
+            if (!b.GameObject.IsDestroyed)
+            {
+                b.StepRoutines(Time.Time, Time.FrameCount);
+            }
+        }
+
+        Scene.FlushDestroyed();
+        if (pendingScene != null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    private void CollectBehaviours()
+    {
+        behaviours.Clear();
+        foreach (var root in Scene.Roots)
+        {
+            CollectBehaviours(root);
+        }
+    }
+
+    private void CollectBehaviours(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b)
+            {
+                behaviours.Add(b);
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectBehaviours(children[i]);
+        }
+    }
+
+    // ---- UI ----
+
+    /// <summary>
+    /// Shown UI elements with their window rectangles, in drawing order (canvases by sort
+    /// order, then hierarchy order). The list is reused between calls.
+    /// </summary>
+    public IReadOnlyList<(UiElement Element, ScreenRect Rect)> UiDrawList()
+    {
+        uiList.Clear();
+        canvases.Clear();
+        foreach (var root in Scene.Roots)
+        {
+            CollectCanvases(root);
+        }
+
+        canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var canvas in canvases)
+        {
+            CollectUi(canvas.GameObject);
+        }
+
+        return uiList;
+    }
+
+    private void CollectCanvases(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            canvases.Add(canvas);
+            return;
+        }
+
+        foreach (var child in o.Children)
+        {
+            CollectCanvases(child);
+        }
+    }
+
+    private void CollectUi(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var rect = o.GetComponent<UiRect>();
+        if (rect != null)
+        {
+            var s = o.LocalScale;
+            if (s.X == 0 || s.Y == 0)
+            {
+                return;
+            }
+
+            var r = rect.ScreenRect(ScreenSize);
+            if (r != null)
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c is UiElement e && (e is not UiImage img || img.Enabled))
+                    {
+                        uiList.Add((e, r.Value));
+                    }
+                }
+            }
+        }
+
+        foreach (var child in o.Children)
+        {
+            CollectUi(child);
+        }
+    }
+
+    /// <summary>The topmost shown element that takes a press at a window point (top-left origin).</summary>
+    public UiElement? UiHit(Vector2 topLeftPoint)
+    {
+        var list = UiDrawList();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var (e, r) = list[i];
+            if (e.BlocksPointer && r.Contains(topLeftPoint))
+            {
+                return e;
+            }
+        }
+
+        return null;
+    }
+
+    private Vector2 ToTopLeft(Vector2 bottomLeft) => new(bottomLeft.X, ScreenSize.Y - bottomLeft.Y);
+
+    private bool PressTakenByUi(Vector2 bottomLeft) => UiHit(ToTopLeft(bottomLeft)) != null;
+
+    private void RoutePointerToUi(InputFrame frame)
+    {
+        var p = ToTopLeft(frame.Pointer);
+        switch (Input.RawPhase)
+        {
+            case TouchPhase.Began:
+                captured = UiHit(p) as UiControl;
+                if (captured != null && captured.Enabled && RectOf(captured) is { } r0)
+                {
+                    captured.PointerDown(p, r0);
+                }
+
+                break;
+            case TouchPhase.Moved:
+                if (captured != null && captured.Enabled && RectOf(captured) is { } r1)
+                {
+                    captured.PointerDrag(p, r1);
+                }
+
+                break;
+            case TouchPhase.Ended:
+                if (captured != null)
+                {
+                    var c = captured;
+                    captured = null;
+                    var r2 = RectOf(c);
+                    var shown = c.Rect?.IsShown == true;
+                    c.PointerUp(p, r2 ?? default, shown && r2 is { } rr && rr.Contains(p));
+                }
+
+                break;
+        }
+    }
+
+    private ScreenRect? RectOf(UiElement e) => e.Rect?.ScreenRect(ScreenSize);
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Fivefold.Engine;
+
+/// <summary>Analytics that keeps the events in memory (headless runs and tests).</summary>
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public List<string> Events { get; } = new();
+
+    public void CustomEvent(string name) => Events.Add(name);
+}
+
+/// <summary>A link handler that records links instead of opening them; <see cref="Accept"/> decides the answer.</summary>
+public sealed class RecordingLinkOpener : ILinkOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public bool Accept { get; set; } = true;
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return Accept;
+    }
+}
+
+/// <summary>
+/// Drives the real engine without a window: fixed time steps, a pointer, held keys. Touches
+/// and clicks go through the same routing as the window's mouse.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private readonly HashSet<string> keys = new();
+    private Vector2 pointer;
+    private bool down;
+
+    public HeadlessHost(GameEngine engine, float deltaTime = 1f / 60f)
+    {
+        Engine = engine;
+        DeltaTime = deltaTime;
+    }
+
+    /// <summary>An engine over the given store with a seeded random source and in-memory log, analytics and links.</summary>
+    public static HeadlessHost Create(ISettingsStore settings, int seed = 1, float deltaTime = 1f / 60f)
+    {
+        var log = new FileLog(null, echoToStderr: false);
+        var services = new EngineServices(settings, new SeededRandom(seed), log, new RecordingAnalytics(), new RecordingLinkOpener());
+        return new HeadlessHost(new GameEngine(services), deltaTime);
+    }
+
+    public GameEngine Engine { get; }
+
+    public float DeltaTime { get; set; }
+
+    public Scene Scene => Engine.Scene;
+
+    public FileLog? Log => Engine.Services.Log as FileLog;
+
+    public RecordingAnalytics? Analytics => Engine.Services.Analytics as RecordingAnalytics;
+
+    public RecordingLinkOpener? Links => Engine.Services.Links as RecordingLinkOpener;
+
+    public void Load(string scene) => Engine.LoadSceneNow(scene);
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Step(DeltaTime, new InputFrame(pointer, down, keys));
+        }
+    }
+
+    public void StepSeconds(float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / DeltaTime);
+        Step(Math.Max(1, frames));
+    }
+
+    /// <summary>Pointer down at a screen point (pixels, bottom-left origin), one frame.</summary>
+    public void Press(Vector2 screen)
+    {
+        pointer = screen;
+        down = true;
+        Step();
+    }
+
+    public void MoveTo(Vector2 screen)
+    {
+        pointer = screen;
+        Step();
+    }
+
+    public void Release()
+    {
+        down = false;
+        Step();
+    }
+
+    /// <summary>Press and release on consecutive frames.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Press(screen);
+        Release();
+    }
+
+    /// <summary>The screen point (bottom-left origin) of an object's world position through the main camera.</summary>
+    public Vector2 ScreenPointOf(GameObject go)
+    {
+        var cam = Engine.Scene.MainCamera ?? throw new InvalidOperationException("the scene has no camera");
+        var p = cam.WorldToScreenPoint(go.Position, Engine.ScreenSize);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public Vector2 ScreenPointOf(string objectName) =>
+        ScreenPointOf(Engine.Scene.Find(objectName) ?? throw new InvalidOperationException($"no active object '{objectName}'"));
+
+    public void TapObject(string objectName) => Tap(ScreenPointOf(objectName));
+
+    /// <summary>Clicks a shown control by its object's name, through the real pointer routing.</summary>
+    public void Click(string controlName)
+    {
+        var go = Engine.Scene.Find(controlName) ?? throw new InvalidOperationException($"no active control '{controlName}'");
+        var rect = go.GetComponent<UiRect>()?.ScreenRect(Engine.ScreenSize) ?? throw new InvalidOperationException($"'{controlName}' is not a UI control");
+        var c = rect.Center;
+        Tap(new Vector2(c.X, Engine.ScreenSize.Y - c.Y));
+    }
+
+    public void HoldKey(string name) => keys.Add(name);
+
+    public void ReleaseKey(string name) => keys.Remove(name);
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Fivefold.Engine;
+
+public enum TouchPhase
+{
+    Began = 0,
+    Moved = 1,
+    Stationary = 2,
+    Ended = 3,
+    Canceled = 4,
+}
+
+/// <summary>One touch: position in pixels from the bottom-left (y up), movement since the last frame.</summary>
+public readonly record struct Touch(Vector2 Position, TouchPhase Phase, Vector2 DeltaPosition);
+
+/// <summary>What the host read from the window for one frame.</summary>
+public readonly record struct InputFrame(Vector2 Pointer, bool PointerDown, IReadOnlySet<string> KeysHeld)
+{
+    public static readonly IReadOnlySet<string> NoKeys = new HashSet<string>();
+
+    public static InputFrame Idle(Vector2 pointer) => new(pointer, false, NoKeys);
+}
+
+/// <summary>
+/// Touch and key state for the frame. The mouse is touch 0: button down = began, motion
+/// while held = moved, up = ended. A gesture that starts on a UI control belongs to the UI
+/// and is not reported as a touch.
+/// </summary>
+public sealed class Input
+{
+    private bool prevDown;
+    private Vector2 prevPos;
+    private bool gestureOnUi;
+    private Touch touch;
+    private int touchCount;
+    private IReadOnlySet<string> keys = InputFrame.NoKeys;
+
+    public int TouchCount => touchCount;
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || touchCount == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
+        }
+
+        return touch;
+    }
+
+    /// <summary>Whether a key is held, by name ("escape", "a", "f12" …).</summary>
+    public bool GetKey(string name) => keys.Contains(name);
+
+    /// <summary>The raw pointer phase of this frame, whoever owns the gesture; null when idle.</summary>
+    internal TouchPhase? RawPhase { get; private set; }
+
+    internal void BeginFrame(InputFrame frame, Func<Vector2, bool> pressTakenByUi)
+    {
+        keys = frame.KeysHeld;
+        PointerPosition = frame.Pointer;
+        var down = frame.PointerDown;
+        var delta = frame.Pointer - prevPos;
+        TouchPhase? phase = null;
+        if (down && !prevDown)
+        {
+            phase = TouchPhase.Began;
+            delta = Vector2.Zero;
+            gestureOnUi = pressTakenByUi(frame.Pointer);
+        }
+        else if (down)
+        {
+            phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        }
+        else if (prevDown)
+        {
+            phase = TouchPhase.Ended;
+        }
+
+        RawPhase = phase;
+        if (phase != null && !gestureOnUi)
+        {
+            touch = new Touch(frame.Pointer, phase.Value, delta);
+            touchCount = 1;
+        }
+        else
+        {
+            touchCount = 0;
+        }
+
+        if (!down)
+        {
+            gestureOnUi = false;
+        }
+
+        prevDown = down;
+        prevPos = frame.Pointer;
+    }
+}
+
+/// <summary>Game time in seconds and the fixed step.</summary>
+public sealed class GameTime
+{
+    public const float FixedDeltaTime = 0.02f;
+
+    public float Time { get; internal set; }
+
+    public float DeltaTime { get; internal set; }
+
+    public long FrameCount { get; internal set; }
+}

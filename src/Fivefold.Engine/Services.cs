@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Fivefold.Engine;
+
+/// <summary>Persistent key-value store. Missing keys, or keys of another type, read as the default.</summary>
+public interface ISettingsStore
+{
+    bool HasKey(string key);
+
+    int GetInt(string key, int defaultValue = 0);
+
+    float GetFloat(string key, float defaultValue = 0f);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetInt(string key, int value);
+
+    void SetFloat(string key, float value);
+
+    void SetString(string key, string value);
+}
+
+/// <summary>Uniform integers in [min, max), the upper bound excluded.</summary>
+public interface IRandom
+{
+    int Range(int minInclusive, int maxExclusive);
+}
+
+public sealed class SeededRandom : IRandom
+{
+    private readonly Random random;
+
+    public SeededRandom(int seed) => random = new Random(seed);
+
+    public SeededRandom() => random = new Random();
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+}
+
+public interface ILog
+{
+    void Info(string line);
+
+    void Error(string line);
+}
+
+/// <summary>Custom events by name.</summary>
+public interface IAnalytics
+{
+    void CustomEvent(string name);
+}
+
+/// <summary>Opens a link with the system's handler.</summary>
+public interface ILinkOpener
+{
+    /// <summary>False when no handler took the link.</summary>
+    bool Open(string url);
+}
+
+/// <summary>
+/// Hands the link to xdg-open (or open on macOS) as one argument: the link is never parsed
+/// by a shell, so its text cannot change what runs.
+/// </summary>
+public sealed class SystemLinkOpener : ILinkOpener
+{
+    public bool Open(string url)
+    {
+        var tool = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+            if (p == null)
+            {
+                return false;
+            }
+
+            if (!p.WaitForExit(5000))
+            {
+                // Still running: a handler took the link.
+                return true;
+            }
+
+            return p.ExitCode == 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>Standard folders: XDG_CONFIG_HOME and XDG_STATE_HOME, ignored when empty or relative.</summary>
+public static class AppPaths
+{
+    public const string AppFolder = "fivefold";
+
+    public static string ConfigDir => Resolve("XDG_CONFIG_HOME", ".config");
+
+    public static string StateDir => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"));
+
+    private static string Resolve(string variable, string fallback)
+    {
+        var v = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v))
+        {
+            return Path.Combine(v, AppFolder);
+        }
+
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Path.GetTempPath();
+        }
+
+        return Path.Combine(home, fallback, AppFolder);
+    }
+}
+
+/// <summary>Lines to stderr and to a log file; the last lines are kept for tests and screens.</summary>
+public sealed class FileLog : ILog, IDisposable
+{
+    private readonly object gate = new();
+    private readonly StreamWriter? writer;
+    private readonly List<string> recent = new();
+    private readonly bool echo;
+
+    public FileLog(string? path, bool echoToStderr = true)
+    {
+        echo = echoToStderr;
+        if (path == null)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"fivefold: cannot open the log file {path}: {e.Message}");
+        }
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return recent.ToArray();
+            }
+        }
+    }
+
+    public void Info(string line) => Write("INFO", line);
+
+    public void Error(string line) => Write("ERROR", line);
+
+    private void Write(string level, string line)
+    {
+        var text = $"{level} {line}";
+        lock (gate)
+        {
+            recent.Add(text);
+            if (recent.Count > 1000)
+            {
+                recent.RemoveAt(0);
+            }
+
+            if (echo)
+            {
+                Console.Error.WriteLine(text);
+            }
+
+            writer?.WriteLine($"{DateTime.UtcNow:O} {text}");
+        }
+    }
+
+    public void Dispose() => writer?.Dispose();
+}
+
+/// <summary>Analytics events appended as JSON lines.</summary>
+public sealed class JsonLinesAnalytics : IAnalytics
+{
+    private readonly string path;
+    private readonly ILog log;
+
+    public JsonLinesAnalytics(string path, ILog log)
+    {
+        this.path = path;
+        this.log = log;
+    }
+
+    public void CustomEvent(string name)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("O"), @event = name });
+            File.AppendAllText(path, line + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"analytics: cannot write {path}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>What the game reaches through the engine besides the scene itself.</summary>
+public sealed class EngineServices
+{
+    private readonly Dictionary<Type, object> extra = new();
+
+    public EngineServices(ISettingsStore settings, IRandom random, ILog log, IAnalytics analytics, ILinkOpener links)
+    {
+        Settings = settings;
+        Random = random;
+        Log = log;
+        Analytics = analytics;
+        Links = links;
+    }
+
+    public ISettingsStore Settings { get; }
+
+    public IRandom Random { get; }
+
+    public ILog Log { get; }
+
+    public IAnalytics Analytics { get; }
+
+    public ILinkOpener Links { get; }
+
+    /// <summary>Further services the game registers (advertising, games service).</summary>
+    public void Register<T>(T service) where T : class => extra[typeof(T)] = service;
+
+    public T? Get<T>() where T : class => extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

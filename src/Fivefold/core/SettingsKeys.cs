@@ -1,0 +1,75 @@
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>Every key the game stores, exactly as stored.</summary>
+public static class SettingsKeys
+{
+    public const string Height = "Height";
+    public const string Width = "Width";
+    public const string Shift = "Shift";
+    public const string CubeWidth = "CubeWidth";
+    public const string CubeHeight = "CubeHeight";
+    public const string Sequence = "Sequence";
+    public const string Shape = "Shape";
+    public const string Steps = "Steps";
+    public const string AI = "AI";
+
+    public const string SFXVolume = "SFXVolume";
+    public const string MusicVolume = "MusicVolume";
+    public const string AIlang = "AIlang";
+    public const string AIComment = "AIComment";
+
+    public const string DisplayedAD = "DisplayedAD";
+    public const string IsRated = "isRated";
+
+    public const string pWinsPlane = "pWinsPlane", pWinsCyl = "pWinsCyl", pWinsCube = "pWinsCube";
+    public const string pLosesPlane = "pLosesPlane", pLosesCyl = "pLosesCyl", pLosesCube = "pLosesCube";
+    public const string pDrawsPlane = "pDrawsPlane", pDrawsCyl = "pDrawsCyl", pDrawsCube = "pDrawsCube";
+    public const string pWins = "pWins", pLoses = "pLoses", pDraws = "pDraws";
+
+    /// <summary>All 27 keys.</summary>
+    public static readonly string[] All =
+    [
+        Height, Width, Shift, CubeWidth, CubeHeight, Sequence, Shape, Steps, AI,
+        SFXVolume, MusicVolume, AIlang, AIComment, DisplayedAD, IsRated,
+        pWinsPlane, pWinsCyl, pWinsCube, pLosesPlane, pLosesCyl, pLosesCube,
+        pDrawsPlane, pDrawsCyl, pDrawsCube, pWins, pLoses, pDraws,
+    ];
+}
+
+public enum BoardPreset
+{
+    Plane,
+    Cylinder,
+    Cube,
+}
+
+/// <summary>The three board presets that the menu's board buttons (and the command line) store.</summary>
+public static class Presets
+{
+    public readonly record struct Values(string Event, int Height, int Width, int Shift, int CubeWidth, int CubeHeight, int Sequence, int Shape, int Steps);
+
+    public static Values Of(BoardPreset preset) => preset switch
+    {
+        BoardPreset.Plane => new("Plane Game", 14, 14, 0, 0, 0, 5, 0, 196),
+        BoardPreset.Cylinder => new("Cylinder Game", 12, 24, 4, 0, 0, 5, 1, 168),
+        BoardPreset.Cube => new("Cube Game", 24, 24, 0, 8, 8, 5, 2, 384),
+        _ => throw new ArgumentOutOfRangeException(nameof(preset)),
+    };
+
+    /// <summary>Sends the preset's analytics event, then writes its eight keys in order.</summary>
+    public static void Store(BoardPreset preset, ISettingsStore settings, IAnalytics analytics)
+    {
+        var v = Of(preset);
+        analytics.CustomEvent(v.Event);
+        settings.SetInt(SettingsKeys.Height, v.Height);
+        settings.SetInt(SettingsKeys.Width, v.Width);
+        settings.SetInt(SettingsKeys.Shift, v.Shift);
+        settings.SetInt(SettingsKeys.CubeWidth, v.CubeWidth);
+        settings.SetInt(SettingsKeys.CubeHeight, v.CubeHeight);
+        settings.SetInt(SettingsKeys.Sequence, v.Sequence);
+        settings.SetInt(SettingsKeys.Shape, v.Shape);
+        settings.SetInt(SettingsKeys.Steps, v.Steps);
+    }
+}
