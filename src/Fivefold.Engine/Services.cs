@@ -231,6 +231,19 @@ public sealed class EngineServices
         Links = links;
     }
 
+    /// <summary>
+    /// The real local services: settings under the config folder, log and analytics under
+    /// the state folder, the system's link handler, and a random source (seeded when given).
+    /// </summary>
+    public static EngineServices CreateDefault(int? seed = null, bool echoLog = true)
+    {
+        var log = new FileLog(Path.Combine(AppPaths.StateDir, "fivefold.log"), echoLog);
+        var settings = new JsonSettingsStore(JsonSettingsStore.DefaultPath, log);
+        var analytics = new JsonLinesAnalytics(Path.Combine(AppPaths.StateDir, "analytics.jsonl"), log);
+        IRandom random = seed is { } s ? new SeededRandom(s) : new SeededRandom();
+        return new EngineServices(settings, random, log, analytics, new SystemLinkOpener());
+    }
+
     public ISettingsStore Settings { get; }
 
     public IRandom Random { get; }
