@@ -184,4 +184,7 @@ public sealed class BoxCollider : Component
     public Vector3 Center { get; set; }
 
     public Vector3 Size { get; set; } = Vector3.One;
+
+    /// <summary>A disabled collider is skipped by the hit test.</summary>
+    public bool Enabled { get; set; } = true;
 }

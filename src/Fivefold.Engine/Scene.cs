@@ -285,7 +285,7 @@ public sealed class Scene
 
         foreach (var c in o.Components)
         {
-            if (c is BoxCollider box && Physics.IntersectBox(ray, box, out var distance) && distance <= maxDistance &&
+            if (c is BoxCollider { Enabled: true } box && Physics.IntersectBox(ray, box, out var distance) && distance <= maxDistance &&
                 (best == null || distance < best.Value.Distance))
             {
                 best = new RaycastHit(o, distance, ray.Origin + ray.Direction * distance);
