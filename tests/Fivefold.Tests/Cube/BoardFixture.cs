@@ -23,15 +23,38 @@ internal sealed class MemoryStore : ISettingsStore
     public void SetString(string key, string value) => values[key] = value;
 }
 
+/// <summary>Hands out the queued numbers (each kept inside the asked range), then the lower bound.</summary>
+internal sealed class ScriptedRandom : IRandom
+{
+    private readonly Queue<int> next = new();
+
+    public List<(int Min, int Max)> Asked { get; } = new();
+
+    public void Queue(params int[] values)
+    {
+        foreach (var v in values)
+        {
+            next.Enqueue(v);
+        }
+    }
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        Asked.Add((minInclusive, maxExclusive));
+        return next.Count > 0 ? Math.Clamp(next.Dequeue(), minInclusive, maxExclusive - 1) : minInclusive;
+    }
+}
+
 /// <summary>
 /// A bare scene holding one match controller, a camera and simple templates, with the board
 /// sizes of the cylinder and cube presets. Nothing is stepped unless a test steps it.
 /// </summary>
 internal sealed class BoardFixture
 {
-    private BoardFixture(int seed)
+    private BoardFixture()
     {
-        Host = HeadlessHost.Create(new MemoryStore(), seed);
+        var services = new EngineServices(new MemoryStore(), Random, new FileLog(null, echoToStderr: false), new RecordingAnalytics(), new RecordingLinkOpener());
+        Host = new HeadlessHost(new GameEngine(services));
         Host.Engine.RegisterScene("BoardTest", _ => { });
         Host.Load("BoardTest");
         var camera = Host.Scene.CreateObject("Main Camera");
@@ -49,13 +72,16 @@ internal sealed class BoardFixture
 
     public HeadlessHost Host { get; }
 
+    /// <summary>The controller's random source; queue numbers to steer its picks.</summary>
+    public ScriptedRandom Random { get; } = new();
+
     public Singlemode M { get; }
 
     public Scene Scene => Host.Scene;
 
-    public static BoardFixture Cube(int seed = 1, bool build = true)
+    public static BoardFixture Cube(bool build = true)
     {
-        var f = new BoardFixture(seed);
+        var f = new BoardFixture();
         var m = f.M;
         m.shape = 2;
         m.cubeArrWidth = m.cubeArrHeight = 8;
@@ -71,9 +97,9 @@ internal sealed class BoardFixture
         return f;
     }
 
-    public static BoardFixture Cylinder(int seed = 1, bool build = true)
+    public static BoardFixture Cylinder(bool build = true)
     {
-        var f = new BoardFixture(seed);
+        var f = new BoardFixture();
         var m = f.M;
         m.shape = 1;
         m.arrWidth = 24;
