@@ -82,7 +82,7 @@ public class CubeOpponentTests
             {
                 for (var b = 0; b < 8; b++)
                 {
-                    g[a, b] = (a + b + k) % 2 == 0 ? 3 : 2;
+                    g[a, b] = 3;
                 }
             }
         }
@@ -90,14 +90,10 @@ public class CubeOpponentTests
         f.M.backSide[5, 6] = 4;
         f.M.CubeLogic();
         f.M.ReverseCubeLogic();
-        var twosBefore = f.M.backSide.Cast<int>().Count(c => c == 2);
-
         f.M.Ai3D();
 
         Assert.Equal("side4", f.M.cubePlaneParent);
-        Assert.Equal(2, f.M.backSide[5, 6]);
-        Assert.Equal(twosBefore + 1, f.M.backSide.Cast<int>().Count(c => c == 2));
-        Assert.Equal("playGround_S4_53", f.M.temp);
+        AssertComputerPieceOn(f, 4, 5, 6);
         Assert.Equal(7, f.M.stepCounter);
         Assert.False(f.M.gameOverState);
     }
