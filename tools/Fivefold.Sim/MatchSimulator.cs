@@ -64,11 +64,9 @@ public static class MatchSimulator
         _ => (SettingsKeys.pWinsCube, SettingsKeys.pLosesCube, SettingsKeys.pDrawsCube),
     };
 
-    /// <summary>Plays one match in the given store, which keeps the statistics between matches.</summary>
-    public static MatchOutcome Play(BoardPreset board, int seed, ISettingsStore store)
+    /// <summary>A headless engine over the store, set up for a match against the computer on the board.</summary>
+    public static HeadlessHost CreateHost(BoardPreset board, int seed, ISettingsStore store)
     {
-        var faults = new List<string>();
-        var preset = Presets.Of(board);
         var log = new FileLog(null, echoToStderr: false);
         var services = new EngineServices(store, new SeededRandom(seed), log, new RecordingAnalytics(), new RecordingLinkOpener());
         var host = new HeadlessHost(new GameEngine(services), FrameTime);
@@ -77,6 +75,54 @@ public static class MatchSimulator
         store.SetInt(SettingsKeys.AI, 1);
         store.SetInt(SettingsKeys.AIComment, 1);
         store.SetString(SettingsKeys.AIlang, (seed % 3) switch { 0 => "EN", 1 => "HU", _ => "RU" });
+        return host;
+    }
+
+    /// <summary>
+    /// A match against the computer after the scripted player's first moves, with no flash
+    /// running; null when the match ended before.
+    /// </summary>
+    public static (HeadlessHost Host, Singlemode Ctl)? MidGame(BoardPreset board, int seed, int playerMoves)
+    {
+        var host = CreateHost(board, seed, new MemorySettingsStore());
+        host.Load(SceneNames.Coregame);
+        var ctl = host.Scene.FindAll<Singlemode>().First();
+        var player = new System.Random(seed);
+        host.Step();
+        var moves = 0;
+        for (var frame = 0; frame < FrameLimit && !ctl.gameOverState; frame++)
+        {
+            if (ctl.isFlasing || ctl.playerstr != "player" || !ctl.isStart)
+            {
+                host.Step();
+                continue;
+            }
+
+            if (moves == playerMoves)
+            {
+                return (host, ctl);
+            }
+
+            if (PickFreeCell(ctl, host, player) is { } cell)
+            {
+                host.Tap(host.ScreenPointOf(cell));
+                moves++;
+            }
+            else
+            {
+                Turn(host, player);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Plays one match in the given store, which keeps the statistics between matches.</summary>
+    public static MatchOutcome Play(BoardPreset board, int seed, ISettingsStore store)
+    {
+        var faults = new List<string>();
+        var preset = Presets.Of(board);
+        var host = CreateHost(board, seed, store);
 
         var (winKey, lossKey, drawKey) = ShapeKeys(preset.Shape);
         var before = (W: store.GetInt(winKey), L: store.GetInt(lossKey), D: store.GetInt(drawKey));
