@@ -141,19 +141,19 @@ public static class AppPaths
 {
     public const string AppFolder = "fivefold";
 
-    public static string ConfigDir => Resolve("XDG_CONFIG_HOME", ".config");
+    public static string ConfigDir => Resolve("XDG_CONFIG_HOME", ".config", Environment.GetEnvironmentVariable);
 
-    public static string StateDir => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"));
+    public static string StateDir => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"), Environment.GetEnvironmentVariable);
 
-    private static string Resolve(string variable, string fallback)
+    internal static string Resolve(string variable, string fallback, Func<string, string?> env)
     {
-        var v = Environment.GetEnvironmentVariable(variable);
+        var v = env(variable);
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v))
         {
             return Path.Combine(v, AppFolder);
         }
 
-        var home = Environment.GetEnvironmentVariable("HOME");
+        var home = env("HOME");
         if (string.IsNullOrEmpty(home))
         {
             home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
