@@ -1,5 +1,6 @@
 using Fivefold.Engine;
 using Fivefold.Tests.Support;
+using MemorySettingsStore = Fivefold.Tests.Support.MemorySettingsStore;
 
 namespace Fivefold.Tests.Menu;
 
