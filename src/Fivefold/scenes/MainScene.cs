@@ -82,6 +82,12 @@ public static class MainScene
             MenuWidgets.Button(scene, opponents, "offlineMultiPlayerButton", "", new(0.5f, 0.5f), new(240, 20), new(440, 160), MenuWidgets.Secondary, menu.OfflineMultiPress, 34),
             MenuTexts.TwoPlayers);
 
+        // The longer translations need two lines.
+        foreach (var b in new[] { menu.singlePlayerButton, menu.offlineMultiPlayerButton })
+        {
+            b.GameObject.GetComponent<UiText>()!.Wrap = true;
+        }
+
         var boards = MenuWidgets.Box(scene, start, "boardPage", new(0.5f, 0.5f), new(SlideDistance, 0), new(1280, 420));
         Localized(menu, MenuWidgets.Label(scene, boards, "boardHeading", "", new(0.5f, 0f), new(0, 50), new(900, 50), 36), MenuTexts.ChooseBoard);
         menu.twoDplane = BoardButton(scene, boards, menu, "twoDplane", -340, MenuTexts.Plane, MenuTexts.PlaneInfo, menu.TwoDPress);
