@@ -89,7 +89,7 @@ public static class MainScene
         }
 
         var boards = MenuWidgets.Box(scene, start, "boardPage", new(0.5f, 0.5f), new(SlideDistance, 0), new(1280, 420));
-        Localized(menu, MenuWidgets.Label(scene, boards, "boardHeading", "", new(0.5f, 0f), new(0, 50), new(900, 50), 36), MenuTexts.ChooseBoard);
+        Localized(menu, MenuWidgets.Label(scene, boards, "boardHeading", "", new(0.5f, 0f), new(0, 50), new(700, 50), 36), MenuTexts.ChooseBoard);
         menu.twoDplane = BoardButton(scene, boards, menu, "twoDplane", -340, MenuTexts.Plane, MenuTexts.PlaneInfo, menu.TwoDPress);
         menu.cylinder = BoardButton(scene, boards, menu, "cylinder", 0, MenuTexts.Cylinder, MenuTexts.CylinderInfo, menu.CylynderPress);
         menu.box = BoardButton(scene, boards, menu, "box", 340, MenuTexts.Cube, MenuTexts.CubeInfo, menu.BoxPress);

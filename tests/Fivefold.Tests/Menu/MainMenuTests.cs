@@ -227,4 +227,45 @@ public class MainMenuTests
         Assert.False(f.IsActive("statCanvas"));
         Assert.Equal(2, f.Object("playButton").GetComponent<AudioSource>()!.PlayCount);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 1366)]
+    public void Every_control_of_a_page_fits_the_window_and_none_overlap(int width, int height)
+    {
+        var f = MenuFixture.Start();
+        var engine = f.Host.Engine;
+        engine.ScreenSize = new Vector2(width, height);
+        string[] bottom = ["buttonOptions", "buttonStatistics", "buttonAchievements", "buttonLeaderboard", "buttonQuit"];
+
+        void AssertFit(params string[] names)
+        {
+            var rects = names.Select(n => f.Object(n).GetComponent<UiRect>()!.ScreenRect(engine.ScreenSize)!.Value).ToArray();
+            foreach (var r in rects)
+            {
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{r} outside {width}x{height}");
+            }
+
+            for (var a = 0; a < rects.Length; a++)
+            {
+                for (var b = a + 1; b < rects.Length; b++)
+                {
+                    var (p, q) = (rects[a], rects[b]);
+                    Assert.False(p.X < q.X + q.Width && q.X < p.X + p.Width && p.Y < q.Y + q.Height && q.Y < p.Y + p.Height, $"{names[a]} overlaps {names[b]}");
+                }
+            }
+        }
+
+        AssertFit([.. bottom, "singlePlayerButton", "offlineMultiPlayerButton", "menuTitle"]);
+        Assert.True(f.Object("twoDplane").GetComponent<UiRect>()!.ScreenRect(engine.ScreenSize)!.Value.X > width);
+        f.Click("singlePlayerButton");
+        f.FinishSlide();
+        AssertFit([.. bottom, "twoDplane", "cylinder", "box", "backButton", "boardHeading"]);
+        Assert.True(f.Object("singlePlayerButton").GetComponent<UiRect>()!.ScreenRect(engine.ScreenSize)!.Value.X + 440 < 0);
+        f.Click("buttonOptions");
+        AssertFit("musicSlider", "sFX_Slider", "isAIComment", "isEN", "isHU", "isRU", "slidersBack");
+    }
 }
