@@ -102,7 +102,8 @@ public sealed class GameEngine
 
     internal static bool IsSafeLink(string? url) =>
         !string.IsNullOrWhiteSpace(url) && !url.StartsWith('-') && !url.Any(char.IsControl) &&
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Scheme);
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
+        url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase); // a bare path is not a link
 
     /// <summary>
     /// Runs one frame. A frame time above <see cref="GameTime.MaxDeltaTime"/> (a stall, a

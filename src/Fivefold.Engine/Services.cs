@@ -181,6 +181,8 @@ public sealed class FileLog : ILog, IDisposable
     private readonly bool echo;
     private bool writeFailed;
 
+    internal const long MaxFileBytes = 1 << 20;
+
     public FileLog(string? path, bool echoToStderr = true)
     {
         echo = echoToStderr;
@@ -192,6 +194,13 @@ public sealed class FileLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > MaxFileBytes)
+            {
+                // Keep one previous log so the file never grows without bound.
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
             writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -39,6 +39,14 @@ public class PlatformServicesTests : IDisposable
         log.Dispose();
         log.Error("after close"); // must not throw
         Assert.Equal(2, File.ReadAllLines(path).Length);
+
+        File.AppendAllText(path, new string('x', (int)FileLog.MaxFileBytes));
+        using var next = new FileLog(path, echoToStderr: false);
+        next.Info("next run");
+        var rotated = File.ReadAllLines(path);
+        Assert.Single(rotated); // a full log is moved aside at start
+        Assert.EndsWith("INFO next run", rotated[0]);
+        Assert.True(File.Exists(path + ".1"));
     }
 
     [Fact]
@@ -59,6 +67,7 @@ public class PlatformServicesTests : IDisposable
     [InlineData("no link at all", false)]
     [InlineData("", false)]
     [InlineData("https://x.org/\nrm", false)]
+    [InlineData("/etc/passwd", false)]   // a bare path, not a link
     public void Only_absolute_links_reach_the_handler(string url, bool handed)
     {
         var host = Host(_ => { });
