@@ -181,10 +181,10 @@ public sealed class Routine
 /// <summary>Box collider in the object's local space.</summary>
 public sealed class BoxCollider : Component
 {
+    /// <summary>A disabled collider is skipped by hit tests.</summary>
+    public bool Enabled { get; set; } = true;
+
     public Vector3 Center { get; set; }
 
     public Vector3 Size { get; set; } = Vector3.One;
-
-    /// <summary>A disabled collider is skipped by the hit test.</summary>
-    public bool Enabled { get; set; } = true;
 }
