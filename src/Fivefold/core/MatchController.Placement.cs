@@ -71,13 +71,6 @@ public abstract partial class MatchController
         }
     }
 
-    /// <summary>
-    /// The cylinder's step after a placement: a piece in one of the first <see cref="arrShift"/>
-    /// columns is written into its wrap column as well and evaluated there, so that runs across
-    /// the seam are found. Implemented with the cylinder board.
-    /// </summary>
-    partial void CylinderWrapCopy();
-
     /// <summary>Creates a piece on the cell object named <see cref="temp"/>, on the camera's side of it.</summary>
     private GameObject PlacePiece(GameObject template)
     {
