@@ -139,7 +139,7 @@ public static class CoregameScene
 
         // Exit confirmation: hiding the prompt's own control hides its answers with it.
         match.exit = Button(scene, canvasGo, "Exit", "", new(0.5f, 0.5f), Vector2.Zero, new(540f, 250f), PanelColor);
-        Label(scene, match.exit.GameObject, "ExitQuestion", "Leave this match for the main menu?", new(0.5f, 0f), new(0f, 70f), new(480f, 90f), 30);
+        Label(scene, match.exit.GameObject, "ExitQuestion", "Leave this match?", new(0.5f, 0f), new(0f, 70f), new(480f, 90f), 30);
         match.no = Button(scene, match.exit.GameObject, "No", "No", new(0.5f, 1f), new(-120f, -60f), new(180f, 60f), ButtonColor);
         match.yes = Button(scene, match.exit.GameObject, "Yes", "Yes", new(0.5f, 1f), new(120f, -60f), new(180f, 60f), LoseColor);
         match.no.OnClick += match.noPress;
