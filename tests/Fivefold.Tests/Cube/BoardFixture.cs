@@ -68,6 +68,8 @@ internal sealed class BoardFixture
         M.centerBox = Tile("centerBox", new Vector3(7.8f, 7.8f, 7.8f), collider: false);
         M.enemyGo = Piece("enemyGo");
         M.playerGo = Piece("playerGo");
+        M.winRingRed = Ring("winRingRed");
+        M.winRingBlue = Ring("winRingBlue");
     }
 
     public HeadlessHost Host { get; }
@@ -129,6 +131,21 @@ internal sealed class BoardFixture
             t.AddComponent<BoxCollider>().Size = size;
         }
 
+        return t;
+    }
+
+    /// <summary>The cells that carry a win ring, by name, in the order the rings were laid.</summary>
+    public List<string> RingedCells()
+    {
+        var rings = M.gameOverCenter!.Children.Where(r => !r.IsDestroyed && r.Name != "veryFirstWinRing").ToList();
+        var cells = Scene.FindAll<BoxCollider>().Select(c => c.GameObject).Where(c => c.Name.StartsWith("playGround")).ToList();
+        return rings.Select(r => cells.Single(c => Vector3.Distance(c.Position + new Vector3(0, 0, -0.1f), r.Position) < 1e-3f).Name).ToList();
+    }
+
+    private static GameObject Ring(string name)
+    {
+        var t = Scene.CreateTemplate(name);
+        t.AddComponent<MeshRenderer>().Shape = MeshShape.Ring;
         return t;
     }
 
