@@ -139,7 +139,8 @@ internal sealed class BoardFixture
     {
         var rings = M.gameOverCenter!.Children.Where(r => !r.IsDestroyed && r.Name != "veryFirstWinRing").ToList();
         var cells = Scene.FindAll<BoxCollider>().Select(c => c.GameObject).Where(c => c.Name.StartsWith("playGround")).ToList();
-        return rings.Select(r => cells.Single(c => Vector3.Distance(c.Position + new Vector3(0, 0, -0.1f), r.Position) < 1e-3f).Name).ToList();
+        // A ring stands just off its cell, a tenth of a unit toward the viewer.
+        return rings.Select(r => cells.Single(c => Vector3.Distance(c.Position, r.Position) < 0.2f).Name).ToList();
     }
 
     private static GameObject Ring(string name)

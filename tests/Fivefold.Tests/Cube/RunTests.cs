@@ -70,4 +70,38 @@ public class RunTests
             f.RingedCells().Distinct().OrderBy(n => n));
         Assert.Equal(3, m.rightSide[0, 3]);
     }
+
+    [Fact]
+    public void A_diagonal_run_over_two_edges_is_found_around_the_next_face_and_ringed_on_three_faces()
+    {
+        var f = BoardFixture.Cube();
+        var m = f.M;
+        m.playerstr = "player";
+        m.frontSide[6, 4] = 3;
+        m.rightSide[0, 6] = 3;
+        m.rightSide[1, 7] = 3;
+        m.topSide[7, 2] = 3;
+
+        // The first side plays front (7, 5): right-up it meets the right face, then a corner block.
+        m.cubePlaneParent = "side2";
+        (m.cubeOffsetX, m.cubeOffsetY) = (15, 13);
+        m.CubeLogic();
+        m.mainArr[15, 13] = 3;
+        m.evaulate();
+        m.ReverseCubeLogic();
+        Assert.False(m.gameOverState);
+        Assert.Equal("side3", m.nextSide);
+
+        m.cubePlaneParent = m.nextSide;
+        m.CubeLogic();
+        Assert.Equal((7, 13), (m.cubeOffsetX, m.cubeOffsetY));
+        m.mainArr[m.cubeOffsetX, m.cubeOffsetY] = 3;
+        m.evaulate();
+        m.ReverseCubeLogic();
+
+        Assert.True(m.gameOverState);
+        Assert.Equal(new[] { "playGround_S2_38", "playGround_S2_47", "playGround_S3_48", "playGround_S3_57", "playGround_S5_23" },
+            f.RingedCells().Distinct().OrderBy(n => n));
+        Assert.Equal(3, m.frontSide[7, 5]);
+    }
 }
