@@ -88,7 +88,7 @@ public sealed partial class Singlemode
         {
             cubePlaneParent = nextSide;
             CubeLogic();
-            mainArr[cubeOffsetX, cubeOffsetY] = enemynum;
+            mainArr[cubeOffsetX, cubeOffsetY] = playernum;
             evaulate();
             ReverseCubeLogic();
         }
