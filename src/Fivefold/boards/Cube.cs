@@ -102,16 +102,4 @@ public abstract partial class MatchController
         6 => playfieldArrSide6,
         _ => null,
     };
-
-    /// <summary>The face grid of face k (1 … 6), or null.</summary>
-    private int[,]? FaceGrid(int k) => k switch
-    {
-        1 => leftSide,
-        2 => frontSide,
-        3 => rightSide,
-        4 => backSide,
-        5 => topSide,
-        6 => bottomSide,
-        _ => null,
-    };
 }

@@ -64,6 +64,25 @@ public abstract partial class MatchController
     }
 
     /// <summary>
+    /// After the first evaluation of a piece at (<c>x</c>, <c>y</c>) on the cylinder: a piece in one of the
+    /// first <c>arrShift</c> columns is written again into its wrap column and evaluated there, so that a
+    /// run across the seam is one straight line of the working grid. Leaves <c>x</c> on the wrap column.
+    /// </summary>
+    internal void CylinderWrapCopy()
+    {
+        if (shape != 1 || x < 0 || x >= arrShift || x + arrWidth >= mainArr.GetLength(0) || y < 0 || y >= mainArr.GetLength(1))
+        {
+            return;
+        }
+
+        x += arrWidth;
+        cubeOffsetX = x;
+        cubeOffsetY = y;
+        mainArr[x, y] = playernum;
+        evaulate();
+    }
+
+    /// <summary>
     /// Hides every renderer and switches off every collider of a freshly made helper object
     /// (face objects, end-of-match anchors), so that it is never drawn or hit.
     /// </summary>

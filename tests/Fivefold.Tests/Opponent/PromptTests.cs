@@ -1,0 +1,116 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Fivefold.Tests.Opponent;
+
+public class PromptTests
+{
+    [Fact]
+    public void The_exit_confirmation_opens_writes_the_ad_counter_back_and_closes()
+    {
+        var f = OpponentFixture.Plane(3, 3);
+        f.Ctl.isDisplayedAD = 3;
+
+        f.Ctl.AreYouSure();
+
+        Assert.True(f.Ctl.exitState);
+        Assert.True(f.Ctl.exit!.Enabled);
+        Assert.Equal(Vector3.One, f.Ctl.exit.GameObject.LocalScale);
+        Assert.Equal(3, f.Store.GetInt(SettingsKeys.DisplayedAD));
+
+        f.Ctl.noPress();
+
+        Assert.False(f.Ctl.exitState);
+        Assert.False(f.Ctl.exit.Enabled);
+        Assert.Equal(Vector3.Zero, f.Ctl.exit.GameObject.LocalScale);
+    }
+
+    [Fact]
+    public void Yes_loads_the_menu_and_records_nothing()
+    {
+        var f = OpponentFixture.Plane(3, 3);
+        f.Ctl.stepCounter = 5;
+
+        f.Ctl.yesPress();
+        f.Host.Step();
+
+        Assert.Equal(SceneNames.Main, f.Host.Scene.Name);
+        Assert.All(SettingsKeys.All.Where(k => k.StartsWith('p')), k => Assert.False(f.Store.HasKey(k)));
+    }
+
+    [Theory]
+    [InlineData(7, 7, true)]
+    [InlineData(7, 8, false)]
+    [InlineData(2, 0, true)]
+    [InlineData(2, 2, true)]
+    [InlineData(2, 3, false)]
+    public void The_rating_request_opens_when_the_draw_is_within_the_odds(int odds, int draw, bool opens)
+    {
+        var f = OpponentFixture.Plane(3, 3);
+        f.Ctl.sfxVolume = 0.3f;
+        f.Random.Next(draw);
+
+        f.Ctl.RateMeShow(odds);
+
+        Assert.Equal([(0, 10)], f.Random.Draws);
+        Assert.Equal(opens, f.Ctl.rate_Me!.ActiveSelf);
+        Assert.Equal(opens, f.Ctl.rateMeTrigger!.IsSet("ShowPanel"));
+        var sound = f.Ctl.rate_Me.GetComponent<Engine.AudioSource>()!;
+        Assert.Equal(opens ? (1, 0.3f) : (0, 0f), (sound.PlayCount, sound.LastPlayedVolume));
+    }
+
+    [Fact]
+    public void Rating_stores_the_flag_opens_the_store_page_and_the_request_never_returns()
+    {
+        var f = OpponentFixture.Plane(3, 3);
+        f.Random.Next(0);
+        f.Ctl.RateMeShow(7);
+
+        f.Ctl.RateMeButton();
+
+        var id = typeof(Singlemode).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "PackageId").Value;
+        Assert.False(string.IsNullOrEmpty(id));
+        Assert.Equal(["market://details?id=" + id], f.Links.Opened);
+        Assert.Equal(["RatingPress"], f.Analytics.Events);
+        Assert.Equal(1, f.Store.GetInt(SettingsKeys.IsRated));
+        Assert.True(f.Ctl.isRated);
+        Assert.False(f.Ctl.rate_Me!.ActiveSelf);
+        Assert.True(f.Ctl.rateMeTrigger!.IsSet("HidePanel"));
+
+        f.Random.Next(0);
+        f.Ctl.RateMeShow(9);
+        Assert.False(f.Ctl.rate_Me.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_store_link_that_no_handler_takes_is_logged_and_the_game_goes_on()
+    {
+        var f = OpponentFixture.Plane(3, 3);
+        f.Links.Accept = false;
+
+        f.Ctl.RateMeButton();
+        f.Host.Step();
+
+        Assert.Contains(f.Host.Log!.Lines, l => l.StartsWith("ERROR") && l.Contains("market://details?id="));
+        Assert.Equal(1, f.Store.GetInt(SettingsKeys.IsRated));
+    }
+
+    [Fact]
+    public void Closing_the_request_leaves_the_flag_unwritten_so_it_may_open_again()
+    {
+        var f = OpponentFixture.Plane(3, 3);
+        f.Random.Next(0, 0);
+        f.Ctl.RateMeShow(2);
+
+        f.Ctl.CloseRateMe();
+
+        Assert.Equal(["RatingExitPress"], f.Analytics.Events);
+        Assert.False(f.Ctl.rate_Me!.ActiveSelf);
+        Assert.False(f.Ctl.rateMeTrigger!.IsSet("ShowPanel"));
+        Assert.False(f.Store.HasKey(SettingsKeys.IsRated));
+        Assert.Empty(f.Links.Opened);
+
+        f.Ctl.RateMeShow(2);
+        Assert.True(f.Ctl.rate_Me.ActiveSelf);
+    }
+}
