@@ -19,6 +19,12 @@ internal static class HostFixture
     public static readonly Vector4 Blue = new(0.1f, 0.2f, 0.95f, 1);
     public static readonly Vector4 Tile = new(0.78f, 0.8f, 0.84f, 1);
 
+    /// <summary>A cell tapped with the mouse turns this colour.</summary>
+    public static readonly Vector4 Tapped = new(1f, 0.85f, 0f, 1);
+
+    /// <summary>Cell 1 turns this colour while the space key counts as held.</summary>
+    public static readonly Vector4 KeyMark = new(0.9f, 0.1f, 0.9f, 1);
+
     /// <summary>The plane's camera: centred on cells 0 … 13, 1.6 board heights away.</summary>
     public static readonly Vector3 CameraPosition = new(6.5f, 6.5f, -22.4f);
 
@@ -29,6 +35,7 @@ internal static class HostFixture
         var cam = scene.CreateObject("Main Camera");
         cam.LocalPosition = CameraPosition;
         cam.AddComponent<Camera>();
+        cam.AddComponent<FixtureInput>();
 
         for (var y = 0; y < Size; y++)
         {
@@ -38,6 +45,7 @@ internal static class HostFixture
                 cell.LocalPosition = new Vector3(x, y, 0);
                 var r = cell.AddComponent<MeshRenderer>();
                 r.Size = new Vector3(0.9f, 0.9f, 0.2f);
+                cell.AddComponent<BoxCollider>();
                 r.Material = new Material(x == 0 && y == 0 ? Red : x == Size - 1 && y == 0 ? Green : x == 0 && y == Size - 1 ? Blue : Tile);
             }
         }
@@ -98,5 +106,36 @@ internal static class HostFixture
         t.Align = align;
         t.FontSize = 24;
         return go;
+    }
+
+    /// <summary>Paints what the pointer and the keys reach, so a screenshot shows which input arrived.</summary>
+    private sealed class FixtureInput : Behaviour
+    {
+        protected internal override void Update()
+        {
+            var engine = GameObject.Scene!.Engine;
+            if (engine.Input.GetKey("space"))
+            {
+                Paint(GameObject.Scene.Find("cell1"), KeyMark);
+            }
+
+            if (engine.Input.TouchCount == 0 || engine.Input.GetTouch(0).Phase != TouchPhase.Began)
+            {
+                return;
+            }
+
+            var cam = GameObject.GetComponent<Camera>()!;
+            var hit = GameObject.Scene.Raycast(cam.ScreenPointToRay(engine.Input.GetTouch(0).Position, engine.ScreenSize));
+            Paint(hit?.GameObject, Tapped);
+        }
+
+        private static void Paint(GameObject? cell, Vector4 color)
+        {
+            var r = cell?.GetComponent<MeshRenderer>();
+            if (r != null && cell!.Name.StartsWith("cell", StringComparison.Ordinal))
+            {
+                r.Material.Color = color;
+            }
+        }
     }
 }
