@@ -45,6 +45,7 @@ internal sealed unsafe class DesktopHost
             engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.LoadSceneNow(startScene);
             long frames = 0;
+            var stats = new FrameStats();
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 var width = Raylib.GetScreenWidth();
@@ -52,14 +53,18 @@ internal sealed unsafe class DesktopHost
                 engine.ScreenSize = new Vector2(width, height);
                 input.Sample();
                 var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                stats.BeginStep();
                 engine.Step(dt, input.Frame(height));
+                stats.EndStep();
 
                 frames++;
                 var last = options.Frames is { } limit && frames >= limit;
                 Raylib.BeginDrawing();
+                stats.BeginDraw();
                 scene.Collect(engine.Scene);
                 scene.Draw(width, height);
                 ui.Draw(engine, input.MouseTopLeft);
+                stats.EndDraw(dt);
                 if (last && options.ScreenshotPath != null)
                 {
                     if (!SaveScreenshot(options.ScreenshotPath))
@@ -84,6 +89,8 @@ internal sealed unsafe class DesktopHost
                     break;
                 }
             }
+
+            log.Info(stats.Summary(frames, scene.DrawnObjects));
         }
         finally
         {
@@ -152,5 +159,44 @@ internal sealed unsafe class DesktopHost
         }
 
         return ok;
+    }
+
+    /// <summary>Frame time and managed allocations of the frame step and the draw path, after a warm-up.</summary>
+    private sealed class FrameStats
+    {
+        private const int WarmUp = 30;
+        private long frames;
+        private long mark;
+        private long stepBytes;
+        private long drawBytes;
+        private double frameSeconds;
+        private long measured;
+
+        public void BeginStep() => mark = GC.GetAllocatedBytesForCurrentThread();
+
+        public void EndStep()
+        {
+            if (frames >= WarmUp)
+            {
+                stepBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            }
+        }
+
+        public void BeginDraw() => mark = GC.GetAllocatedBytesForCurrentThread();
+
+        public void EndDraw(float dt)
+        {
+            if (frames++ >= WarmUp)
+            {
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+                frameSeconds += dt;
+                measured++;
+            }
+        }
+
+        public string Summary(long total, int objects) => measured == 0
+            ? $"{total} frames"
+            : string.Create(CultureInfo.InvariantCulture,
+                $"{total} frames, {objects} objects drawn; after {WarmUp} warm-up frames: mean frame {frameSeconds / measured * 1000:F1} ms, allocations per frame: step {stepBytes / measured} B, draw {drawBytes / measured} B");
     }
 }

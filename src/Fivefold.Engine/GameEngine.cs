@@ -284,15 +284,17 @@ public sealed class GameEngine
     {
         uiList.Clear();
         canvases.Clear();
-        foreach (var root in Scene.Roots)
+        // Index loops: the host calls this every frame, and foreach over the read-only lists boxes an enumerator.
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            CollectCanvases(root);
+            CollectCanvases(roots[i]);
         }
 
         canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var canvas in canvases)
+        for (var i = 0; i < canvases.Count; i++)
         {
-            CollectUi(canvas.GameObject);
+            CollectUi(canvases[i].GameObject);
         }
 
         return uiList;
@@ -312,9 +314,10 @@ public sealed class GameEngine
             return;
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectCanvases(child);
+            CollectCanvases(children[i]);
         }
     }
 
@@ -337,9 +340,10 @@ public sealed class GameEngine
             var r = rect.ScreenRect(ScreenSize);
             if (r != null)
             {
-                foreach (var c in o.Components)
+                var comps = o.Components;
+                for (var i = 0; i < comps.Count; i++)
                 {
-                    if (c is UiElement e && (e is not UiImage img || img.Enabled))
+                    if (comps[i] is UiElement e && (e is not UiImage img || img.Enabled))
                     {
                         uiList.Add((e, r.Value));
                     }
@@ -347,9 +351,10 @@ public sealed class GameEngine
             }
         }
 
-        foreach (var child in o.Children)
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++)
         {
-            CollectUi(child);
+            CollectUi(kids[i]);
         }
     }
 
