@@ -22,6 +22,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public AudioPlayer(ILog log)
     {
         this.log = log;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)

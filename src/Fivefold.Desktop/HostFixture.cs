@@ -36,6 +36,15 @@ internal static class HostFixture
         cam.LocalPosition = CameraPosition;
         cam.AddComponent<Camera>();
         cam.AddComponent<FixtureInput>();
+        var click = cam.AddComponent<AudioSource>();
+        click.Clip = Clips.Click;
+        click.Volume = 0.3f;
+        var music = scene.CreateObject("Music");
+        var loop = music.AddComponent<AudioSource>();
+        loop.Clip = Clips.Music;
+        loop.Loop = true;
+        loop.Volume = 0.05f;
+        loop.Play();
 
         for (var y = 0; y < Size; y++)
         {
@@ -127,6 +136,7 @@ internal static class HostFixture
             var cam = GameObject.GetComponent<Camera>()!;
             var hit = GameObject.Scene.Raycast(cam.ScreenPointToRay(engine.Input.GetTouch(0).Position, engine.ScreenSize));
             Paint(hit?.GameObject, Tapped);
+            GameObject.GetComponent<AudioSource>()!.Play();
         }
 
         private static void Paint(GameObject? cell, Vector4 color)

@@ -33,13 +33,21 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
         }
     }
 
-    private Dictionary<string, string?> Env(string? display) => new()
+    private Dictionary<string, string?> Env(string? display)
     {
-        ["DISPLAY"] = display,
-        ["WAYLAND_DISPLAY"] = null,
-        ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
-        ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-    };
+        // A null ALSA device: the sound code runs the same with or without a sound card.
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
+        return new()
+        {
+            ["HOME"] = home,
+            ["DISPLAY"] = display,
+            ["WAYLAND_DISPLAY"] = null,
+            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
+        };
+    }
 
     private bool NoServer()
     {
@@ -129,6 +137,13 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
         });
         output.WriteLine(run.Stderr);
         Assert.Equal(0, run.ExitCode);
+        if (System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            // The null device opened: the taps' sounds and the music loop went through the real audio path.
+            System.Runtime.InteropServices.NativeLibrary.Free(alsa);
+            Assert.DoesNotContain("no audio device", run.Stderr);
+        }
+
         var png = Png.Load(shot);
 
         AssertColour(png, 0, 0, HostFixture.Red);
