@@ -17,7 +17,7 @@ public class ExitAndInGameTests
         f.Host.Step();
         Assert.False(f.IsActive("slidersCanvas"));
         Assert.False(f.IsActive("canvasExit"));
-        Assert.Empty(f.Settings.Values);
+        Assert.True(f.StoreIsEmpty);
 
         // Still held at the next fixed tick: the prompt opens too.
         f.Host.Step();
@@ -28,7 +28,7 @@ public class ExitAndInGameTests
         Assert.False(f.Host.Engine.QuitRequested);
 
         // The next start shows the stored values again.
-        var again = MenuFixture.Start(s => { foreach (var kv in f.Settings.Values) s.Values[kv.Key] = kv.Value; });
+        var again = MenuFixture.Start(settings: f.Settings);
         Assert.Equal((0.05f, "EN"), (again.Menu.musicSlider!.Value, again.Menu.SelectedLanguage()));
     }
 

@@ -1,6 +1,5 @@
 using Fivefold.Engine;
 using Fivefold.Tests.Support;
-using MemorySettingsStore = Fivefold.Tests.Support.MemorySettingsStore;
 
 namespace Fivefold.Tests.Menu;
 

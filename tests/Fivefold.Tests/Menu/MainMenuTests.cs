@@ -27,7 +27,7 @@ public class MainMenuTests
         Assert.Equal(0.05f, music.Volume);
 
         Assert.True(f.Ads.IsInterstitialCached());
-        Assert.Empty(f.Settings.Values);
+        Assert.True(f.StoreIsEmpty);
 
         f.Click("buttonStatistics");
         Assert.True(f.IsActive("statCanvas"));
@@ -135,7 +135,7 @@ public class MainMenuTests
         f.Click("isRU");
         Assert.True(m.isHU!.IsOn);
         Assert.False(m.isRU!.IsOn);
-        Assert.Empty(f.Settings.Values);
+        Assert.True(f.StoreIsEmpty);
 
         f.Click("slidersBack");
 
@@ -148,7 +148,7 @@ public class MainMenuTests
         Assert.Equal(2, f.Object("playButton").GetComponent<AudioSource>()!.PlayCount); // OptionPress and SlidersBack
 
         // The next start shows the stored choice.
-        var again = MenuFixture.Start(s => { foreach (var kv in f.Settings.Values) s.Values[kv.Key] = kv.Value; });
+        var again = MenuFixture.Start(settings: f.Settings);
         Assert.Equal(("HU", 0), (again.Menu.SelectedLanguage(), again.Menu.aiCommentSave));
     }
 

@@ -1,6 +1,5 @@
 using Fivefold.Engine;
 using Fivefold.Tests.Support;
-using MemorySettingsStore = Fivefold.Tests.Support.MemorySettingsStore;
 
 namespace Fivefold.Tests.Menu;
 
@@ -23,11 +22,15 @@ internal sealed class MenuFixture
 
     public MenuExit Exit => Controller<MenuExit>();
 
+    /// <summary>Whether the menu has written any key at all.</summary>
+    public bool StoreIsEmpty => !SettingsKeys.All.Any(Settings.HasKey);
+
     public IReadOnlyList<string> LogLines => Host.Log?.Lines ?? [];
 
-    public static MenuFixture Start(Action<MemorySettingsStore>? configure = null)
+    /// <summary>Starts the menu over a fresh store, or over <paramref name="settings"/> as a later run would.</summary>
+    public static MenuFixture Start(Action<MemorySettingsStore>? configure = null, MemorySettingsStore? settings = null)
     {
-        var settings = new MemorySettingsStore();
+        settings ??= new MemorySettingsStore();
         configure?.Invoke(settings);
         var host = HeadlessHost.Create(settings, seed: 1, deltaTime: GameTime.FixedDeltaTime);
         FivefoldGame.Register(host.Engine);
