@@ -80,8 +80,8 @@ public static class MatchSimulator
     }
 
     /// <summary>
-    /// A match against the computer after the scripted player's first moves, with no flash
-    /// running; null when the match ended before.
+    /// A match against the computer after the first moves of a player who follows the weights,
+    /// with no flash running; null when the match ended before.
     /// </summary>
     public static (HeadlessHost Host, Singlemode Ctl)? MidGame(BoardPreset board, int seed, int playerMoves)
     {
@@ -104,7 +104,7 @@ public static class MatchSimulator
                 return (host, ctl);
             }
 
-            if (PickFreeCell(ctl, host, player) is { } cell)
+            if (PickWeightedCell(ctl, host, player) is { } cell)
             {
                 host.Tap(host.ScreenPointOf(cell));
                 moves++;
