@@ -16,11 +16,13 @@ public sealed class GameEngine
     private string? pendingScene;
     private float fixedAccumulator;
     private UiControl? captured;
+    private readonly Func<Vector2, bool> pressTakenByUi;
 
     public GameEngine(EngineServices services)
     {
         Services = services;
         Scene = new Scene(this, "");
+        pressTakenByUi = PressTakenByUi;
     }
 
     public EngineServices Services { get; }
@@ -67,10 +69,29 @@ public sealed class GameEngine
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Opens a link with the system's handler; logs an error when none takes it.</summary>
+    /// <summary>
+    /// Opens a link with the system's handler. Only absolute links are handed over, and never
+    /// one that a handler could read as an option; a failure is an error line and the game goes on.
+    /// </summary>
     public bool OpenLink(string url)
     {
-        var ok = Services.Links.Open(url);
+        if (!IsSafeLink(url))
+        {
+            Services.Log.Error($"refused to open the link '{url}': not an absolute link");
+            return false;
+        }
+
+        bool ok;
+        try
+        {
+            ok = Services.Links.Open(url);
+        }
+        catch (Exception e)
+        {
+            Services.Log.Error($"opening the link {url} failed: {e.Message}");
+            return false;
+        }
+
         if (!ok)
         {
             Services.Log.Error($"no handler opened the link {url}");
@@ -79,23 +100,48 @@ public sealed class GameEngine
         return ok;
     }
 
-    /// <summary>Runs one frame.</summary>
+    internal static bool IsSafeLink(string? url) =>
+        !string.IsNullOrWhiteSpace(url) && !url.StartsWith('-') && !url.Any(char.IsControl) &&
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
+        url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase); // a bare path is not a link
+
+    /// <summary>
+    /// Runs one frame. A frame time above <see cref="GameTime.MaxDeltaTime"/> (a stall, a
+    /// breakpoint) counts as that much, so the fixed ticks never pile up into a spiral.
+    /// </summary>
     public void Step(float deltaTime, InputFrame input)
     {
-        Time.FrameCount++;
-        Time.DeltaTime = deltaTime;
-        Time.Time += deltaTime;
+        if (!(deltaTime > 0))
+        {
+            deltaTime = 0;
+        }
 
-        Input.BeginFrame(input, PressTakenByUi);
-        RoutePointerToUi(input);
+        deltaTime = MathF.Min(deltaTime, GameTime.MaxDeltaTime);
+        Time.Advance(deltaTime);
+
+        Input.BeginFrame(input, pressTakenByUi);
+        if (ContainExceptions)
+        {
+            try
+            {
+                RoutePointerToUi(input);
+            }
+            catch (Exception e)
+            {
+                Services.Log.Error($"a control's handler failed: {e}");
+            }
+        }
+        else
+        {
+            RoutePointerToUi(input);
+        }
 
         CollectBehaviours();
         foreach (var b in behaviours)
         {
             if (!b.started && b.IsLive)
             {
-                b.started = true;
-                b.Start();
+                Run(b, Tick.Start);
             }
         }
 
@@ -108,7 +154,7 @@ public sealed class GameEngine
             {
                 if (b.started && b.IsLive)
                 {
-                    b.FixedUpdate();
+                    Run(b, Tick.Fixed);
                 }
             }
         }
@@ -120,19 +166,19 @@ public sealed class GameEngine
             {
                 if (!b.started)
                 {
-                    b.started = true;
-                    b.Start();
+                    Run(b, Tick.Start);
                 }
 
-                b.Update();
+                Run(b, Tick.Frame);
             }
         }
 
+        // Routines of an object deactivated this frame wait until it is active again.
         foreach (var b in behaviours)
         {
-            if (!b.GameObject.IsDestroyed)
+            if (b.GameObject.ActiveInHierarchy)
             {
-                b.StepRoutines(Time.Time, Time.FrameCount);
+                Run(b, Tick.Routines);
             }
         }
 
@@ -145,12 +191,65 @@ public sealed class GameEngine
         }
     }
 
+    /// <summary>
+    /// When set (the window does), an exception from a behaviour or a control's handler is an
+    /// error line in the log and the frame goes on; otherwise it propagates, as tests want.
+    /// </summary>
+    public bool ContainExceptions { get; set; }
+
+    private enum Tick
+    {
+        Start,
+        Fixed,
+        Frame,
+        Routines,
+    }
+
+    private void Run(Behaviour b, Tick tick)
+    {
+        if (!ContainExceptions)
+        {
+            RunUnguarded(b, tick);
+            return;
+        }
+
+        try
+        {
+            RunUnguarded(b, tick);
+        }
+        catch (Exception e)
+        {
+            Services.Log.Error($"{b.GetType().Name} on '{b.GameObject.Name}' failed in its {tick} tick: {e}");
+        }
+    }
+
+    private void RunUnguarded(Behaviour b, Tick tick)
+    {
+        switch (tick)
+        {
+            case Tick.Start:
+                b.started = true;
+                b.Start();
+                break;
+            case Tick.Fixed:
+                b.FixedUpdate();
+                break;
+            case Tick.Frame:
+                b.Update();
+                break;
+            case Tick.Routines:
+                b.StepRoutines(Time.Time, Time.FrameCount);
+                break;
+        }
+    }
+
     private void CollectBehaviours()
     {
         behaviours.Clear();
-        foreach (var root in Scene.Roots)
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            CollectBehaviours(root);
+            CollectBehaviours(roots[i]);
         }
     }
 
@@ -187,15 +286,16 @@ public sealed class GameEngine
     {
         uiList.Clear();
         canvases.Clear();
-        foreach (var root in Scene.Roots)
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            CollectCanvases(root);
+            CollectCanvases(roots[i]);
         }
 
         canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var canvas in canvases)
+        for (var i = 0; i < canvases.Count; i++)
         {
-            CollectUi(canvas.GameObject);
+            CollectUi(canvases[i].GameObject);
         }
 
         return uiList;
@@ -215,9 +315,10 @@ public sealed class GameEngine
             return;
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectCanvases(child);
+            CollectCanvases(children[i]);
         }
     }
 
@@ -240,9 +341,10 @@ public sealed class GameEngine
             var r = rect.ScreenRect(ScreenSize);
             if (r != null)
             {
-                foreach (var c in o.Components)
+                var comps = o.Components;
+                for (var i = 0; i < comps.Count; i++)
                 {
-                    if (c is UiElement e && (e is not UiImage img || img.Enabled))
+                    if (comps[i] is UiElement e && (e is not UiImage img || img.Enabled))
                     {
                         uiList.Add((e, r.Value));
                     }
@@ -250,9 +352,10 @@ public sealed class GameEngine
             }
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectUi(child);
+            CollectUi(children[i]);
         }
     }
 

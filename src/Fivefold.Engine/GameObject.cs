@@ -22,14 +22,32 @@ public sealed class GameObject
     private Matrix4x4 worldMatrix;
     private Quaternion worldRotation;
 
+    private string name;
+
     internal GameObject(string name, Scene? scene, bool isTemplate)
     {
-        Name = name;
+        this.name = name ?? throw new ArgumentNullException(nameof(name));
         Scene = scene;
         IsTemplate = isTemplate;
+        scene?.IndexName(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == name)
+            {
+                return;
+            }
+
+            Scene?.UnindexName(this);
+            name = value;
+            Scene?.IndexName(this);
+        }
+    }
 
     public int Layer { get; set; }
 
@@ -171,6 +189,12 @@ public sealed class GameObject
             }
         }
 
+        if (newParent != null && (newParent.IsTemplate != IsTemplate || newParent.Scene != Scene))
+        {
+            // A template inside a live hierarchy would be drawn and hit but never updated; copy it with Instantiate.
+            throw new InvalidOperationException($"'{Name}' and '{newParent.Name}' belong to different scenes or to a template.");
+        }
+
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
@@ -188,10 +212,6 @@ public sealed class GameObject
         if (newParent != null)
         {
             newParent.children.Add(this);
-            if (Scene == null && newParent.Scene != null)
-            {
-                Scene = newParent.Scene;
-            }
         }
         else
         {
@@ -345,7 +365,7 @@ public sealed class GameObject
         parent = null;
     }
 
-    /// <summary>Deep copy of this hierarchy (components included), not yet placed in a scene.</summary>
+    /// <summary>Copies this hierarchy's objects (not yet their components) into a scene; destroyed children are left out.</summary>
     internal GameObject CloneHierarchy(Scene scene, Dictionary<GameObject, GameObject> map)
     {
         var copy = new GameObject(Name, scene, isTemplate: false)
@@ -359,6 +379,11 @@ public sealed class GameObject
         map[this] = copy;
         foreach (var child in children)
         {
+            if (child.IsDestroyed)
+            {
+                continue;
+            }
+
             var cc = child.CloneHierarchy(scene, map);
             cc.parent = copy;
             copy.children.Add(cc);
@@ -367,18 +392,24 @@ public sealed class GameObject
         return copy;
     }
 
-    internal void CloneComponentsInto(GameObject copy, Dictionary<GameObject, GameObject> map)
+    /// <summary>Adds a fresh instance of every component to the copies made by <see cref="CloneHierarchy"/>.</summary>
+    internal void CloneComponentsInto(Dictionary<GameObject, GameObject> map, Dictionary<Component, Component> componentMap)
     {
+        var copy = map[this];
         foreach (var c in components)
         {
-            var cc = c.CloneFor(copy, map);
+            var cc = c.NewInstanceForCopy();
             cc.GameObject = copy;
             copy.components.Add(cc);
+            componentMap[c] = cc;
         }
 
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in children)
         {
-            children[i].CloneComponentsInto(copy.children[i], map);
+            if (map.ContainsKey(child))
+            {
+                child.CloneComponentsInto(map, componentMap);
+            }
         }
     }
 

@@ -102,11 +102,26 @@ public sealed class Input
 /// <summary>Game time in seconds and the fixed step.</summary>
 public sealed class GameTime
 {
+    /// <summary>50 fixed ticks per second.</summary>
     public const float FixedDeltaTime = 0.02f;
 
-    public float Time { get; internal set; }
+    /// <summary>The longest frame time the engine accepts; longer frames are cut to it.</summary>
+    public const float MaxDeltaTime = 1f / 3f;
 
-    public float DeltaTime { get; internal set; }
+    // Summed in double so that hours of play do not round the frame times away.
+    private double time;
 
-    public long FrameCount { get; internal set; }
+    /// <summary>Seconds since the engine started.</summary>
+    public float Time => (float)time;
+
+    public float DeltaTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float deltaTime)
+    {
+        FrameCount++;
+        DeltaTime = deltaTime;
+        time += deltaTime;
+    }
 }

@@ -9,22 +9,35 @@ namespace Fivefold.Engine;
 /// with a decimal point, strings as strings. Every write is durable on return: a temporary
 /// file in the same folder is written, flushed to disk and renamed over the old one.
 /// A file that cannot be read is renamed aside, reported, and the defaults apply.
-/// When another process has changed the file since this one last saw it, its values are
-/// merged in first, so two running instances do not overwrite each other's keys.
+/// Before each write the file is read again if another process changed it, under a lock
+/// file, so two running instances do not overwrite each other's keys.
 /// </summary>
 public sealed class JsonSettingsStore : ISettingsStore
 {
     private readonly string path;
     private readonly ILog log;
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> writtenHere = new(StringComparer.Ordinal);
-    private (DateTime Time, long Length)? seenStamp;
+    private Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+    // Keys set here that are not in the file yet (a write failed); they win over the file's.
+    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    // The file's bytes as this process last read or wrote them; any difference is another writer.
+    private byte[]? seen;
+
+    private enum ReadResult
+    {
+        Read,
+        Missing,
+        Unreadable,
+    }
 
     public JsonSettingsStore(string path, ILog log)
     {
-        this.path = path;
+        this.path = Path.GetFullPath(path);
         this.log = log;
-        Load(reportCorrupt: true);
+        if (TryRead(out var read) == ReadResult.Read)
+        {
+            values = read!;
+        }
     }
 
     public static string DefaultPath => Path.Combine(AppPaths.ConfigDir, "settings.json");
@@ -41,126 +54,172 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     public void SetInt(string key, int value) => Set(key, value);
 
-    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            // JSON has no NaN or infinity: writing one would make the whole file unreadable.
+            log.Error($"settings: refused to store {value} under '{key}'");
+            return;
+        }
 
-    public void SetString(string key, string value) => Set(key, value);
+        Set(key, value);
+    }
+
+    public void SetString(string key, string value) => Set(key, value ?? "");
 
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        using var fileLock = AcquireLock();
         MergeExternalChanges();
         values[key] = value;
-        writtenHere.Add(key);
-        Save();
+        unsaved.Add(key);
+        if (Save())
+        {
+            unsaved.Clear();
+        }
     }
 
     private void MergeExternalChanges()
     {
-        var stamp = Stamp();
-        if (stamp == seenStamp)
+        byte[]? current;
+        try
+        {
+            current = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            current = null;
+        }
+
+        if (current == null || (seen != null && current.AsSpan().SequenceEqual(seen)))
+        {
+            // Unchanged, or gone: what this process holds is the newest we know; the save restores it.
+            return;
+        }
+
+        if (TryRead(out var read) != ReadResult.Read)
         {
             return;
         }
 
-        // Someone else wrote the file: take theirs, then keep our own keys on top.
-        var mine = writtenHere.ToDictionary(k => k, k => values[k]);
-        if (Load(reportCorrupt: true))
+        foreach (var k in unsaved)
         {
-            log.Info($"settings: {path} was changed by another program; merged its values");
+            read![k] = values[k];
         }
 
-        foreach (var (k, v) in mine)
-        {
-            values[k] = v;
-        }
+        values = read!;
+        log.Info($"settings: {path} was changed by another program; merged its values");
     }
 
-    private (DateTime, long)? Stamp()
+    /// <summary>Serialises writers of this file across processes; best effort, never blocks long.</summary>
+    private FileStream? AcquireLock()
     {
-        try
+        var lockPath = path + ".lock";
+        for (var attempt = 0; attempt < 50; attempt++)
         {
-            var fi = new FileInfo(path);
-            return fi.Exists ? (fi.LastWriteTimeUtc, fi.Length) : null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(10);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+
+        log.Error($"settings: {lockPath} stayed locked; writing without it");
+        return null;
     }
 
-    /// <summary>Reads the file; true when a file was read.</summary>
-    private bool Load(bool reportCorrupt)
+    /// <summary>Reads the file. An unparsable file is set aside with an error line.</summary>
+    private ReadResult TryRead(out Dictionary<string, object>? read)
     {
-        values.Clear();
+        read = null;
         byte[] bytes;
         try
         {
             if (!File.Exists(path))
             {
-                seenStamp = null;
-                return false;
+                seen = null;
+                return ReadResult.Missing;
             }
 
             bytes = File.ReadAllBytes(path);
-            seenStamp = Stamp();
+            seen = bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            seen = null;
             log.Error($"settings: cannot read {path}: {e.Message}; using defaults");
-            return false;
+            return ReadResult.Unreadable;
         }
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("the top level is not an object");
-            }
-
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String:
-                        values[p.Name] = p.Value.GetString()!;
-                        break;
-                    case JsonValueKind.Number:
-                        var raw = p.Value.GetRawText();
-                        if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt32(out var i))
-                        {
-                            values[p.Name] = i;
-                        }
-                        else if (p.Value.TryGetSingle(out var f) && float.IsFinite(f))
-                        {
-                            values[p.Name] = f;
-                        }
-
-                        break;
-                }
-            }
-
-            return true;
+            read = Parse(bytes);
+            return ReadResult.Read;
         }
         catch (JsonException e)
         {
-            values.Clear();
-            if (reportCorrupt)
-            {
-                SetAside(e.Message);
-            }
-
-            return false;
+            SetAside(e.Message);
+            return ReadResult.Unreadable;
         }
+    }
+
+    private static Dictionary<string, object> Parse(byte[] bytes)
+    {
+        var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the top level is not an object");
+        }
+
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.String:
+                    result[p.Name] = p.Value.GetString()!;
+                    break;
+                case JsonValueKind.Number:
+                    var raw = p.Value.GetRawText();
+                    if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt32(out var i))
+                    {
+                        result[p.Name] = i;
+                    }
+                    else if (p.Value.TryGetSingle(out var f) && float.IsFinite(f))
+                    {
+                        result[p.Name] = f;
+                    }
+
+                    break;
+            }
+        }
+
+        return result;
     }
 
     private void SetAside(string reason)
     {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(aside); n++)
+        {
+            aside = $"{path}.corrupt-{stamp}-{n}";
+        }
+
         try
         {
             File.Move(path, aside);
-            seenStamp = null;
+            seen = null;
             log.Error($"settings: {path} is unreadable ({reason}); kept it as {aside} and started from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -169,9 +228,9 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
     }
 
-    private void Save()
+    private bool Save()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var dir = Path.GetDirectoryName(path)!;
         var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
         try
         {
@@ -184,7 +243,8 @@ public sealed class JsonSettingsStore : ISettingsStore
             }
 
             File.Move(tmp, path, overwrite: true);
-            seenStamp = Stamp();
+            seen = json;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -197,6 +257,8 @@ public sealed class JsonSettingsStore : ISettingsStore
             {
                 // Nothing more to do; the next write tries again.
             }
+
+            return false;
         }
     }
 

@@ -59,7 +59,20 @@ public sealed class AudioSource : Component
 {
     public string Clip { get; set; } = "";
 
-    public float Volume { get; set; } = 1f;
+    private float volume = 1f;
+
+    /// <summary>0 (silent) to 1 (full); values outside are clamped, NaN is ignored.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            if (!float.IsNaN(value))
+            {
+                volume = Math.Clamp(value, 0f, 1f);
+            }
+        }
+    }
 
     public bool Loop { get; set; }
 

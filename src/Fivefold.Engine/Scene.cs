@@ -8,6 +8,9 @@ public sealed class Scene
     private readonly List<GameObject> roots = new();
     private readonly List<GameObject> pendingDestroy = new();
 
+    // Live objects by name in creation order, so Find costs one lookup plus the same-named objects.
+    private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
+
     internal Scene(GameEngine engine, string name)
     {
         Engine = engine;
@@ -23,6 +26,11 @@ public sealed class Scene
     /// <summary>Creates an empty live object at the scene root.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
+        if (parent != null && (parent.IsTemplate || parent.Scene != this))
+        {
+            throw new InvalidOperationException($"'{parent.Name}' is not an object of this scene.");
+        }
+
         var go = new GameObject(name, this, isTemplate: false);
         if (parent == null)
         {
@@ -53,9 +61,30 @@ public sealed class Scene
     /// </summary>
     public GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, GameObject? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(original);
         var map = new Dictionary<GameObject, GameObject>();
+        var componentMap = new Dictionary<Component, Component>();
         var copy = original.CloneHierarchy(this, map);
-        original.CloneComponentsInto(copy, map);
+        original.CloneComponentsInto(map, componentMap);
+
+        // References into the copied hierarchy follow the copy; everything else stays as it was.
+        object? Remap(object? o) => o switch
+        {
+            GameObject g when map.TryGetValue(g, out var gc) => gc,
+            Component c when componentMap.TryGetValue(c, out var cc) => cc,
+            _ => o,
+        };
+
+        foreach (var (source, target) in componentMap)
+        {
+            ComponentCopier.Copy(source, target, Remap);
+        }
+
+        foreach (var target in componentMap.Values)
+        {
+            target.FinishCopy(map);
+        }
+
         copy.Name = original.Name + "(Clone)";
         roots.Add(copy);
         copy.LocalPosition = position;
@@ -73,41 +102,22 @@ public sealed class Scene
         return copy;
     }
 
-    public GameObject Instantiate(GameObject original) => Instantiate(original, original.LocalPosition, original.LocalRotation);
+    /// <summary>A copy at the scene root where the original stands in the world.</summary>
+    public GameObject Instantiate(GameObject original) => Instantiate(original, original.Position, original.Rotation);
 
-    /// <summary>The first active object of that name, depth first in creation order.</summary>
+    /// <summary>The first active object of that name, the earliest created first; null when none is active.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var root in roots)
-        {
-            var hit = FindActive(root, name);
-            if (hit != null)
-            {
-                return hit;
-            }
-        }
-
-        return null;
-    }
-
-    private static GameObject? FindActive(GameObject o, string name)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed)
+        if (!byName.TryGetValue(name, out var list))
         {
             return null;
         }
 
-        if (o.Name == name)
+        for (var i = 0; i < list.Count; i++)
         {
-            return o;
-        }
-
-        foreach (var child in o.Children)
-        {
-            var hit = FindActive(child, name);
-            if (hit != null)
+            if (list[i].ActiveInHierarchy)
             {
-                return hit;
+                return list[i];
             }
         }
 
@@ -117,23 +127,43 @@ public sealed class Scene
     /// <summary>Finds an object by name whether or not it is active.</summary>
     public GameObject? FindAny(string name)
     {
-        GameObject? found = null;
-        foreach (var root in roots)
+        if (!byName.TryGetValue(name, out var list))
         {
-            root.Walk(o =>
+            return null;
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!list[i].IsDestroyed)
             {
-                if (found == null && !o.IsDestroyed && o.Name == name)
-                {
-                    found = o;
-                }
-            });
-            if (found != null)
-            {
-                break;
+                return list[i];
             }
         }
 
-        return found;
+        return null;
+    }
+
+    internal void IndexName(GameObject go)
+    {
+        if (!byName.TryGetValue(go.Name, out var list))
+        {
+            list = new List<GameObject>(1);
+            byName[go.Name] = list;
+        }
+
+        list.Add(go);
+    }
+
+    internal void UnindexName(GameObject go)
+    {
+        if (byName.TryGetValue(go.Name, out var list))
+        {
+            list.Remove(go);
+            if (list.Count == 0)
+            {
+                byName.Remove(go.Name);
+            }
+        }
     }
 
     /// <summary>Every component of type T in live objects, in hierarchy order.</summary>
@@ -177,15 +207,22 @@ public sealed class Scene
             return;
         }
 
-        go.Walk(o =>
-        {
-            o.IsDestroyed = true;
-            foreach (var c in o.Components)
-            {
-                c.InvokeDestroy();
-            }
-        });
+        go.Walk(MarkDestroyed);
         pendingDestroy.Add(go);
+    }
+
+    private static void MarkDestroyed(GameObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+
+        o.IsDestroyed = true;
+        foreach (var c in o.Components)
+        {
+            c.InvokeDestroy();
+        }
     }
 
     /// <summary>Keeps a root object alive across scene loads.</summary>
@@ -199,9 +236,10 @@ public sealed class Scene
     {
         get
         {
-            foreach (var cam in FindAll<Camera>())
+            foreach (var root in roots)
             {
-                if (cam.GameObject.ActiveInHierarchy)
+                var cam = FirstCamera(root);
+                if (cam != null)
                 {
                     return cam;
                 }
@@ -209,6 +247,32 @@ public sealed class Scene
 
             return null;
         }
+    }
+
+    private static Camera? FirstCamera(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return null;
+        }
+
+        var cam = o.GetComponent<Camera>();
+        if (cam != null)
+        {
+            return cam;
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            cam = FirstCamera(children[i]);
+            if (cam != null)
+            {
+                return cam;
+            }
+        }
+
+        return null;
     }
 
     internal void AddRoot(GameObject go)
@@ -230,6 +294,7 @@ public sealed class Scene
 
         foreach (var go in pendingDestroy)
         {
+            go.Walk(UnindexName);
             if (go.Parent == null)
             {
                 roots.Remove(go);
@@ -250,51 +315,72 @@ public sealed class Scene
         {
             if (!r.PersistAcrossLoads)
             {
-                r.Walk(o => o.IsDestroyed = true);
+                // Stops routines and looping sounds of everything the load throws away.
+                r.Walk(MarkDestroyed);
             }
         }
 
         roots.Clear();
+        byName.Clear();
         return keep;
     }
 
     internal void Adopt(GameObject root)
     {
-        root.Walk(o => o.Scene = this);
+        root.Walk(o =>
+        {
+            o.Scene = this;
+            if (!o.IsDestroyed)
+            {
+                IndexName(o);
+            }
+        });
         roots.Add(root);
     }
 
-    /// <summary>Nearest box collider of an active object along a world ray.</summary>
-    public RaycastHit? Raycast(Ray ray, float maxDistance = float.PositiveInfinity)
+    /// <summary>
+    /// Nearest enabled box collider of an active object along a world ray, among the layers in
+    /// <paramref name="layerMask"/> (bit n for layer n; all layers by default).
+    /// </summary>
+    public RaycastHit? Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         RaycastHit? best = null;
         foreach (var root in roots)
         {
-            RaycastNode(root, ray, maxDistance, ref best);
+            RaycastNode(root, ray, maxDistance, layerMask, ref best);
         }
 
         return best;
     }
 
-    private static void RaycastNode(GameObject o, Ray ray, float maxDistance, ref RaycastHit? best)
+    /// <summary>Hit test from a screen point (pixels, bottom-left origin) through a camera.</summary>
+    public RaycastHit? Raycast(Camera camera, Vector2 screenPoint, float maxDistance = float.PositiveInfinity, int layerMask = ~0) =>
+        Raycast(camera.ScreenPointToRay(screenPoint, Engine.ScreenSize), maxDistance, layerMask);
+
+    private static void RaycastNode(GameObject o, Ray ray, float maxDistance, int layerMask, ref RaycastHit? best)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
             return;
         }
 
-        foreach (var c in o.Components)
+        if ((uint)o.Layer < 32 && (layerMask & (1 << o.Layer)) != 0)
         {
-            if (c is BoxCollider box && Physics.IntersectBox(ray, box, out var distance) && distance <= maxDistance &&
-                (best == null || distance < best.Value.Distance))
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
-                best = new RaycastHit(o, distance, ray.Origin + ray.Direction * distance);
+                if (comps[i] is BoxCollider { Enabled: true } box && Physics.IntersectBox(ray, box, out var distance) &&
+                    distance <= maxDistance && (best == null || distance < best.Value.Distance))
+                {
+                    best = new RaycastHit(o, distance, ray.Origin + ray.Direction * distance);
+                }
             }
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            RaycastNode(child, ray, maxDistance, ref best);
+            RaycastNode(children[i], ray, maxDistance, layerMask, ref best);
         }
     }
 }

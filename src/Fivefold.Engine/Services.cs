@@ -61,34 +61,81 @@ public interface ILinkOpener
 
 /// <summary>
 /// Hands the link to xdg-open (or open on macOS) as one argument: the link is never parsed
-/// by a shell, so its text cannot change what runs.
+/// by a shell, so its text cannot change what runs. The game does not wait for the handler
+/// (xdg-open may stay until the browser closes); a handler that fails later is logged.
 /// </summary>
 public sealed class SystemLinkOpener : ILinkOpener
 {
+    private readonly ILog? log;
+    private readonly string tool;
+
+    public SystemLinkOpener(ILog? log = null, string? tool = null)
+    {
+        this.log = log;
+        this.tool = tool ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+    }
+
     public bool Open(string url)
     {
-        var tool = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {
-            var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(url);
-            using var p = Process.Start(psi);
-            if (p == null)
+            var psi = new ProcessStartInfo(tool)
             {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                RedirectStandardInput = true,
+            };
+            psi.ArgumentList.Add(url);
+            var p = new Process { StartInfo = psi };
+            var errors = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors)
+                {
+                    if (e.Data != null && errors.Length < 500)
+                    {
+                        errors.Append(e.Data).Append(' ');
+                    }
+                }
+            };
+            p.OutputDataReceived += (_, _) => { };
+            if (!p.Start())
+            {
+                p.Dispose();
                 return false;
             }
 
-            if (!p.WaitForExit(5000))
+            p.StandardInput.Close();
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            _ = ReportFailureAsync(p, url, errors);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log?.Error($"cannot start {tool} to open {url}: {e.Message}");
+            return false;
+        }
+    }
+
+    private async Task ReportFailureAsync(Process p, string url, System.Text.StringBuilder errors)
+    {
+        using (p)
+        {
+            await p.WaitForExitAsync().ConfigureAwait(false);
+            if (p.ExitCode == 0)
             {
-                // Still running: a handler took the link.
-                return true;
+                return;
             }
 
-            return p.ExitCode == 0;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return false;
+            string detail;
+            lock (errors)
+            {
+                detail = errors.ToString().Trim();
+            }
+
+            log?.Error($"{tool} could not open {url} (exit code {p.ExitCode}){(detail.Length > 0 ? ": " + detail : "")}");
         }
     }
 }
@@ -98,19 +145,19 @@ public static class AppPaths
 {
     public const string AppFolder = "fivefold";
 
-    public static string ConfigDir => Resolve("XDG_CONFIG_HOME", ".config");
+    public static string ConfigDir => Resolve("XDG_CONFIG_HOME", ".config", Environment.GetEnvironmentVariable);
 
-    public static string StateDir => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"));
+    public static string StateDir => Resolve("XDG_STATE_HOME", Path.Combine(".local", "state"), Environment.GetEnvironmentVariable);
 
-    private static string Resolve(string variable, string fallback)
+    internal static string Resolve(string variable, string fallback, Func<string, string?> env)
     {
-        var v = Environment.GetEnvironmentVariable(variable);
+        var v = env(variable);
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v))
         {
             return Path.Combine(v, AppFolder);
         }
 
-        var home = Environment.GetEnvironmentVariable("HOME");
+        var home = env("HOME");
         if (string.IsNullOrEmpty(home))
         {
             home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -132,6 +179,9 @@ public sealed class FileLog : ILog, IDisposable
     private readonly StreamWriter? writer;
     private readonly List<string> recent = new();
     private readonly bool echo;
+    private bool writeFailed;
+
+    internal const long MaxFileBytes = 1 << 20;
 
     public FileLog(string? path, bool echoToStderr = true)
     {
@@ -144,6 +194,13 @@ public sealed class FileLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > MaxFileBytes)
+            {
+                // Keep one previous log so the file never grows without bound.
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
             writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -178,16 +235,51 @@ public sealed class FileLog : ILog, IDisposable
                 recent.RemoveAt(0);
             }
 
-            if (echo)
+            try
             {
-                Console.Error.WriteLine(text);
-            }
+                if (echo)
+                {
+                    Console.Error.WriteLine(text);
+                }
 
-            writer?.WriteLine($"{DateTime.UtcNow:O} {text}");
+                if (writer != null && !writeFailed)
+                {
+                    writer.WriteLine($"{DateTime.UtcNow:O} {text}");
+                }
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // A full disk must not stop the game; say so once on stderr.
+                if (!writeFailed)
+                {
+                    writeFailed = true;
+                    try
+                    {
+                        Console.Error.WriteLine($"fivefold: cannot write the log file: {e.Message}");
+                    }
+                    catch (IOException)
+                    {
+                    }
+                }
+            }
         }
     }
 
-    public void Dispose() => writer?.Dispose();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+
+            writeFailed = true;
+        }
+    }
 }
 
 /// <summary>Analytics events appended as JSON lines.</summary>
@@ -210,7 +302,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
             var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("O"), @event = name });
             File.AppendAllText(path, line + "\n");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             log.Error($"analytics: cannot write {path}: {e.Message}");
         }
@@ -241,7 +333,7 @@ public sealed class EngineServices
         var settings = new JsonSettingsStore(JsonSettingsStore.DefaultPath, log);
         var analytics = new JsonLinesAnalytics(Path.Combine(AppPaths.StateDir, "analytics.jsonl"), log);
         IRandom random = seed is { } s ? new SeededRandom(s) : new SeededRandom();
-        return new EngineServices(settings, random, log, analytics, new SystemLinkOpener());
+        return new EngineServices(settings, random, log, analytics, new SystemLinkOpener(log));
     }
 
     public ISettingsStore Settings { get; }

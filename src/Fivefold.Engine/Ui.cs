@@ -53,26 +53,26 @@ public sealed class UiRect : Component
     public (float X, float Y, float W, float H)? CanvasRect(Vector2 screen)
     {
         var parentGo = GameObject.Parent;
-        (float X, float Y, float W, float H) p;
         if (GameObject.GetComponent<Canvas>() != null)
         {
-            var s = Canvas.ScaleFor(screen);
-            return (0, 0, screen.X / s, screen.Y / s);
+            return CanvasSpace(screen);
         }
 
-        var parentRect = parentGo?.GetComponent<UiRect>();
-        if (parentRect == null)
+        if (parentGo == null)
         {
             return null;
         }
 
-        var pr = parentRect.CanvasRect(screen);
+        var parentRect = parentGo.GetComponent<UiRect>();
+        var pr = parentRect != null ? parentRect.CanvasRect(screen)
+            : parentGo.GetComponent<Canvas>() != null ? CanvasSpace(screen)
+            : null;
         if (pr == null)
         {
             return null;
         }
 
-        p = pr.Value;
+        var p = pr.Value;
         if (Stretch)
         {
             return (p.X + Margin, p.Y + Margin, p.W - 2 * Margin, p.H - 2 * Margin);
@@ -84,6 +84,12 @@ public sealed class UiRect : Component
         var w = Size.X * scale.X;
         var h = Size.Y * scale.Y;
         return (cx - w / 2, cy - h / 2, w, h);
+    }
+
+    private static (float X, float Y, float W, float H) CanvasSpace(Vector2 screen)
+    {
+        var s = Canvas.ScaleFor(screen);
+        return s > 0 ? (0, 0, screen.X / s, screen.Y / s) : (0, 0, 0, 0);
     }
 
     /// <summary>The rectangle in window pixels (top-left origin).</summary>
@@ -201,17 +207,33 @@ public sealed class UiButton : UiControl
 public sealed class UiSlider : UiControl
 {
     private float value;
+    private float minValue;
+    private float maxValue = 1f;
 
-    public float MinValue { get; set; }
+    public float MinValue
+    {
+        get => minValue;
+        set { minValue = value; Value = this.value; }
+    }
 
-    public float MaxValue { get; set; } = 1f;
+    public float MaxValue
+    {
+        get => maxValue;
+        set { maxValue = value; Value = this.value; }
+    }
 
+    /// <summary>Kept inside the range (whichever way round its ends are); NaN is ignored.</summary>
     public float Value
     {
         get => value;
         set
         {
-            var v = Math.Clamp(value, MinValue, MaxValue);
+            if (float.IsNaN(value))
+            {
+                return;
+            }
+
+            var v = Math.Clamp(value, MathF.Min(minValue, maxValue), MathF.Max(minValue, maxValue));
             if (v == this.value)
             {
                 return;
@@ -220,6 +242,12 @@ public sealed class UiSlider : UiControl
             this.value = v;
             OnValueChanged?.Invoke(v);
         }
+    }
+
+    internal override void CopyStateFrom(Component source, Func<object?, object?> remap)
+    {
+        var s = (UiSlider)source;
+        (minValue, maxValue, value) = (s.minValue, s.maxValue, s.value);
     }
 
     public event Action<float>? OnValueChanged;
@@ -319,6 +347,14 @@ public sealed class Animator : Behaviour
     private (Vector2 From, Vector2 To, float Start, float Duration)? running;
 
     public Dictionary<string, AnimationClip> Clips { get; } = new();
+
+    internal override void CopyStateFrom(Component source, Func<object?, object?> remap)
+    {
+        foreach (var (name, clip) in ((Animator)source).Clips)
+        {
+            Clips[name] = clip;
+        }
+    }
 
     public bool IsSet(string trigger) => triggers.Contains(trigger);
 

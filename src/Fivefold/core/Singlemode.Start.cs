@@ -1,0 +1,115 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+public sealed partial class Singlemode
+{
+    /// <summary>False when the stored settings describe no playable board; the frame tick then does nothing.</summary>
+    internal bool boardBuilt;
+
+    protected override void Start()
+    {
+        LoadStatistics();
+
+        arrHeight = Settings.GetInt(SettingsKeys.Height);
+        arrWidth = Settings.GetInt(SettingsKeys.Width);
+        arrShift = Settings.GetInt(SettingsKeys.Shift);
+        amoeba = Settings.GetInt(SettingsKeys.Sequence);
+        ai = Settings.GetInt(SettingsKeys.AI);
+        shape = Settings.GetInt(SettingsKeys.Shape);
+        maxStep = Settings.GetInt(SettingsKeys.Steps);
+        cubeArrWidth = Settings.GetInt(SettingsKeys.CubeWidth);
+        cubeArrHeight = Settings.GetInt(SettingsKeys.CubeHeight);
+        sfxVolume = Settings.GetFloat(SettingsKeys.SFXVolume);
+        lang = Settings.GetString(SettingsKeys.AIlang);
+        aiComment = Settings.GetInt(SettingsKeys.AIComment);
+        isDisplayedAD = Settings.GetInt(SettingsKeys.DisplayedAD);
+        if (Settings.HasKey(SettingsKeys.IsRated))
+        {
+            isRated = Settings.GetInt(SettingsKeys.IsRated) != 0;
+        }
+
+        SetEnabled(gameOverButtonWin, false);
+        SetEnabled(gameOverButtonLose, false);
+        SetEnabled(gameOverButtonDraw, false);
+        SetEnabled(menuAlways, true);
+        SetEnabled(exit, false);
+
+        mainCamera = GameObject.GetComponent<Camera>();
+
+        arrSize = arrHeight * arrWidth;
+        cubePlaneArrSize = cubeArrWidth * cubeArrHeight;
+        if (shape == 2)
+        {
+            arrShift = 0;
+        }
+
+        SetScale(menuAlways, Vector3.One);
+        SetScale(gameOverButtonWin, Vector3.Zero);
+        SetScale(gameOverButtonLose, Vector3.Zero);
+        SetScale(gameOverButtonDraw, Vector3.Zero);
+        SetScale(replayButton, Vector3.Zero);
+        SetScale(exit, Vector3.Zero);
+        SetScale(menuButton, Vector3.Zero);
+
+        GameObject.Position = new Vector3(arrWidth / 2 - 0.5f, arrHeight / 2 - 0.5f, -1.6f * arrHeight);
+
+        ai_canvas?.SetActive(true);
+        rate_Me?.SetActive(false);
+
+        isStart = false;
+        stepCounter = 0;
+
+        if (!BoardFits(out var problem))
+        {
+            Log.Error($"Coregame: the stored board does not fit ({problem}); no board is built");
+            return;
+        }
+
+        switch (shape)
+        {
+            case 0:
+                PlaneGenerator();
+                TableGenerator();
+                break;
+            case 1:
+                CylinderGenerator();
+                CylinderTableGenerator();
+                // The created pivot, not its template: a drag before the first press must turn the board.
+                gameObjectTodrag = centerCylinder;
+                break;
+            case 2:
+                CubeGenerator();
+                CubeTableGenerator();
+                gameObjectTodrag = centerCube;
+                break;
+        }
+
+        boardBuilt = true;
+    }
+
+    private void LoadStatistics()
+    {
+        LoadIfStored(SettingsKeys.pWinsPlane, ref playerWinsPlane);
+        LoadIfStored(SettingsKeys.pWinsCyl, ref playerWinsCyl);
+        LoadIfStored(SettingsKeys.pWinsCube, ref playerWinsCube);
+        LoadIfStored(SettingsKeys.pLosesPlane, ref playerLosesPlane);
+        LoadIfStored(SettingsKeys.pLosesCyl, ref playerLosesCyl);
+        LoadIfStored(SettingsKeys.pLosesCube, ref playerLosesCube);
+        LoadIfStored(SettingsKeys.pDrawsPlane, ref playerDrawsPlane);
+        LoadIfStored(SettingsKeys.pDrawsCyl, ref playerDrawsCyl);
+        LoadIfStored(SettingsKeys.pDrawsCube, ref playerDrawsCube);
+        LoadIfStored(SettingsKeys.pWins, ref playerWins);
+        LoadIfStored(SettingsKeys.pLoses, ref playerLoses);
+        LoadIfStored(SettingsKeys.pDraws, ref playerDraws);
+    }
+
+    private void LoadIfStored(string key, ref int field)
+    {
+        if (Settings.HasKey(key))
+        {
+            field = Settings.GetInt(key);
+        }
+    }
+}

@@ -1,0 +1,154 @@
+namespace Fivefold;
+
+/// <summary>
+/// Converts between a cube cell's object, its column and row on its face, and its place in
+/// the cross of the working grid; re-centres a run onto a neighbouring face.
+/// </summary>
+public abstract partial class MatchController
+{
+    /// <summary>Column <c>x</c> and row <c>y</c> on its face of the tapped cell <c>temp</c>.</summary>
+    internal void SideSelect()
+    {
+        var cells = FaceCells(FaceNumber(cubePlaneParent));
+        var n = CubeN;
+        if (cells == null || n == 0)
+        {
+            return;
+        }
+
+        var cell = Scene.Find(temp);
+        var pos = cell == null ? -1 : Array.IndexOf(cells, cell);
+        index = pos;
+        if (pos < 0)
+        {
+            // Not a cell of that face: keep the last cell rather than address a cell off the face.
+            return;
+        }
+
+        y = pos / n;
+        x = pos - n * y;
+    }
+
+    /// <summary>
+    /// When (xpos, ypos), the last piece of a diagonal run, lies next to a corner block, names the
+    /// neighbour beyond and re-expresses <c>cubeOffsetX</c>, <c>cubeOffsetY</c> in that face's cross.
+    /// </summary>
+    internal string CubeReUnfold(int xpos, int ypos)
+    {
+        nextCounter++;
+        var n = cubeArrWidth;
+        var zone =
+            ypos >= 2 * n && (xpos == n || xpos == 2 * n - 1) ? NorthBlock :
+            ypos < n && (xpos == n || xpos == 2 * n - 1) ? SouthBlock :
+            xpos >= 2 * n && (ypos == n || ypos == 2 * n - 1) ? EastBlock :
+            xpos < n && (ypos == n || ypos == 2 * n - 1) ? WestBlock :
+            -1;
+        var p = FaceNumber(cubePlaneParent);
+        if (zone < 0 || p == 0)
+        {
+            return cubePlaneParent;
+        }
+
+        var (cx, cy) = (cubeOffsetX, cubeOffsetY);
+        var (face, nx, ny) = (p, zone) switch
+        {
+            (1, NorthBlock) => (5, cy - n, 3 * n - 1 - cx),
+            (1, SouthBlock) => (6, 2 * n - 1 - cy, cx),
+            (1, EastBlock) => (2, cx - n, cy),
+            (1, WestBlock) => (4, cx + n, cy),
+            (2, NorthBlock) => (5, cx, cy - n),
+            (2, SouthBlock) => (6, cx, cy + n),
+            (2, EastBlock) => (3, cx - n, cy),
+            (2, WestBlock) => (1, cx + n, cy),
+            (3, NorthBlock) => (5, 4 * n - 1 - cy, cx),
+            (3, SouthBlock) => (6, cy + n, 3 * n - 1 - cx),
+            (3, EastBlock) => (4, cx - n, cy),
+            (3, WestBlock) => (2, cx + n, cy),
+            (4, NorthBlock) => (5, 3 * n - 1 - cx, 4 * n - 1 - cy),
+            (4, SouthBlock) => (6, 3 * n - 1 - cx, 2 * n - 1 - cy),
+            (4, EastBlock) => (1, cx - n, cy),
+            (4, WestBlock) => (3, cx + n, cy),
+            (5, NorthBlock) => (4, 3 * n - 1 - cx, 4 * n - 1 - cy),
+            (5, SouthBlock) => (2, cx, cy + n),
+            (5, EastBlock) => (3, cy, 4 * n - 1 - cx),
+            (5, WestBlock) => (1, 3 * n - 1 - cy, cx + n),
+            (6, NorthBlock) => (2, cx, cy - n),
+            (6, SouthBlock) => (4, 3 * n - 1 - cx, 2 * n - 1 - cy),
+            (6, EastBlock) => (3, 3 * n - 1 - cy, cx - n),
+            _ => (1, cy, 2 * n - 1 - cx),
+        };
+        cubeOffsetX = nx;
+        cubeOffsetY = ny;
+        return "side" + face;
+    }
+
+    /// <summary>Face (<c>playGround</c>) and face column and row (<c>sideX</c>, <c>sideY</c>) of cross cell (<c>x</c>, <c>y</c>).</summary>
+    internal void CubeGameOver()
+    {
+        if (CrossCell(FaceNumber(cubePlaneParent), x, y, out var face, out var a, out var b))
+        {
+            playGround = "playGround_S" + face + "_";
+            sideX = a;
+            sideY = b;
+        }
+    }
+
+    /// <summary>Face (<c>playGround</c>) and face index of a cell of the current cross; −1 for a corner block.</summary>
+    internal int CubeAiSideDef(int sideX, int sideY)
+    {
+        if (!CrossCell(FaceNumber(cubePlaneParent), sideX, sideY, out var face, out var a, out var b))
+        {
+            return -1;
+        }
+
+        playGround = "playGround_S" + face + "_";
+        return a + cubeArrWidth * b;
+    }
+
+    /// <summary>
+    /// The face cell [a, b] of face <paramref name="face"/> that working-grid cell (X, Y) shows in the
+    /// cross around face <paramref name="centre"/>; false for corner blocks and cells outside the cross.
+    /// </summary>
+    internal bool CrossCell(int centre, int X, int Y, out int face, out int a, out int b)
+    {
+        face = a = b = 0;
+        var n = CubeN;
+        if (n == 0 || centre < 1 || centre > 6 || X < 0 || Y < 0 || X >= 3 * n || Y >= 3 * n)
+        {
+            return false;
+        }
+
+        var (bx, by) = (X / n, Y / n);
+        var (i, j) = (X - bx * n, Y - by * n);
+        var block = (bx, by) switch
+        {
+            (1, 1) => -2,
+            (0, 1) => WestBlock,
+            (2, 1) => EastBlock,
+            (1, 0) => SouthBlock,
+            (1, 2) => NorthBlock,
+            _ => -1,
+        };
+        if (block == -1)
+        {
+            return false;
+        }
+
+        if (block == -2)
+        {
+            (face, a, b) = (centre, i, j);
+            return true;
+        }
+
+        var (k, turn) = CrossNeighbours[centre - 1, block];
+        face = k;
+        (a, b) = turn switch
+        {
+            FaceTurn.Clockwise => (n - 1 - j, i),
+            FaceTurn.CounterClockwise => (j, n - 1 - i),
+            FaceTurn.Half => (n - 1 - i, n - 1 - j),
+            _ => (i, j),
+        };
+        return true;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>The computer's move on the cube.</summary>
+public sealed partial class Singlemode
+{
+    /// <summary>
+    /// One move of the computer on the cube: a free cell with the highest code in the cross laid
+    /// out around the face in play, placed on the cell object of the face that holds it.
+    /// </summary>
+    internal void Ai3D()
+    {
+        if (stepCounter == 0)
+        {
+            CreateFirstMove();
+        }
+
+        isStart = true;
+        enemynum = 2;
+        playerstr = "enemy";
+
+        var side = 3 * cubeArrWidth;
+        i = CollectCandidates(HighestCode(side, side), side, side);
+        if (i == 0 && RecentreOnFreeFace())
+        {
+            i = CollectCandidates(HighestCode(side, side), side, side);
+        }
+
+        if (i == 0)
+        {
+            // No free cell on any face: the cube is full and the match is drawn.
+            if (!gameOverState)
+            {
+                Draw();
+            }
+
+            return;
+        }
+
+        stepCounter++;
+        var k = Random.Range(0, i);
+
+        colorStart = new Vector4(0f, 1f, 0f, 1f);
+        colorEnd = new Vector4(0.082f, 0.506f, 1f, 1f);
+
+        var px = candidateX[k];
+        var py = candidateY[k];
+        x = cubeOffsetX = px;
+        y = cubeOffsetY = py;
+
+        var d = CubeAiSideDef(px, py);
+        temp = playGround + d;
+        var cell = Scene.Find(temp);
+        if (cell != null)
+        {
+            cell.Layer = invalidlayer;
+            var pos = cell.Position;
+            xf = pos.X;
+            yf = pos.Y;
+            zf = pos.Z;
+        }
+
+        if (enemyGo != null)
+        {
+            lastMove = Scene.Instantiate(enemyGo, new Vector3(xf, yf, zf), Quaternion.Identity);
+            lastMove.SetParent(cell, worldPositionStays: true);
+            lastMove.Translate(new Vector3(0f, 0f, -0.15f));
+            rend = lastMove.GetComponent<MeshRenderer>();
+            var sound = lastMove.GetComponent<AudioSource>();
+            if (sound != null)
+            {
+                sound.Volume = sfxVolume;
+                sound.Play();
+            }
+
+            StartCoroutine(FlashDelay());
+        }
+
+        mainArr[px, py] = enemynum;
+        evaulate();
+        ReverseCubeLogic();
+
+        // Like the first side's placement, follow a diagonal run onto the face beyond the cross:
+        // a five of the computer over two cube edges must end the match too.
+        if (nextSide != cubePlaneParent && FaceNumber(nextSide) != 0)
+        {
+            cubePlaneParent = nextSide;
+            CubeLogic();
+            mainArr[cubeOffsetX, cubeOffsetY] = playernum;
+            evaulate();
+            ReverseCubeLogic();
+        }
+    }
+
+    /// <summary>
+    /// The cross around the face in play has no free cell: lays out the cross around the face
+    /// that holds the highest free code instead. False when no face has a free cell.
+    /// </summary>
+    private bool RecentreOnFreeFace()
+    {
+        var n = cubeArrWidth;
+        var best = -1;
+        var bestCode = emptyField - 1;
+        for (var face = 1; face <= 6; face++)
+        {
+            var grid = FaceGrid(face)!;
+            for (var a = 0; a < n && a < grid.GetLength(0); a++)
+            {
+                for (var b = 0; b < n && b < grid.GetLength(1); b++)
+                {
+                    if (grid[a, b] > bestCode)
+                    {
+                        bestCode = grid[a, b];
+                        best = face;
+                    }
+                }
+            }
+        }
+
+        if (best < 0)
+        {
+            return false;
+        }
+
+        cubePlaneParent = "side" + best;
+        CubeLogic();
+        return true;
+    }
+}

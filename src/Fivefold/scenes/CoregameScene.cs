@@ -1,0 +1,199 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>
+/// The match scene "Coregame": the camera carrying <see cref="Singlemode"/>, the board and
+/// piece templates, and the match screen's controls, wired to the controllers.
+/// </summary>
+public static class CoregameScene
+{
+    private static readonly Vector4 TileColor = new(0.88f, 0.86f, 0.80f, 1f);
+    private static readonly Vector4 FirstSideColor = new(0.13f, 0.13f, 0.16f, 1f);
+    private static readonly Vector4 SecondSideColor = new(0.082f, 0.506f, 1f, 1f);
+    private static readonly Vector4 RedRingColor = new(0.95f, 0.12f, 0.10f, 1f);
+    private static readonly Vector4 BlueRingColor = new(0.10f, 0.22f, 0.85f, 1f);
+    private static readonly Vector4 CoreColor = new(0.20f, 0.20f, 0.24f, 1f);
+    private static readonly Vector4 ButtonColor = new(0.20f, 0.45f, 0.85f, 1f);
+    private static readonly Vector4 WinColor = new(0.18f, 0.62f, 0.30f, 1f);
+    private static readonly Vector4 LoseColor = new(0.78f, 0.22f, 0.20f, 1f);
+    private static readonly Vector4 DrawColor = new(0.55f, 0.55f, 0.60f, 1f);
+    private static readonly Vector4 PanelColor = new(0.08f, 0.08f, 0.10f, 0.92f);
+
+    public static void Build(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera");
+        camera.AddComponent<Camera>();
+        var match = camera.AddComponent<Singlemode>();
+
+        match.playgroundprefab = Tile("playgroundprefab");
+        match.playgroundCyl = Tile("playgroundCyl");
+        match.playGroundCube = Tile("playGroundCube");
+        match.centerPlane = Scene.CreateTemplate("centerPlane");
+
+        // Dark cores inside the cylinder and the cube: the gaps between tiles show them, not the far side.
+        match.centerCyl = Scene.CreateTemplate("centerCyl");
+        AddMesh(match.centerCyl, MeshShape.Cylinder, new Vector3(7.3f, 12f, 7.3f), CoreColor);
+        match.centerBox = Scene.CreateTemplate("centerBox");
+        AddMesh(match.centerBox, MeshShape.Cube, new Vector3(7.85f, 7.85f, 7.85f), CoreColor);
+
+        match.playerGo = Piece("playerGo", FirstSideColor);
+        match.enemyGo = Piece("enemyGo", SecondSideColor);
+        match.winRingRed = Ring("winRingRed", RedRingColor);
+        match.winRingBlue = Ring("winRingBlue", BlueRingColor);
+
+        var twoPlayers = scene.Engine.Services.Settings.GetInt(SettingsKeys.AI) == 0;
+        BuildUi(scene, match, twoPlayers);
+    }
+
+    private static GameObject Tile(string name)
+    {
+        var t = Scene.CreateTemplate(name);
+        AddMesh(t, MeshShape.Cube, new Vector3(0.92f, 0.92f, 0.1f), TileColor);
+        // The collider covers the gaps too, so a tap between tiles still lands on a cell.
+        t.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.1f);
+        return t;
+    }
+
+    private static GameObject Piece(string name, Vector4 color)
+    {
+        // No collider: a tap on a piece must reach its cell, which is already on the used layer.
+        var t = Scene.CreateTemplate(name);
+        AddMesh(t, MeshShape.Sphere, new Vector3(0.72f, 0.72f, 0.72f), color);
+        t.AddComponent<AudioSource>().Clip = Clips.Place;
+        return t;
+    }
+
+    private static GameObject Ring(string name, Vector4 color)
+    {
+        var t = Scene.CreateTemplate(name);
+        AddMesh(t, MeshShape.Ring, new Vector3(0.98f, 0.98f, 0.06f), color);
+        return t;
+    }
+
+    private static void AddMesh(GameObject go, MeshShape shape, Vector3 size, Vector4 color)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Size = size;
+        r.Material = new Material(color);
+    }
+
+    private static void BuildUi(Scene scene, Singlemode match, bool twoPlayers)
+    {
+        var canvasGo = scene.CreateObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<UiRect>();
+
+        var endMenu = canvasGo.AddComponent<Endmenu>();
+
+        match.menuAlways = Button(scene, canvasGo, "MenuAlways", "Menu", new(0f, 0f), new(90f, 44f), new(140f, 50f), ButtonColor);
+        match.menuAlways.OnClick += match.AreYouSure;
+
+        // Result displays; they show but never take a click.
+        var winText = twoPlayers ? "First player wins!" : "You won!";
+        var loseText = twoPlayers ? "Second player wins!" : "You lost";
+        match.gameOverButtonWin = Button(scene, canvasGo, "WinButton", winText, new(0f, 0.5f), new(190f, -110f), new(320f, 90f), WinColor);
+        match.gameOverButtonLose = Button(scene, canvasGo, "LoseButton", loseText, new(0f, 0.5f), new(190f, -110f), new(320f, 90f), LoseColor);
+        match.gameOverButtonDraw = Button(scene, canvasGo, "DrawButton", "Draw", new(0f, 0.5f), new(190f, -110f), new(320f, 90f), DrawColor);
+        match.gameOverButtonWin.GameObject.AddComponent<AudioSource>().Clip = Clips.Win;
+        match.gameOverButtonLose.GameObject.AddComponent<AudioSource>().Clip = Clips.Lose;
+        match.gameOverButtonDraw.GameObject.AddComponent<AudioSource>().Clip = Clips.Draw;
+        foreach (var (display, color) in new[] { (match.gameOverButtonWin, WinColor), (match.gameOverButtonLose, LoseColor), (match.gameOverButtonDraw, DrawColor) })
+        {
+            // The displays stay disabled buttons; a face of their own keeps them from looking greyed out.
+            var go = display.GameObject;
+            var text = go.GetComponent<UiText>()!;
+            go.AddComponent<UiImage>().Color = color;
+            var label = go.AddComponent<UiText>();
+            label.Text = text.Text;
+            label.FontSize = 34;
+            text.Text = "";
+        }
+
+        var endPanel = Panel(scene, canvasGo, "EndMenu", new(0f, 0.5f), new(190f, 40f), new(320f, 160f), null);
+        endMenu.endMenuCanvas = endPanel;
+        match.replayButton = Button(scene, endPanel, "Replay", "Play again", new(0.5f, 0f), new(0f, 30f), new(260f, 56f), ButtonColor);
+        match.menuButton = Button(scene, endPanel, "Menu", "Main menu", new(0.5f, 0f), new(0f, 100f), new(260f, 56f), ButtonColor);
+        endMenu.replayButton = match.replayButton;
+        endMenu.menuButton = match.menuButton;
+        match.replayButton.OnClick += endMenu.replayPress;
+        match.menuButton.OnClick += endMenu.menuPress;
+
+        // The computer's comments; no background, so an empty comment shows nothing.
+        match.ai_canvas = Panel(scene, canvasGo, "AiCanvas", new(0.5f, 0f), new(0f, 70f), new(860f, 90f), null);
+        var aiTextGo = scene.CreateObject("AiText", match.ai_canvas);
+        var aiRect = aiTextGo.AddComponent<UiRect>();
+        aiRect.Stretch = true;
+        match.aiText = aiTextGo.AddComponent<UiText>();
+        match.aiText.FontSize = 30;
+        match.aiText.Color = new Vector4(0.95f, 0.93f, 0.85f, 1f);
+
+        // In-match panel: replaying the computer's last move only means something against the computer.
+        var inGame = Panel(scene, canvasGo, "InGameCanvas", new(1f, 0f), new(-130f, 44f), new(220f, 50f), null);
+        var showLast = Button(scene, inGame, "ShowLastMove", "Show last move", new(0.5f, 0.5f), Vector2.Zero, new(220f, 50f), ButtonColor);
+        showLast.OnClick += match.ShowLastMove;
+        var inGameMenu = canvasGo.AddComponent<InGameMenu>();
+        inGameMenu.canvasInGame = inGame;
+
+        // Exit confirmation: hiding the prompt's own control hides its answers with it.
+        match.exit = Button(scene, canvasGo, "Exit", "", new(0.5f, 0.5f), Vector2.Zero, new(540f, 250f), PanelColor);
+        Label(scene, match.exit.GameObject, "ExitQuestion", "Leave this match?", new(0.5f, 0f), new(0f, 70f), new(480f, 90f), 30);
+        match.no = Button(scene, match.exit.GameObject, "No", "No", new(0.5f, 1f), new(-120f, -60f), new(180f, 60f), ButtonColor);
+        match.yes = Button(scene, match.exit.GameObject, "Yes", "Yes", new(0.5f, 1f), new(120f, -60f), new(180f, 60f), LoseColor);
+        match.no.OnClick += match.noPress;
+        match.yes.OnClick += match.yesPress;
+
+        // Rating request: slides in from the right edge, beside the board, so the winning run stays visible.
+        var rateShown = new Vector2(-225f, 0f);
+        var rateHidden = new Vector2(260f, 0f);
+        match.rate_Me = Panel(scene, canvasGo, "RateMe", new(1f, 0.5f), rateHidden, new(410f, 250f), PanelColor);
+        match.rate_Me.AddComponent<AudioSource>().Clip = Clips.Rate;
+        var animator = match.rate_Me.AddComponent<Animator>();
+        animator.Clips["ShowPanel"] = new AnimationClip(rateShown, 0.35f);
+        animator.Clips["HidePanel"] = new AnimationClip(rateHidden, 0.35f);
+        match.rateMeTrigger = animator;
+        Label(scene, match.rate_Me, "RateMeText", "Enjoying Fivefold? Rate it in the store!", new(0.5f, 0f), new(0f, 75f), new(370f, 110f), 28);
+        var rate = Button(scene, match.rate_Me, "RateMeButton", "Rate now", new(0.5f, 1f), new(-95f, -55f), new(170f, 56f), WinColor);
+        var later = Button(scene, match.rate_Me, "CloseRateMe", "Not now", new(0.5f, 1f), new(95f, -55f), new(170f, 56f), ButtonColor);
+        rate.OnClick += match.RateMeButton;
+        later.OnClick += match.CloseRateMe;
+    }
+
+    private static GameObject Panel(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector4? color)
+    {
+        var go = scene.CreateObject(name, parent);
+        var rect = go.AddComponent<UiRect>();
+        rect.Anchor = anchor;
+        rect.Position = position;
+        rect.Size = size;
+        if (color is { } c)
+        {
+            var image = go.AddComponent<UiImage>();
+            image.Color = c;
+            image.RaycastTarget = true;
+        }
+
+        return go;
+    }
+
+    private static UiButton Button(Scene scene, GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Vector4 color)
+    {
+        var go = Panel(scene, parent, name, anchor, position, size, null);
+        var button = go.AddComponent<UiButton>();
+        button.Color = color;
+        var text = go.AddComponent<UiText>();
+        text.Text = label;
+        text.FontSize = 26;
+        return button;
+    }
+
+    private static void Label(Scene scene, GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
+    {
+        var go = Panel(scene, parent, name, anchor, position, size, null);
+        var label = go.AddComponent<UiText>();
+        label.Text = text;
+        label.FontSize = fontSize;
+    }
+}
