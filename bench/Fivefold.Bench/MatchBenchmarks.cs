@@ -4,11 +4,11 @@ using Fivefold.Sim;
 
 namespace Fivefold.Bench;
 
-/// <summary>Positions shared by the benchmarks: a plane match after the player's twelfth move.</summary>
+/// <summary>Positions shared by the benchmarks: a plane match after the player's tenth move.</summary>
 internal static class Positions
 {
     public const int Seed = 3;
-    public const int PlayerMoves = 12;
+    public const int PlayerMoves = 10;
 
     public static (HeadlessHost Host, Singlemode Ctl) MidGame()
     {
@@ -122,8 +122,11 @@ public class ComputerReplyBenchmark
 [MemoryDiagnoser]
 public class WholeMatchBenchmark
 {
+    // An even seed: the player follows the weights, so the match runs long.
+    private const int Seed = 8;
+
     [Benchmark]
-    public int Match() => MatchSimulator.Play(BoardPreset.Plane, 7, new MemorySettingsStore()).Moves;
+    public int Match() => MatchSimulator.Play(BoardPreset.Plane, Seed, new MemorySettingsStore()).Moves;
 }
 
 /// <summary>The frame tick of a running match while nobody touches the board: it must not allocate.</summary>

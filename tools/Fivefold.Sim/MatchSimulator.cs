@@ -21,8 +21,9 @@ public sealed record SimulationReport(BoardPreset Board, int Matches, int Wins, 
 
 /// <summary>
 /// Plays whole matches headless through the real match scene: the computer against a scripted
-/// player who taps random free cells (turning the board when none is in view) and now and then
-/// taps a cell that is already taken, which must place nothing.
+/// player who taps free cells, at random or (every other match) mostly where the weights are
+/// highest, turns the board when no free cell is in view, and now and then taps a cell that is
+/// already taken, which must place nothing.
 /// </summary>
 public static class MatchSimulator
 {
@@ -79,8 +80,8 @@ public static class MatchSimulator
     }
 
     /// <summary>
-    /// A match against the computer after the scripted player's first moves, with no flash
-    /// running; null when the match ended before.
+    /// A match against the computer after the first moves of a player who follows the weights,
+    /// with no flash running; null when the match ended before.
     /// </summary>
     public static (HeadlessHost Host, Singlemode Ctl)? MidGame(BoardPreset board, int seed, int playerMoves)
     {
@@ -103,7 +104,7 @@ public static class MatchSimulator
                 return (host, ctl);
             }
 
-            if (PickFreeCell(ctl, host, player) is { } cell)
+            if (PickWeightedCell(ctl, host, player) is { } cell)
             {
                 host.Tap(host.ScreenPointOf(cell));
                 moves++;
@@ -127,6 +128,9 @@ public static class MatchSimulator
         var (winKey, lossKey, drawKey) = ShapeKeys(preset.Shape);
         var before = (W: store.GetInt(winKey), L: store.GetInt(lossKey), D: store.GetInt(drawKey));
         var player = new System.Random(unchecked(seed * 7919 + 17));
+
+        // Every other match the player follows the weights most of the time; otherwise it taps at random.
+        var weighted = seed % 2 == 0;
         var frames = 0;
         var moves = 0;
         MatchController? ctl = null;
@@ -166,7 +170,7 @@ public static class MatchSimulator
                     continue;
                 }
 
-                var cell = PickFreeCell(ctl, host, player);
+                var cell = weighted && player.Next(10) < 7 ? PickWeightedCell(ctl, host, player) : PickFreeCell(ctl, host, player);
                 if (cell == null)
                 {
                     if (!AnySelectable(ctl))
@@ -354,17 +358,70 @@ public static class MatchSimulator
     private static bool AnySelectable(MatchController ctl) => Cells(ctl).Any(c => c.Layer == MatchController.layernum);
 
     /// <summary>A random selectable cell that the hit test reaches from its own screen point.</summary>
-    private static GameObject? PickFreeCell(MatchController ctl, HeadlessHost host, System.Random rnd)
+    private static GameObject? PickFreeCell(MatchController ctl, HeadlessHost host, System.Random rnd) =>
+        PickReachable(host, Cells(ctl).Where(c => c.Layer == MatchController.layernum).ToList(), rnd);
+
+    /// <summary>
+    /// On flat boards, one of the free cells the computer's own weights rank highest: a player
+    /// who blocks and builds runs, so that matches run long, fill the board and are also won.
+    /// </summary>
+    private static GameObject? PickWeightedCell(MatchController ctl, HeadlessHost host, System.Random rnd)
     {
-        var visible = Cells(ctl).Where(c => c.Layer == MatchController.layernum && Reachable(host, c)).ToList();
-        return visible.Count == 0 ? null : visible[rnd.Next(visible.Count)];
+        if (ctl.shape > 1)
+        {
+            return PickFreeCell(ctl, host, rnd);
+        }
+
+        var best = new List<GameObject>();
+        var top = int.MinValue;
+        for (var k = 0; k < ctl.arrSize; k++)
+        {
+            if (ctl.playfieldArr[k] is not { } cell || cell.Layer != MatchController.layernum)
+            {
+                continue;
+            }
+
+            var code = ctl.mainArr[k % ctl.arrWidth, k / ctl.arrWidth];
+            if (ctl.shape == 1 && k % ctl.arrWidth < ctl.arrShift)
+            {
+                code = Math.Max(code, ctl.mainArr[k % ctl.arrWidth + ctl.arrWidth, k / ctl.arrWidth]);
+            }
+
+            if (code > top)
+            {
+                top = code;
+                best.Clear();
+            }
+
+            if (code == top)
+            {
+                best.Add(cell);
+            }
+        }
+
+        return PickReachable(host, best, rnd) ?? PickFreeCell(ctl, host, rnd);
     }
 
-    private static GameObject? PickTakenCell(MatchController ctl, HeadlessHost host, System.Random rnd)
+    private static GameObject? PickReachable(HeadlessHost host, List<GameObject> cells, System.Random rnd)
     {
-        var taken = Cells(ctl).Where(c => c.Layer == MatchController.invalidlayer && Reachable(host, c)).ToList();
-        return taken.Count == 0 ? null : taken[rnd.Next(taken.Count)];
+        // Random order, checked one at a time: the hit test is the costly part.
+        for (var n = cells.Count; n > 0; n--)
+        {
+            var k = rnd.Next(n);
+            var cell = cells[k];
+            if (Reachable(host, cell))
+            {
+                return cell;
+            }
+
+            cells[k] = cells[n - 1];
+        }
+
+        return null;
     }
+
+    private static GameObject? PickTakenCell(MatchController ctl, HeadlessHost host, System.Random rnd) =>
+        PickReachable(host, Cells(ctl).Where(c => c.Layer == MatchController.invalidlayer).ToList(), rnd);
 
     private static bool Reachable(HeadlessHost host, GameObject cell)
     {
