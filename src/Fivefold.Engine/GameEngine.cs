@@ -102,7 +102,8 @@ public sealed class GameEngine
 
     internal static bool IsSafeLink(string? url) =>
         !string.IsNullOrWhiteSpace(url) && !url.StartsWith('-') && !url.Any(char.IsControl) &&
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Scheme);
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
+        url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase); // a bare path is not a link
 
     /// <summary>
     /// Runs one frame. A frame time above <see cref="GameTime.MaxDeltaTime"/> (a stall, a
@@ -245,9 +246,10 @@ public sealed class GameEngine
     private void CollectBehaviours()
     {
         behaviours.Clear();
-        foreach (var root in Scene.Roots)
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            CollectBehaviours(root);
+            CollectBehaviours(roots[i]);
         }
     }
 
@@ -284,7 +286,6 @@ public sealed class GameEngine
     {
         uiList.Clear();
         canvases.Clear();
-        // Index loops: the host calls this every frame, and foreach over the read-only lists boxes an enumerator.
         var roots = Scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -351,10 +352,10 @@ public sealed class GameEngine
             }
         }
 
-        var kids = o.Children;
-        for (var i = 0; i < kids.Count; i++)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectUi(kids[i]);
+            CollectUi(children[i]);
         }
     }
 
