@@ -1,14 +1,27 @@
 #!/usr/bin/env bash
-# Installs what the desktop window, its font and the window tests need on Debian.
-# Run as root (or through sudo). Safe to run again.
+# Installs the Debian packages the game's window, font and sound need, and the X server
+# and input tool the window tests use. Run as root (or through sudo). Safe to run again.
 set -euo pipefail
 SUDO=""
 if [ "$(id -u)" -ne 0 ]; then SUDO="sudo"; fi
 export DEBIAN_FRONTEND=noninteractive
+
 $SUDO apt-get update
-$SUDO apt-get install -y --no-install-recommends \
-    fonts-dejavu-core \
-    libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 \
-    libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libxrender1 \
-    libasound2 \
-    xvfb xauth xdotool
+
+# The ALSA library was renamed for the 64-bit time transition (Debian 13, Ubuntu 24.04).
+ALSA=libasound2
+if apt-cache show libasound2t64 >/dev/null 2>&1; then ALSA=libasound2t64; fi
+
+packages=(
+    fonts-dejavu-core                                   # DejaVu Sans: Latin, Hungarian and Cyrillic letters
+    libgl1 libglx-mesa0 libgl1-mesa-dri libegl1         # OpenGL, with Mesa's software renderer where there is no GPU
+    libx11-6 libx11-xcb1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libxrender1   # what the window library loads
+    "$ALSA"                                             # sound (the game runs silent without a device)
+    xvfb xauth xdotool                                  # the window tests: a virtual X server and synthetic input
+)
+$SUDO apt-get install -y --no-install-recommends "${packages[@]}"
+
+if ! command -v dotnet >/dev/null 2>&1; then
+    echo "setup: the .NET 10 SDK is not on the PATH; install it to build and run the game" >&2
+    exit 1
+fi

@@ -47,6 +47,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Flat rings and discs are this thick at a z size of 1.</summary>
     internal const float FlatThickness = 0.04f;
 
+    private const int MaxIdleBatches = 256;
+
     private readonly Mesh[] meshes = new Mesh[5];
     private readonly Matrix4x4[] bases = new Matrix4x4[5];
     private readonly Dictionary<long, Batch> batchByKey = new();
@@ -112,6 +114,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Walk(roots[i]);
         }
+
+        if (batches.Count > MaxIdleBatches)
+        {
+            // Colour tweens leave a batch per colour they passed through; drop the unused ones now and then.
+            for (var i = batches.Count - 1; i >= 0; i--)
+            {
+                if (batches[i].Count == 0)
+                {
+                    batchByKey.Remove(batches[i].Key);
+                    batches.RemoveAt(i);
+                }
+            }
+        }
     }
 
     private void Walk(GameObject o)
@@ -154,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var key = ((long)shape << 32) | (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
         if (!batchByKey.TryGetValue(key, out var batch))
         {
-            batch = new Batch(r.Shape, color);
+            batch = new Batch(key, r.Shape, color);
             batchByKey.Add(key, batch);
             batches.Add(batch);
         }
@@ -296,11 +311,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class Batch
     {
-        public Batch(MeshShape shape, Color color)
+        public Batch(long key, MeshShape shape, Color color)
         {
+            Key = key;
             Shape = shape;
             Color = color;
         }
+
+        public long Key { get; }
 
         public MeshShape Shape { get; }
 

@@ -15,12 +15,15 @@ internal sealed class UiRenderer
     private static readonly Color LabelColor = new(240, 242, 246, 255);
 
     private readonly TextCache text;
+    private bool handCursor;
 
     public UiRenderer(TextCache text) => this.text = text;
 
     public void Draw(GameEngine engine, Vector2 mouseTopLeft)
     {
         var scale = Canvas.ScaleFor(engine.ScreenSize);
+        // The control a click would reach: the topmost one under the pointer, as the engine routes it.
+        var hot = engine.UiHit(mouseTopLeft) as UiControl;
         var list = engine.UiDrawList();
         for (var i = 0; i < list.Count; i++)
         {
@@ -32,7 +35,7 @@ internal sealed class UiRenderer
                     Panel(rect, img.Roundness, SceneRenderer.ToColor(img.Color));
                     break;
                 case UiButton b:
-                    Button(b, rect, r.Contains(mouseTopLeft));
+                    Button(b, rect, ReferenceEquals(b, hot));
                     break;
                 case UiSlider s:
                     Slider(s, rect);
@@ -44,6 +47,13 @@ internal sealed class UiRenderer
                     Text(label, rect, scale);
                     break;
             }
+        }
+
+        var overControl = hot is { Enabled: true };
+        if (overControl != handCursor)
+        {
+            handCursor = overControl;
+            Raylib.SetMouseCursor(overControl ? MouseCursor.PointingHand : MouseCursor.Default);
         }
     }
 

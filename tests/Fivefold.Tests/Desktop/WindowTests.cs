@@ -165,6 +165,34 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
     }
 
     [Fact]
+    public void The_close_button_quits_with_exit_code_0()
+    {
+        if (NoServer() || !WindowSession.OnPath("xdotool"))
+        {
+            output.WriteLine("xdotool is needed to find the window: not tried.");
+            return;
+        }
+
+        var display = session.Display!;
+        var sent = false;
+        var run = WindowSession.RunHost(["--fixture", "--frames", "100000"], Env(display), TimeSpan.FromSeconds(60), p =>
+        {
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            var id = ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+
+            // A request that lands while the window is still being set up may be dropped: ask again, as a player would.
+            for (var attempt = 0; attempt < 5 && !p.WaitForExit(1000); attempt++)
+            {
+                sent |= X11Close.Send(display, id);
+            }
+        });
+        output.WriteLine(run.Stderr);
+        Assert.True(sent);
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("100000 frames", run.Stderr);
+    }
+
+    [Fact]
     public void Without_a_display_the_host_says_so_in_one_line_and_exits_2()
     {
         foreach (var display in new string?[] { null, ":31999" })
