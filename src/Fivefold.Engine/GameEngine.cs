@@ -286,6 +286,7 @@ public sealed class GameEngine
     {
         uiList.Clear();
         canvases.Clear();
+        // Index loops: the host calls this every frame, and foreach over the read-only lists boxes an enumerator.
         var roots = Scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -352,10 +353,10 @@ public sealed class GameEngine
             }
         }
 
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
+        var kids = o.Children;
+        for (var i = 0; i < kids.Count; i++)
         {
-            CollectUi(children[i]);
+            CollectUi(kids[i]);
         }
     }
 
