@@ -100,9 +100,16 @@ public static class CoregameScene
         match.gameOverButtonWin.GameObject.AddComponent<AudioSource>().Clip = Clips.Win;
         match.gameOverButtonLose.GameObject.AddComponent<AudioSource>().Clip = Clips.Lose;
         match.gameOverButtonDraw.GameObject.AddComponent<AudioSource>().Clip = Clips.Draw;
-        foreach (var display in new[] { match.gameOverButtonWin, match.gameOverButtonLose, match.gameOverButtonDraw })
+        foreach (var (display, color) in new[] { (match.gameOverButtonWin, WinColor), (match.gameOverButtonLose, LoseColor), (match.gameOverButtonDraw, DrawColor) })
         {
-            display.GameObject.GetComponent<UiText>()!.FontSize = 34;
+            // The displays stay disabled buttons; a face of their own keeps them from looking greyed out.
+            var go = display.GameObject;
+            var text = go.GetComponent<UiText>()!;
+            go.AddComponent<UiImage>().Color = color;
+            var label = go.AddComponent<UiText>();
+            label.Text = text.Text;
+            label.FontSize = 34;
+            text.Text = "";
         }
 
         var endPanel = Panel(scene, canvasGo, "EndMenu", new(0f, 0.5f), new(190f, 40f), new(320f, 160f), null);
@@ -132,22 +139,24 @@ public static class CoregameScene
 
         // Exit confirmation: hiding the prompt's own control hides its answers with it.
         match.exit = Button(scene, canvasGo, "Exit", "", new(0.5f, 0.5f), Vector2.Zero, new(540f, 250f), PanelColor);
-        Label(scene, match.exit.GameObject, "ExitQuestion", "Leave this match for the main menu?", new(0.5f, 0f), new(0f, 70f), new(480f, 90f), 30);
+        Label(scene, match.exit.GameObject, "ExitQuestion", "Leave this match?", new(0.5f, 0f), new(0f, 70f), new(480f, 90f), 30);
         match.no = Button(scene, match.exit.GameObject, "No", "No", new(0.5f, 1f), new(-120f, -60f), new(180f, 60f), ButtonColor);
         match.yes = Button(scene, match.exit.GameObject, "Yes", "Yes", new(0.5f, 1f), new(120f, -60f), new(180f, 60f), LoseColor);
         match.no.OnClick += match.noPress;
         match.yes.OnClick += match.yesPress;
 
-        // Rating request: slides in from below the screen.
-        match.rate_Me = Panel(scene, canvasGo, "RateMe", new(0.5f, 0.5f), new(0f, 600f), new(580f, 270f), PanelColor);
+        // Rating request: slides in from the right edge, beside the board, so the winning run stays visible.
+        var rateShown = new Vector2(-225f, 0f);
+        var rateHidden = new Vector2(260f, 0f);
+        match.rate_Me = Panel(scene, canvasGo, "RateMe", new(1f, 0.5f), rateHidden, new(410f, 250f), PanelColor);
         match.rate_Me.AddComponent<AudioSource>().Clip = Clips.Rate;
         var animator = match.rate_Me.AddComponent<Animator>();
-        animator.Clips["ShowPanel"] = new AnimationClip(Vector2.Zero, 0.35f);
-        animator.Clips["HidePanel"] = new AnimationClip(new Vector2(0f, 600f), 0.35f);
+        animator.Clips["ShowPanel"] = new AnimationClip(rateShown, 0.35f);
+        animator.Clips["HidePanel"] = new AnimationClip(rateHidden, 0.35f);
         match.rateMeTrigger = animator;
-        Label(scene, match.rate_Me, "RateMeText", "Enjoying Fivefold? Rate it in the store!", new(0.5f, 0f), new(0f, 80f), new(520f, 100f), 30);
-        var rate = Button(scene, match.rate_Me, "RateMeButton", "Rate now", new(0.5f, 1f), new(-130f, -60f), new(220f, 60f), WinColor);
-        var later = Button(scene, match.rate_Me, "CloseRateMe", "Not now", new(0.5f, 1f), new(130f, -60f), new(220f, 60f), ButtonColor);
+        Label(scene, match.rate_Me, "RateMeText", "Enjoying Fivefold? Rate it in the store!", new(0.5f, 0f), new(0f, 75f), new(370f, 110f), 28);
+        var rate = Button(scene, match.rate_Me, "RateMeButton", "Rate now", new(0.5f, 1f), new(-95f, -55f), new(170f, 56f), WinColor);
+        var later = Button(scene, match.rate_Me, "CloseRateMe", "Not now", new(0.5f, 1f), new(95f, -55f), new(170f, 56f), ButtonColor);
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
     }

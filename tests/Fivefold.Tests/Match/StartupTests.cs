@@ -48,4 +48,120 @@ public class StartupTests
             }
         }
     }
+
+    [Fact]
+    public void End_of_match_controls_are_hidden_and_the_play_controls_shown_before_the_first_tick()
+    {
+        var f = CoregameFixture.Start(BoardPreset.Plane, ai: 0);
+        var m = f.Match;
+
+        foreach (var hidden in new[] { m.gameOverButtonWin, m.gameOverButtonLose, m.gameOverButtonDraw, m.replayButton, m.menuButton, m.exit })
+        {
+            Assert.Equal(Vector3.Zero, hidden!.GameObject.LocalScale);
+            Assert.False(hidden.Rect!.IsShown);
+        }
+
+        Assert.All(new[] { m.gameOverButtonWin, m.gameOverButtonLose, m.gameOverButtonDraw, m.exit }, b => Assert.False(b!.Enabled));
+        Assert.True(m.menuAlways!.Enabled);
+        Assert.Equal(Vector3.One, m.menuAlways.GameObject.LocalScale);
+        Assert.True(m.ai_canvas!.ActiveSelf);
+        Assert.False(m.rate_Me!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Options_prompt_flags_and_statistics_come_from_the_store()
+    {
+        var f = CoregameFixture.Start(BoardPreset.Plane, ai: 0, configure: s =>
+        {
+            s.SetFloat(SettingsKeys.SFXVolume, 0.7f);
+            s.SetString(SettingsKeys.AIlang, "HU");
+            s.SetInt(SettingsKeys.AIComment, 1);
+            s.SetInt(SettingsKeys.DisplayedAD, 2);
+            s.SetInt(SettingsKeys.IsRated, 5);
+            s.SetInt(SettingsKeys.pWinsCyl, 3);
+            s.SetInt(SettingsKeys.pLosesPlane, 4);
+            s.SetInt(SettingsKeys.pDraws, 9);
+        });
+        var m = f.Match;
+
+        Assert.Equal((0.7f, "HU", 1, 2, true), (m.sfxVolume, m.lang, m.aiComment, m.isDisplayedAD, m.isRated));
+        Assert.Equal((3, 4, 9, 0), (m.playerWinsCyl, m.playerLosesPlane, m.playerDraws, m.playerWins));
+    }
+
+    [Theory]
+    [InlineData(BoardPreset.Cylinder)]
+    [InlineData(BoardPreset.Cube)]
+    public void Turnable_boards_drag_their_created_pivot_from_the_start(BoardPreset preset)
+    {
+        // A stored "Shift" must not reach the cube.
+        var f = CoregameFixture.Start(preset, ai: 0, configure: s => s.SetInt(SettingsKeys.Shift, 4));
+        var m = f.Match;
+
+        var pivot = preset == BoardPreset.Cylinder ? m.centerCylinder : m.centerCube;
+        Assert.NotNull(pivot);
+        Assert.Same(pivot, m.gameObjectTodrag);
+        Assert.False(pivot!.IsTemplate);
+        Assert.Equal(preset == BoardPreset.Cylinder ? 4 : 0, m.arrShift);
+        if (preset == BoardPreset.Cube)
+        {
+            Assert.Equal((576, 64), (m.arrSize, m.cubePlaneArrSize));
+        }
+    }
+
+    [Fact]
+    public void Camera_centre_uses_integer_halves_of_the_board()
+    {
+        var f = CoregameFixture.Start(BoardPreset.Plane, ai: 0, configure: s => s.SetInt(SettingsKeys.Width, 13));
+
+        Assert.Equal(new Vector3(5.5f, 6.5f, -22.4f), f.Match.GameObject.Position);
+        Assert.Equal(182, f.Scene.Find("centerCube")!.Children.Count);
+    }
+
+    [Theory]
+    [InlineData(0, 31, 14, 0, 0, 0)]   // wider than the working grid
+    [InlineData(0, 14, 31, 0, 0, 0)]   // taller than the working grid
+    [InlineData(0, 20, 20, 0, 0, 0)]   // 400 cells, 300 cell objects
+    [InlineData(0, -3, 14, 0, 0, 0)]
+    [InlineData(1, 24, 12, 7, 0, 0)]   // 31 columns with the wrap columns
+    [InlineData(1, 24, 12, -1, 0, 0)]
+    [InlineData(2, 24, 24, 0, 9, 9)]   // faces larger than the face grids
+    [InlineData(2, 24, 24, 0, 8, 6)]   // faces that cannot fold onto each other
+    [InlineData(7, 14, 14, 0, 0, 0)]   // no such board
+    public void Settings_that_do_not_fit_build_no_board_and_log_an_error(int shape, int width, int height, int shift, int faceW, int faceH)
+    {
+        foreach (var ai in new[] { 0, 1 })
+        {
+            var f = CoregameFixture.Start(null, ai, configure: s =>
+            {
+                s.SetInt(SettingsKeys.Shape, shape);
+                s.SetInt(SettingsKeys.Width, width);
+                s.SetInt(SettingsKeys.Height, height);
+                s.SetInt(SettingsKeys.Shift, shift);
+                s.SetInt(SettingsKeys.CubeWidth, faceW);
+                s.SetInt(SettingsKeys.CubeHeight, faceH);
+                s.SetInt(SettingsKeys.Sequence, 5);
+            });
+
+            // Frames and a tap in the middle of the screen change nothing and throw nothing.
+            f.Host.Tap(new Vector2(640, 360));
+            f.Host.Step(5);
+
+            Assert.Contains(f.LogLines, l => l.StartsWith("ERROR") && l.Contains("no board"));
+            Assert.Null(f.Match.centerCube);
+            Assert.Null(f.Match.centerCylinder);
+            Assert.Equal(0, f.Match.stepCounter);
+            Assert.All(f.Match.playfieldArr, Assert.Null);
+        }
+    }
+
+    [Fact]
+    public void An_empty_store_builds_an_empty_board_without_complaint()
+    {
+        var f = CoregameFixture.Start(null, ai: 0);
+        f.Host.Tap(new Vector2(640, 360));
+
+        Assert.Equal(new Vector3(-0.5f, -0.5f, 0f), f.Match.GameObject.Position);
+        Assert.Empty(f.Match.centerCube!.Children);
+        Assert.DoesNotContain(f.LogLines, l => l.StartsWith("ERROR"));
+    }
 }

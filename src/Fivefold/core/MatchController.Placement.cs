@@ -1,0 +1,92 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+public abstract partial class MatchController
+{
+    /// <summary>
+    /// The first side's piece on the tapped cell (<see cref="cubeOffsetX"/>, <see cref="cubeOffsetY"/>
+    /// in the working grid, the cell object <see cref="temp"/> at <see cref="xf"/>, <see cref="yf"/>,
+    /// <see cref="zf"/>), then the evaluation of the move.
+    /// </summary>
+    internal void MyFigure()
+    {
+        playernum = 3;
+        stepCounter++;
+        mainArr[cubeOffsetX, cubeOffsetY] = 3;
+        mycolorStart = new Vector4(1f, 1f, 0f, 1f);
+        mycolorEnd = new Vector4(1f, 0f, 0f, 1f);
+        myLastMove = PlacePiece(playerGo!);
+        myrend = myLastMove.GetComponent<MeshRenderer>();
+        PlayPlacementSound(myLastMove);
+        evaulate();
+        EvaluateBeyondCell(writeAfterRecentring: true);
+    }
+
+    /// <summary>The second player's piece on a shared device: same template, told apart by its flash colour.</summary>
+    internal void MyFigure2()
+    {
+        stepCounter++;
+        playernum = 2;
+        playerstr = "player2";
+        mainArr[cubeOffsetX, cubeOffsetY] = 2;
+        colorStart = new Vector4(0f, 1f, 0f, 1f);
+        colorEnd = new Vector4(0.082f, 0.506f, 1f, 1f);
+        lastMoveP2 = PlacePiece(playerGo!);
+        rend = lastMoveP2.GetComponent<MeshRenderer>();
+        PlayPlacementSound(lastMoveP2);
+        StartCoroutine(FlashDelay());
+        evaulate();
+        EvaluateBeyondCell(writeAfterRecentring: false);
+    }
+
+    /// <summary>
+    /// The evaluation's continuation past the tapped cell: the cylinder's wrap column, or the
+    /// cube face that a run has led onto.
+    /// </summary>
+    private void EvaluateBeyondCell(bool writeAfterRecentring)
+    {
+        if (shape == 1)
+        {
+            CylinderWrapCopy();
+        }
+        else if (shape == 2)
+        {
+            ReverseCubeLogic();
+            if (nextSide == cubePlaneParent)
+            {
+                return;
+            }
+
+            cubePlaneParent = nextSide;
+            CubeLogic();
+            if (writeAfterRecentring)
+            {
+                mainArr[cubeOffsetX, cubeOffsetY] = playernum;
+            }
+
+            evaulate();
+            ReverseCubeLogic();
+        }
+    }
+
+    /// <summary>Creates a piece on the cell object named <see cref="temp"/>, on the camera's side of it.</summary>
+    private GameObject PlacePiece(GameObject template)
+    {
+        var piece = Scene.Instantiate(template, new Vector3(xf, yf, zf), Quaternion.Identity);
+        piece.SetParent(Scene.Find(temp), worldPositionStays: true);
+        piece.Translate(new Vector3(0f, 0f, -0.15f));
+        return piece;
+    }
+
+    private void PlayPlacementSound(GameObject piece)
+    {
+        var sound = piece.GetComponent<AudioSource>();
+        if (sound != null)
+        {
+            sound.Volume = sfxVolume;
+            sound.Play();
+        }
+    }
+}

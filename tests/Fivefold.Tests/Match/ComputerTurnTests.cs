@@ -1,0 +1,70 @@
+using Fivefold.Engine;
+using Fivefold.Tests.Support;
+
+namespace Fivefold.Tests.Match;
+
+public class ComputerTurnTests
+{
+    [Fact]
+    public void The_computer_opens_without_a_touch_and_answers_in_the_tapping_frame()
+    {
+        var f = CoregameFixture.Start(BoardPreset.Plane, ai: 1);
+        var m = f.Match;
+
+        Assert.True(m.isStart);
+        Assert.Equal((1, "player"), (m.stepCounter, m.playerstr));
+        Assert.NotNull(m.lastMove);
+        f.Host.Step(15);
+
+        var free = Enumerable.Range(0, 196).First(n => f.Cell(n % 14, n / 14) >= 4);
+        f.Host.Press(f.Host.ScreenPointOf("playGround" + free));
+        var opening = m.lastMove;
+        f.Host.Release();
+
+        Assert.Equal(3, f.Cell(free % 14, free / 14));
+        Assert.Equal((3, "player"), (m.stepCounter, m.playerstr));
+        Assert.NotSame(opening, m.lastMove);
+        Assert.True(m.isFlasing);
+    }
+
+    [Fact]
+    public void A_quick_second_release_on_the_cell_just_played_places_nothing()
+    {
+        var f = CoregameFixture.Start(BoardPreset.Plane, ai: 1);
+        var m = f.Match;
+        f.Host.Step(15);
+        var free = Enumerable.Range(0, 196).First(n => f.Cell(n % 14, n / 14) >= 4);
+        var point = f.Host.ScreenPointOf("playGround" + free);
+
+        // Short frames let the reply's flash end well within 0.2 s of the first press. The second
+        // press, on a used cell, is not recorded, so its release matches the remembered first press.
+        f.Host.DeltaTime = 0.011f;
+        f.Host.Tap(point);
+        while (m.isFlasing)
+        {
+            f.Host.Step();
+        }
+
+        f.Host.Tap(point);
+
+        Assert.Equal(3, m.stepCounter);
+        Assert.Single(f.Scene.Find("playGround" + free)!.Children);
+    }
+
+    [Fact]
+    public void Show_last_move_replays_the_computers_piece_and_does_nothing_between_two_players()
+    {
+        var vsComputer = CoregameFixture.Start(BoardPreset.Plane, ai: 1, configure: s => s.SetFloat(SettingsKeys.SFXVolume, 0.3f));
+        vsComputer.Host.Step(15);
+        var sound = vsComputer.Match.lastMove!.GetComponent<AudioSource>()!;
+
+        vsComputer.Host.Click("ShowLastMove");
+
+        Assert.Equal((2, 0.3f), (sound.PlayCount, sound.LastPlayedVolume));
+        Assert.True(vsComputer.Match.isFlasing);
+
+        var local = CoregameFixture.Start(BoardPreset.Plane, ai: 0);
+        local.Match.ShowLastMove();
+        Assert.False(local.Match.isFlasing);
+    }
+}
