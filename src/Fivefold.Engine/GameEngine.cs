@@ -286,7 +286,6 @@ public sealed class GameEngine
     {
         uiList.Clear();
         canvases.Clear();
-        // Index loops: the host calls this every frame, and foreach over the read-only lists boxes an enumerator.
         var roots = Scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -353,10 +352,10 @@ public sealed class GameEngine
             }
         }
 
-        var kids = o.Children;
-        for (var i = 0; i < kids.Count; i++)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectUi(kids[i]);
+            CollectUi(children[i]);
         }
     }
 
