@@ -102,7 +102,8 @@ public sealed class GameEngine
 
     internal static bool IsSafeLink(string? url) =>
         !string.IsNullOrWhiteSpace(url) && !url.StartsWith('-') && !url.Any(char.IsControl) &&
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && !string.IsNullOrEmpty(uri.Scheme);
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) &&
+        url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase); // a bare path is not a link
 
     /// <summary>
     /// Runs one frame. A frame time above <see cref="GameTime.MaxDeltaTime"/> (a stall, a
@@ -245,9 +246,10 @@ public sealed class GameEngine
     private void CollectBehaviours()
     {
         behaviours.Clear();
-        foreach (var root in Scene.Roots)
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            CollectBehaviours(root);
+            CollectBehaviours(roots[i]);
         }
     }
 
@@ -284,15 +286,16 @@ public sealed class GameEngine
     {
         uiList.Clear();
         canvases.Clear();
-        foreach (var root in Scene.Roots)
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            CollectCanvases(root);
+            CollectCanvases(roots[i]);
         }
 
         canvases.Sort((a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var canvas in canvases)
+        for (var i = 0; i < canvases.Count; i++)
         {
-            CollectUi(canvas.GameObject);
+            CollectUi(canvases[i].GameObject);
         }
 
         return uiList;
@@ -312,9 +315,10 @@ public sealed class GameEngine
             return;
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectCanvases(child);
+            CollectCanvases(children[i]);
         }
     }
 
@@ -337,9 +341,10 @@ public sealed class GameEngine
             var r = rect.ScreenRect(ScreenSize);
             if (r != null)
             {
-                foreach (var c in o.Components)
+                var comps = o.Components;
+                for (var i = 0; i < comps.Count; i++)
                 {
-                    if (c is UiElement e && (e is not UiImage img || img.Enabled))
+                    if (comps[i] is UiElement e && (e is not UiImage img || img.Enabled))
                     {
                         uiList.Add((e, r.Value));
                     }
@@ -347,9 +352,10 @@ public sealed class GameEngine
             }
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectUi(child);
+            CollectUi(children[i]);
         }
     }
 

@@ -20,7 +20,8 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     // Keys set here that are not in the file yet (a write failed); they win over the file's.
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
-    private (DateTime Time, long Length)? seenStamp;
+    // The file's bytes as this process last read or wrote them; any difference is another writer.
+    private byte[]? seen;
 
     private enum ReadResult
     {
@@ -82,8 +83,17 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     private void MergeExternalChanges()
     {
-        var stamp = Stamp();
-        if (stamp == seenStamp || stamp == null)
+        byte[]? current;
+        try
+        {
+            current = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            current = null;
+        }
+
+        if (current == null || (seen != null && current.AsSpan().SequenceEqual(seen)))
         {
             // Unchanged, or gone: what this process holds is the newest we know; the save restores it.
             return;
@@ -128,19 +138,6 @@ public sealed class JsonSettingsStore : ISettingsStore
         return null;
     }
 
-    private (DateTime, long)? Stamp()
-    {
-        try
-        {
-            var fi = new FileInfo(path);
-            return fi.Exists ? (fi.LastWriteTimeUtc, fi.Length) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>Reads the file. An unparsable file is set aside with an error line.</summary>
     private ReadResult TryRead(out Dictionary<string, object>? read)
     {
@@ -150,16 +147,16 @@ public sealed class JsonSettingsStore : ISettingsStore
         {
             if (!File.Exists(path))
             {
-                seenStamp = null;
+                seen = null;
                 return ReadResult.Missing;
             }
 
-            seenStamp = Stamp();
             bytes = File.ReadAllBytes(path);
+            seen = bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            seenStamp = null;
+            seen = null;
             log.Error($"settings: cannot read {path}: {e.Message}; using defaults");
             return ReadResult.Unreadable;
         }
@@ -222,7 +219,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         try
         {
             File.Move(path, aside);
-            seenStamp = null;
+            seen = null;
             log.Error($"settings: {path} is unreadable ({reason}); kept it as {aside} and started from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -246,7 +243,7 @@ public sealed class JsonSettingsStore : ISettingsStore
             }
 
             File.Move(tmp, path, overwrite: true);
-            seenStamp = Stamp();
+            seen = json;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

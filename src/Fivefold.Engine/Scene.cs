@@ -102,7 +102,8 @@ public sealed class Scene
         return copy;
     }
 
-    public GameObject Instantiate(GameObject original) => Instantiate(original, original.LocalPosition, original.LocalRotation);
+    /// <summary>A copy at the scene root where the original stands in the world.</summary>
+    public GameObject Instantiate(GameObject original) => Instantiate(original, original.Position, original.Rotation);
 
     /// <summary>The first active object of that name, the earliest created first; null when none is active.</summary>
     public GameObject? Find(string name)

@@ -87,7 +87,7 @@ public sealed class SystemLinkOpener : ILinkOpener
                 RedirectStandardInput = true,
             };
             psi.ArgumentList.Add(url);
-            var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            var p = new Process { StartInfo = psi };
             var errors = new System.Text.StringBuilder();
             p.ErrorDataReceived += (_, e) =>
             {
@@ -100,23 +100,6 @@ public sealed class SystemLinkOpener : ILinkOpener
                 }
             };
             p.OutputDataReceived += (_, _) => { };
-            p.Exited += (_, _) =>
-            {
-                // Let the stderr reader catch up before reporting it.
-                p.WaitForExit();
-                if (p.ExitCode != 0)
-                {
-                    string detail;
-                    lock (errors)
-                    {
-                        detail = errors.ToString().Trim();
-                    }
-
-                    log?.Error($"{tool} could not open {url} (exit code {p.ExitCode}){(detail.Length > 0 ? ": " + detail : "")}");
-                }
-
-                p.Dispose();
-            };
             if (!p.Start())
             {
                 p.Dispose();
@@ -126,12 +109,33 @@ public sealed class SystemLinkOpener : ILinkOpener
             p.StandardInput.Close();
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
+            _ = ReportFailureAsync(p, url, errors);
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log?.Error($"cannot start {tool} to open {url}: {e.Message}");
             return false;
+        }
+    }
+
+    private async Task ReportFailureAsync(Process p, string url, System.Text.StringBuilder errors)
+    {
+        using (p)
+        {
+            await p.WaitForExitAsync().ConfigureAwait(false);
+            if (p.ExitCode == 0)
+            {
+                return;
+            }
+
+            string detail;
+            lock (errors)
+            {
+                detail = errors.ToString().Trim();
+            }
+
+            log?.Error($"{tool} could not open {url} (exit code {p.ExitCode}){(detail.Length > 0 ? ": " + detail : "")}");
         }
     }
 }
@@ -177,6 +181,8 @@ public sealed class FileLog : ILog, IDisposable
     private readonly bool echo;
     private bool writeFailed;
 
+    internal const long MaxFileBytes = 1 << 20;
+
     public FileLog(string? path, bool echoToStderr = true)
     {
         echo = echoToStderr;
@@ -188,6 +194,13 @@ public sealed class FileLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > MaxFileBytes)
+            {
+                // Keep one previous log so the file never grows without bound.
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
             writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -81,6 +81,17 @@ public sealed partial class Singlemode
         mainArr[px, py] = enemynum;
         evaulate();
         ReverseCubeLogic();
+
+        // Like the first side's placement, follow a diagonal run onto the face beyond the cross:
+        // a five of the computer over two cube edges must end the match too.
+        if (nextSide != cubePlaneParent && FaceNumber(nextSide) != 0)
+        {
+            cubePlaneParent = nextSide;
+            CubeLogic();
+            mainArr[cubeOffsetX, cubeOffsetY] = playernum;
+            evaulate();
+            ReverseCubeLogic();
+        }
     }
 
     /// <summary>

@@ -32,14 +32,14 @@ public sealed class GamesScreens
             var row = MenuWidgets.Box(engine.Scene, card, "achievement" + i, new(0.5f, 0f), new(0, 170 + i * 92), new(720, 80));
             var bg = MenuWidgets.Fill(engine.Scene, row, "achievementBack" + i, a.Unlocked ? MenuWidgets.Primary : MenuWidgets.Secondary, blocks: false, roundness: 0.2f);
             bg.Color = bg.Color with { W = a.Unlocked ? 0.85f : 0.55f };
-            MenuWidgets.Label(engine.Scene, row, "achievementTitle" + i, a.Title, new(0f, 0.5f), new(250, -14), new(460, 36), 28, TextAlign.Left,
+            MenuWidgets.Label(engine.Scene, row, "achievementTitle" + i, a.Title, new(0f, 0.5f), new(240, -14), new(440, 36), 28, TextAlign.Left,
                 a.Unlocked ? MenuWidgets.Gold : MenuWidgets.TextColor);
-            MenuWidgets.Label(engine.Scene, row, "achievementText" + i, a.Description, new(0f, 0.5f), new(250, 18), new(460, 30), 20, TextAlign.Left,
+            MenuWidgets.Label(engine.Scene, row, "achievementText" + i, a.Description, new(0f, 0.5f), new(240, 18), new(440, 30), 20, TextAlign.Left,
                 MenuWidgets.MutedText);
             var status = a.Unlocked
-                ? "Unlocked " + a.UnlockedAt?.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+                ? "Unlocked " + a.UnlockedAt?.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture)
                 : $"{a.CurrentSteps} / {a.TotalSteps}";
-            MenuWidgets.Label(engine.Scene, row, "achievementStatus" + i, status, new(1f, 0.5f), new(-110, 0), new(200, 36), 24, TextAlign.Right);
+            MenuWidgets.Label(engine.Scene, row, "achievementStatus" + i, status, new(1f, 0.5f), new(-130, 0), new(240, 36), 22, TextAlign.Right);
         }
 
         root.SetActive(true);

@@ -224,8 +224,19 @@ public abstract partial class MatchController
         temp = playGround + cellIndex.ToString(CultureInfo.InvariantCulture);
         var cell = Scene.Find(temp);
         isPositioned = cell != null;
-        return (cell?.Position ?? Vector3.Zero) + new Vector3(0f, 0f, -0.1f);
+        if (cell == null)
+        {
+            return ringLift;
+        }
+
+        // A cube run may reach a face turned away from the camera, where a world offset would
+        // leave the ring inside its cell: there the ring stands out along the face's own outward
+        // side (the cell's -z), which is the world offset for a face turned to the camera.
+        var lift = shape == 2 ? Vector3.Transform(ringLift, cell.Rotation) : ringLift;
+        return cell.Position + lift;
     }
+
+    private static readonly Vector3 ringLift = new(0f, 0f, -0.1f);
 
     /// <summary>World rotation of the cell object last located by <see cref="PositionChk"/>.</summary>
     internal Quaternion RotationChk() => Scene.Find(temp)?.Rotation ?? Quaternion.Identity;

@@ -108,9 +108,20 @@ public abstract partial class MatchController
             {
                 // The face query rewrites the move's cell in place; each query must see the move
                 // itself, never an earlier query's answer.
+                var (keptX, keptY) = (cubeOffsetX, cubeOffsetY);
                 cubeOffsetX = numberOne;
                 cubeOffsetY = numberTwo;
-                nextSide = CubeReUnfold(numberOne + (streak - 1) * dx, numberTwo + (streak - 1) * dy);
+                var side = CubeReUnfold(numberOne + (streak - 1) * dx, numberTwo + (streak - 1) * dy);
+                if (side != cubePlaneParent || nextSide == cubePlaneParent)
+                {
+                    nextSide = side;
+                }
+                else
+                {
+                    // A run that stays inside this cross must not cancel an earlier run's
+                    // re-centring: that run would go on over the next edge unevaluated.
+                    (cubeOffsetX, cubeOffsetY) = (keptX, keptY);
+                }
             }
 
             return streak;

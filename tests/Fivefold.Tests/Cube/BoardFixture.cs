@@ -3,26 +3,6 @@ using Fivefold.Engine;
 
 namespace Fivefold.Tests.Cube;
 
-/// <summary>A settings store held in memory.</summary>
-internal sealed class MemoryStore : ISettingsStore
-{
-    private readonly Dictionary<string, object> values = new();
-
-    public bool HasKey(string key) => values.ContainsKey(key);
-
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-
-    public void SetInt(string key, int value) => values[key] = value;
-
-    public void SetFloat(string key, float value) => values[key] = value;
-
-    public void SetString(string key, string value) => values[key] = value;
-}
-
 /// <summary>Hands out the queued numbers (each kept inside the asked range), then the lower bound.</summary>
 internal sealed class ScriptedRandom : IRandom
 {
@@ -53,7 +33,7 @@ internal sealed class BoardFixture
 {
     private BoardFixture()
     {
-        var services = new EngineServices(new MemoryStore(), Random, new FileLog(null, echoToStderr: false), new RecordingAnalytics(), new RecordingLinkOpener());
+        var services = new EngineServices(new MemorySettingsStore(), Random, new FileLog(null, echoToStderr: false), new RecordingAnalytics(), new RecordingLinkOpener());
         Host = new HeadlessHost(new GameEngine(services));
         Host.Engine.RegisterScene("BoardTest", _ => { });
         Host.Load("BoardTest");
@@ -68,6 +48,8 @@ internal sealed class BoardFixture
         M.centerBox = Tile("centerBox", new Vector3(7.8f, 7.8f, 7.8f), collider: false);
         M.enemyGo = Piece("enemyGo");
         M.playerGo = Piece("playerGo");
+        M.winRingRed = Ring("winRingRed");
+        M.winRingBlue = Ring("winRingBlue");
     }
 
     public HeadlessHost Host { get; }
@@ -129,6 +111,22 @@ internal sealed class BoardFixture
             t.AddComponent<BoxCollider>().Size = size;
         }
 
+        return t;
+    }
+
+    /// <summary>The cells that carry a win ring, by name, in the order the rings were laid.</summary>
+    public List<string> RingedCells()
+    {
+        var rings = M.gameOverCenter!.Children.Where(r => !r.IsDestroyed && r.Name != "veryFirstWinRing").ToList();
+        var cells = Scene.FindAll<BoxCollider>().Select(c => c.GameObject).Where(c => c.Name.StartsWith("playGround")).ToList();
+        // A ring stands just off its cell, a tenth of a unit toward the viewer.
+        return rings.Select(r => cells.Single(c => Vector3.Distance(c.Position, r.Position) < 0.2f).Name).ToList();
+    }
+
+    private static GameObject Ring(string name)
+    {
+        var t = Scene.CreateTemplate(name);
+        t.AddComponent<MeshRenderer>().Shape = MeshShape.Ring;
         return t;
     }
 

@@ -122,4 +122,22 @@ public class CubeOpponentTests
         Assert.Equal(6, f.M.stepCounter);
         Assert.Null(f.M.lastMove);
     }
+
+    [Fact]
+    public void A_computer_five_over_two_cube_edges_ends_the_match()
+    {
+        var f = AfterMoves("side2");
+        var m = f.M;
+        m.frontSide[6, 4] = 2;
+        m.rightSide[0, 6] = 2;
+        m.rightSide[1, 7] = 2;
+        m.topSide[7, 2] = 2;
+        m.CubeLogic();
+        m.mainArr[15, 13] = 90;  // front (7, 5)
+        m.Ai3D();
+
+        Assert.Equal(2, m.frontSide[7, 5]);
+        Assert.True(m.gameOverState);
+        Assert.Equal(1, f.Host.Engine.Services.Settings.GetInt(SettingsKeys.pLosesCube));
+    }
 }

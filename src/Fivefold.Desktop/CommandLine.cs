@@ -1,0 +1,179 @@
+using System.Globalization;
+
+namespace Fivefold.Desktop;
+
+/// <summary>The host's command line. Parsing never throws: a bad argument gives <see cref="Error"/>.</summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        "usage: Fivefold.Desktop [--board plane|cylinder|cube] [--opponent computer|local] [--frames N] [--screenshot PATH] [--seed N] [--fixture] [--help]";
+
+    public const string HelpText = Usage + """
+
+
+  --board plane|cylinder|cube   store that board preset and start a match at once
+  --opponent computer|local     store the opponent (the computer, or two players at one computer) and start a match at once
+  --frames N                    quit after N frames
+  --screenshot PATH             save the last frame as a PNG at PATH before quitting
+  --seed N                      seed the random source, so a scripted run repeats
+  --fixture                     show the host's test scene (orientation, shapes, text) instead of the game
+  --help                        show this text
+
+Without --board or --opponent the game opens at the main menu.
+Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder.
+""";
+
+    public BoardPreset? Board { get; private set; }
+
+    /// <summary>True: against the computer; false: two players at one computer.</summary>
+    public bool? AgainstComputer { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Start at the host's test scene instead of the game.</summary>
+    public bool Fixture { get; private set; }
+
+    /// <summary>One line describing the first bad argument; null when the line parsed.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>A match starts at once when the board or the opponent was given.</summary>
+    public bool StartsMatch => Board != null || AgainstComputer != null;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Count && c.Error == null; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            if (arg is "--help" or "-h")
+            {
+                if (inline != null)
+                {
+                    c.Error = "--help takes no value";
+                }
+
+                c.Help = true;
+                continue;
+            }
+
+            if (arg == "--fixture")
+            {
+                if (inline != null)
+                {
+                    c.Error = "--fixture takes no value";
+                }
+
+                c.Fixture = true;
+                continue;
+            }
+
+            if (arg is not ("--board" or "--opponent" or "--frames" or "--screenshot" or "--seed"))
+            {
+                c.Error = $"unknown argument '{args[i]}'";
+                break;
+            }
+
+            string value;
+            if (inline != null)
+            {
+                value = inline;
+            }
+            else if (i + 1 < args.Count)
+            {
+                value = args[++i];
+            }
+            else
+            {
+                c.Error = $"{arg} needs a value";
+                break;
+            }
+
+            switch (arg)
+            {
+                case "--board":
+                    c.Board = value.ToLowerInvariant() switch
+                    {
+                        "plane" => BoardPreset.Plane,
+                        "cylinder" => BoardPreset.Cylinder,
+                        "cube" => BoardPreset.Cube,
+                        _ => null,
+                    };
+                    if (c.Board == null)
+                    {
+                        c.Error = $"--board must be plane, cylinder or cube, not '{value}'";
+                    }
+
+                    break;
+                case "--opponent":
+                    c.AgainstComputer = value.ToLowerInvariant() switch
+                    {
+                        "computer" => true,
+                        "local" => false,
+                        _ => null,
+                    };
+                    if (c.AgainstComputer == null)
+                    {
+                        c.Error = $"--opponent must be computer or local, not '{value}'";
+                    }
+
+                    break;
+                case "--frames":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0)
+                    {
+                        c.Frames = frames;
+                    }
+                    else
+                    {
+                        c.Error = $"--frames needs a whole number of at least 1, not '{value}'";
+                    }
+
+                    break;
+                case "--screenshot":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        c.Error = "--screenshot needs a file path";
+                    }
+                    else
+                    {
+                        try
+                        {
+                            c.ScreenshotPath = Path.GetFullPath(value);
+                        }
+                        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                        {
+                            c.Error = $"--screenshot path '{value}' is not usable: {e.Message}";
+                        }
+                    }
+
+                    break;
+                case "--seed":
+                    if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        c.Seed = seed;
+                    }
+                    else
+                    {
+                        c.Error = $"--seed needs a whole number, not '{value}'";
+                    }
+
+                    break;
+            }
+        }
+
+        return c;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Fivefold.Engine;
+using Raylib_cs;
+
+namespace Fivefold.Desktop;
+
+/// <summary>The window: runs the engine's frames with the real frame time and draws what the scene holds.</summary>
+internal sealed unsafe class DesktopHost
+{
+    private const int DefaultWidth = 1280;
+    private const int DefaultHeight = 720;
+
+    // A stall (a dragged window, a debugger) must not arrive as one huge time step.
+    private const float MaxFrameTime = 0.1f;
+
+    private readonly GameEngine engine;
+    private readonly CommandLine options;
+    private readonly ILog log;
+
+    public DesktopHost(GameEngine engine, CommandLine options)
+    {
+        this.engine = engine;
+        this.options = options;
+        log = engine.Services.Log;
+    }
+
+    /// <summary>Opens the window, runs until the game quits, the window closes or the frame limit, and returns the exit code.</summary>
+    public int Run(string startScene)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Fivefold");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        var exitCode = 0;
+        var font = LoadFont();
+        var scene = new SceneRenderer(log);
+        var ui = new UiRenderer(new TextCache(font));
+        var input = new InputReader();
+        var audio = new AudioPlayer(log);
+        try
+        {
+            engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            engine.LoadSceneNow(startScene);
+            long frames = 0;
+            var stats = new FrameStats();
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            {
+                var width = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
+                engine.ScreenSize = new Vector2(width, height);
+                input.Sample();
+                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                stats.BeginStep();
+                engine.Step(dt, input.Frame(height));
+                stats.EndStep();
+
+                frames++;
+                var last = options.Frames is { } limit && frames >= limit;
+                Raylib.BeginDrawing();
+                stats.BeginDraw();
+                scene.Collect(engine.Scene);
+                scene.Draw(width, height);
+                ui.Draw(engine, input.MouseTopLeft);
+                stats.EndDraw(dt);
+                if (last && options.ScreenshotPath != null)
+                {
+                    if (!SaveScreenshot(options.ScreenshotPath))
+                    {
+                        exitCode = 1;
+                    }
+                }
+                else if (input.Pressed.Contains("f12"))
+                {
+                    SaveScreenshot(Path.Combine(AppPaths.StateDir, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
+                }
+
+                input.EndFrame();
+
+                // An extra poll between the draw calls and the buffer swap halves the time in
+                // which a click can start and end unseen.
+                input.PollNow();
+                Raylib.EndDrawing();
+                audio.Update(engine);
+                if (last)
+                {
+                    break;
+                }
+            }
+
+            log.Info(stats.Summary(frames, scene.DrawnObjects));
+        }
+        finally
+        {
+            audio.Dispose();
+            scene.Dispose();
+            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.UnloadFont(font);
+            }
+
+            Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private Font LoadFont()
+    {
+        var path = FontLookup.Find();
+        if (path == null)
+        {
+            log.Info($"{FontLookup.FileName} not found under {string.Join(", ", FontLookup.SearchRoots)} (install fonts-dejavu-core); using Raylib's default font, which lacks Hungarian and Cyrillic letters");
+            return Raylib.GetFontDefault();
+        }
+
+        var codepoints = FontLookup.Codepoints();
+        var font = Raylib.LoadFontEx(path, 64, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            log.Error($"could not load the font {path}; using Raylib's default font");
+            return Raylib.GetFontDefault();
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>Saves the frame drawn so far; call before the buffers swap.</summary>
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"cannot create the folder for the screenshot {path}: {e.Message}");
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            log.Info($"screenshot saved to {path}");
+        }
+        else
+        {
+            log.Error($"could not save the screenshot {path}");
+        }
+
+        return ok;
+    }
+
+    /// <summary>Frame time and managed allocations of the frame step and the draw path, after a warm-up.</summary>
+    private sealed class FrameStats
+    {
+        private const int WarmUp = 30;
+        private long frames;
+        private long mark;
+        private long stepBytes;
+        private long drawBytes;
+        private double frameSeconds;
+        private long measured;
+
+        public void BeginStep() => mark = GC.GetAllocatedBytesForCurrentThread();
+
+        public void EndStep()
+        {
+            if (frames >= WarmUp)
+            {
+                stepBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+            }
+        }
+
+        public void BeginDraw() => mark = GC.GetAllocatedBytesForCurrentThread();
+
+        public void EndDraw(float dt)
+        {
+            if (frames++ >= WarmUp)
+            {
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - mark;
+                frameSeconds += dt;
+                measured++;
+            }
+        }
+
+        public string Summary(long total, int objects) => measured == 0
+            ? $"{total} frames"
+            : string.Create(CultureInfo.InvariantCulture,
+                $"{total} frames, {objects} objects drawn; after {WarmUp} warm-up frames: mean frame {frameSeconds / measured * 1000:F1} ms, allocations per frame: step {stepBytes / measured} B, draw {drawBytes / measured} B");
+    }
+}

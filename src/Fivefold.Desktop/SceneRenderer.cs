@@ -1,0 +1,325 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Fivefold.Engine;
+using Raylib_cs;
+using Camera = Fivefold.Engine.Camera;
+using Color = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
+
+namespace Fivefold.Desktop;
+
+/// <summary>
+/// Draws every active mesh renderer through the scene's main camera. Objects are grouped by
+/// shape and colour and each group is one instanced draw: under Mesa's software renderer
+/// that is several times cheaper than a draw call per object. The frame path reuses its
+/// buffers and walks the hierarchy by index, so it allocates nothing once warm.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float light = 0.5 + 0.5 * max(dot(n, lightDir), 0.0);
+            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+        }
+        """;
+
+    /// <summary>Flat rings and discs are this thick at a z size of 1.</summary>
+    internal const float FlatThickness = 0.04f;
+
+    private readonly Mesh[] meshes = new Mesh[5];
+    private readonly Matrix4x4[] bases = new Matrix4x4[5];
+    private readonly Dictionary<long, Batch> batchByKey = new();
+    private readonly List<Batch> batches = new();
+    private readonly ILog log;
+    private Material material;
+    private Shader shader;
+    private int lightLoc;
+    private bool instanced;
+    private Camera? camera;
+
+    public SceneRenderer(ILog log)
+    {
+        this.log = log;
+        meshes[(int)MeshShape.Cube] = Raylib.GenMeshCube(1, 1, 1);
+        bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
+        meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
+        bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 16);
+        bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
+        meshes[(int)MeshShape.Disc] = Raylib.GenMeshCylinder(0.5f, FlatThickness, 32);
+
+        // Raylib's cylinder stands on y = 0; centre it and lay its axis along z.
+        bases[(int)MeshShape.Disc] = Matrix4x4.CreateTranslation(0, -FlatThickness / 2, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2);
+        meshes[(int)MeshShape.Ring] = RingMesh(0.5f, 0.36f, FlatThickness, 40);
+        bases[(int)MeshShape.Ring] = Matrix4x4.Identity;
+
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        material = Raylib.LoadMaterialDefault();
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+            shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
+            material.Shader = shader;
+            instanced = true;
+        }
+        else
+        {
+            log.Error("the lit shader did not compile; drawing unlit, one call per object");
+        }
+    }
+
+    /// <summary>Objects drawn in the last frame.</summary>
+    public int DrawnObjects { get; private set; }
+
+    /// <summary>The scene's main camera, found during <see cref="Collect"/>: the first active one in hierarchy order.</summary>
+    public Camera? Camera => camera;
+
+    /// <summary>Gathers the frame's drawables and the camera.</summary>
+    public void Collect(Scene scene)
+    {
+        foreach (var b in batches)
+        {
+            b.Count = 0;
+        }
+
+        camera = null;
+        DrawnObjects = 0;
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Walk(roots[i]);
+        }
+    }
+
+    private void Walk(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer r when r.Visible:
+                    Add(o, r);
+                    break;
+                case Camera c when camera == null:
+                    camera = c;
+                    break;
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Walk(children[i]);
+        }
+    }
+
+    private void Add(GameObject o, MeshRenderer r)
+    {
+        var color = ToColor(r.Material.Color);
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        var shape = (int)r.Shape;
+        var key = ((long)shape << 32) | (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        if (!batchByKey.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(r.Shape, color);
+            batchByKey.Add(key, batch);
+            batches.Add(batch);
+        }
+
+        var local = bases[shape] * Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset);
+        batch.Push(RaylibSpace.Model(local * o.WorldMatrix));
+        DrawnObjects++;
+    }
+
+    /// <summary>Clears to the camera's background and draws the collected objects; without a camera only clears.</summary>
+    public void Draw(int width, int height)
+    {
+        if (camera == null)
+        {
+            Raylib.ClearBackground(new Color(18, 20, 26, 255));
+            return;
+        }
+
+        Raylib.ClearBackground(ToColor(camera.Background));
+        var go = camera.GameObject;
+        var (pos, target, up) = RaylibSpace.Camera(go.Position, go.Rotation);
+        var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(cam);
+        if (instanced)
+        {
+            // Light from over the viewer's left shoulder, fixed to the view so every face the
+            // camera looks at reads the same however the board is turned.
+            var forward = Vector3.Normalize(target - pos);
+            var right = Vector3.Normalize(Vector3.Cross(forward, up));
+            var light = Vector3.Normalize(-forward * 0.8f + up * 0.55f - right * 0.35f);
+            Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
+        }
+
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0)
+            {
+                continue;
+            }
+
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
+            var mesh = meshes[(int)b.Shape];
+            if (instanced)
+            {
+                fixed (Matrix4x4* m = b.Transforms)
+                {
+                    Raylib.DrawMeshInstanced(mesh, material, m, b.Count);
+                }
+            }
+            else
+            {
+                for (var k = 0; k < b.Count; k++)
+                {
+                    Raylib.DrawMesh(mesh, material, b.Transforms[k]);
+                }
+            }
+        }
+
+        Raylib.EndMode3D();
+    }
+
+    public static Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.X * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.Y * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.Z * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.W * 255), 0, 255));
+
+    /// <summary>A flat annulus in the x-y plane, centred on the origin, with its rim walls.</summary>
+    private static Mesh RingMesh(float outer, float inner, float thickness, int segments)
+    {
+        // Per segment: front quad, back quad, outer wall quad, inner wall quad; 4 vertices each.
+        var quads = segments * 4;
+        var mesh = new Mesh { VertexCount = quads * 4, TriangleCount = quads * 2 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
+        var v = 0;
+        var t = 0;
+        var h = thickness / 2;
+        for (var s = 0; s < segments; s++)
+        {
+            var a0 = 2 * MathF.PI * s / segments;
+            var a1 = 2 * MathF.PI * (s + 1) / segments;
+            Vector3 O(float a, float z) => new(MathF.Cos(a) * outer, MathF.Sin(a) * outer, z);
+            Vector3 I(float a, float z) => new(MathF.Cos(a) * inner, MathF.Sin(a) * inner, z);
+            Vector3 Radial(float a) => new(MathF.Cos(a), MathF.Sin(a), 0);
+
+            // Counter-clockwise seen from the side each normal points to (Raylib's front faces).
+            Quad(ref mesh, ref v, ref t, I(a0, h), O(a0, h), O(a1, h), I(a1, h), Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ);
+            Quad(ref mesh, ref v, ref t, I(a1, -h), O(a1, -h), O(a0, -h), I(a0, -h), -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ);
+            Quad(ref mesh, ref v, ref t, O(a0, -h), O(a1, -h), O(a1, h), O(a0, h), Radial(a0), Radial(a1), Radial(a1), Radial(a0));
+            Quad(ref mesh, ref v, ref t, I(a1, -h), I(a0, -h), I(a0, h), I(a1, h), -Radial(a1), -Radial(a0), -Radial(a0), -Radial(a1));
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static void Quad(ref Mesh m, ref int v, ref int t, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd)
+    {
+        var first = v;
+        Span<Vector3> ps = [a, b, c, d];
+        Span<Vector3> ns = [na, nb, nc, nd];
+        for (var k = 0; k < 4; k++)
+        {
+            m.Vertices[v * 3] = ps[k].X;
+            m.Vertices[v * 3 + 1] = ps[k].Y;
+            m.Vertices[v * 3 + 2] = ps[k].Z;
+            m.Normals[v * 3] = ns[k].X;
+            m.Normals[v * 3 + 1] = ns[k].Y;
+            m.Normals[v * 3 + 2] = ns[k].Z;
+            m.TexCoords[v * 2] = k is 1 or 2 ? 1 : 0;
+            m.TexCoords[v * 2 + 1] = k >= 2 ? 1 : 0;
+            v++;
+        }
+
+        ReadOnlySpan<int> order = [0, 1, 2, 0, 2, 3];
+        foreach (var o in order)
+        {
+            m.Indices[t++] = (ushort)(first + o);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes)
+        {
+            Raylib.UnloadMesh(m);
+        }
+
+        if (instanced)
+        {
+            Raylib.UnloadShader(shader);
+        }
+    }
+
+    private sealed class Batch
+    {
+        public Batch(MeshShape shape, Color color)
+        {
+            Shape = shape;
+            Color = color;
+        }
+
+        public MeshShape Shape { get; }
+
+        public Color Color { get; }
+
+        public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[64];
+
+        public int Count { get; set; }
+
+        public void Push(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length)
+            {
+                var bigger = new Matrix4x4[Transforms.Length * 2];
+                Array.Copy(Transforms, bigger, Count);
+                Transforms = bigger;
+            }
+
+            Transforms[Count++] = m;
+        }
+    }
+}

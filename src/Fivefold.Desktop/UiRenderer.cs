@@ -1,0 +1,149 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Fivefold.Desktop;
+
+/// <summary>Draws the engine's shown UI elements in order, scaled by the canvas for the window size.</summary>
+internal sealed class UiRenderer
+{
+    private static readonly Color Track = new(70, 74, 86, 255);
+    private static readonly Color Fill = new(52, 132, 235, 255);
+    private static readonly Color Knob = new(240, 242, 246, 255);
+    private static readonly Color BoxOff = new(235, 237, 242, 255);
+    private static readonly Color LabelColor = new(240, 242, 246, 255);
+
+    private readonly TextCache text;
+
+    public UiRenderer(TextCache text) => this.text = text;
+
+    public void Draw(GameEngine engine, Vector2 mouseTopLeft)
+    {
+        var scale = Canvas.ScaleFor(engine.ScreenSize);
+        var list = engine.UiDrawList();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var (element, r) = list[i];
+            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            switch (element)
+            {
+                case UiImage img:
+                    Panel(rect, img.Roundness, SceneRenderer.ToColor(img.Color));
+                    break;
+                case UiButton b:
+                    Button(b, rect, r.Contains(mouseTopLeft));
+                    break;
+                case UiSlider s:
+                    Slider(s, rect);
+                    break;
+                case UiToggle t:
+                    Toggle(t, rect, scale);
+                    break;
+                case UiText label:
+                    Text(label, rect, scale);
+                    break;
+            }
+        }
+    }
+
+    private static void Panel(Rectangle rect, float roundness, Color color)
+    {
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        if (roundness <= 0)
+        {
+            Raylib.DrawRectangleRec(rect, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(rect, Math.Clamp(roundness, 0f, 1f), 8, color);
+        }
+    }
+
+    private static void Button(UiButton b, Rectangle rect, bool hover)
+    {
+        var c = b.Color;
+        if (!b.Enabled)
+        {
+            var grey = (c.X + c.Y + c.Z) / 3f;
+            c = new Vector4(grey, grey, grey, c.W * 0.6f);
+        }
+        else if (b.Pressed)
+        {
+            c = new Vector4(c.X * 0.75f, c.Y * 0.75f, c.Z * 0.75f, c.W);
+        }
+        else if (hover)
+        {
+            c = new Vector4(c.X + (1 - c.X) * 0.15f, c.Y + (1 - c.Y) * 0.15f, c.Z + (1 - c.Z) * 0.15f, c.W);
+        }
+
+        Raylib.DrawRectangleRounded(rect, 0.3f, 8, SceneRenderer.ToColor(c));
+    }
+
+    private static void Slider(UiSlider s, Rectangle rect)
+    {
+        var range = s.MaxValue - s.MinValue;
+        var t = range <= 0 ? 0 : Math.Clamp((s.Value - s.MinValue) / range, 0f, 1f);
+        var h = MathF.Max(4, rect.Height * 0.22f);
+        var y = rect.Y + (rect.Height - h) / 2;
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, y, rect.Width, h), 1f, 6, Track);
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, y, rect.Width * t, h), 1f, 6, s.Enabled ? Fill : Track);
+        var knob = new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height / 2);
+        Raylib.DrawCircleV(knob, MathF.Max(6, rect.Height * 0.38f), Knob);
+    }
+
+    private void Toggle(UiToggle t, Rectangle rect, float scale)
+    {
+        var side = MathF.Min(rect.Height, rect.Width) * 0.8f;
+        var box = new Rectangle(rect.X, rect.Y + (rect.Height - side) / 2, side, side);
+        Raylib.DrawRectangleRounded(box, 0.25f, 6, BoxOff);
+        if (t.IsOn)
+        {
+            var inset = side * 0.22f;
+            Raylib.DrawRectangleRounded(new Rectangle(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset), 0.25f, 6, Fill);
+        }
+
+        if (t.Label.Length > 0)
+        {
+            var labelRect = new Rectangle(box.X + side * 1.3f, rect.Y, rect.Width - side * 1.3f, rect.Height);
+            TextIn(t.Label, labelRect, 22 * scale, TextAlign.Left, false, LabelColor);
+        }
+    }
+
+    private void Text(UiText label, Rectangle rect, float scale)
+    {
+        if (label.Text.Length == 0)
+        {
+            return;
+        }
+
+        TextIn(label.Text, rect, label.FontSize * scale, label.Align, label.Wrap, SceneRenderer.ToColor(label.Color));
+    }
+
+    private void TextIn(string s, Rectangle rect, float size, TextAlign align, bool wrap, Color color)
+    {
+        if (size < 1)
+        {
+            return;
+        }
+
+        var layout = text.Get(s, size, rect.Width, wrap);
+        var lineHeight = size * 1.15f;
+        var top = rect.Y + (rect.Height - lineHeight * layout.Lines.Length) / 2 + (lineHeight - size) / 2;
+        for (var i = 0; i < layout.Lines.Length; i++)
+        {
+            var w = layout.Widths[i];
+            var x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - w,
+                _ => rect.X + (rect.Width - w) / 2,
+            };
+            text.Draw(layout, i, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), size, color);
+        }
+    }
+}

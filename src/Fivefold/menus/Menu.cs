@@ -1,0 +1,353 @@
+using System.Globalization;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>
+/// The main menu: opponent and board choice, the options panel and the statistics panel.
+/// The options act live through the sliders and toggles but are stored only by <see cref="SlidersBack"/>.
+/// </summary>
+public sealed class Menu : Behaviour
+{
+    // ---- statistics, loaded at scene start ----
+    public int playerWinsPlane, playerLosesPlane, playerDrawsPlane;
+    public int playerWinsCyl, playerLosesCyl, playerDrawsCyl;
+    public int playerWinsCube, playerLosesCube, playerDrawsCube;
+    public int playerWins, playerLoses, playerDraws;
+
+    // ---- statistics texts ----
+    public UiText? planeWinText, planeDrawText, planeLoseText;
+    public UiText? cylWinText, cylDrawText, cylLostText;
+    public UiText? cubeWinText, cubeDrawText, cubeLoseText;
+
+    // ---- panels and controls, wired by the scene ----
+    public GameObject? startMenuCanvas;
+    public UiButton? singlePlayerButton, offlineMultiPlayerButton, onlineButton;
+    public UiButton? twoDplane, cylinder, box;
+    public GameObject? playButton;
+    public UiButton? buttonOptions;
+    public GameObject? slidersCanvas, statCanvas;
+    public UiSlider? musicSlider, sFX_Slider;
+    public UiToggle? isEN, isRU, isHU;
+    public UiToggle? isAIComment;
+    public UiImage? isAIBackground;
+    public Animator? animTrigger;
+    public GameObject? menuAudio;
+
+    /// <summary>The exit prompt, opened by the menu's quit control as by the escape key.</summary>
+    public GameObject? exitPrompt;
+
+    // ---- state ----
+    public AudioSource? menuMusic;
+    public float musicVolumeControl;
+    public float sfxVolume;
+    public string aiLanguage = "EN";
+    public int aiCommentSave;
+    public bool isMulti;
+
+    /// <summary>Texts shown in the menu's language, by their key in <see cref="MenuTexts"/>.</summary>
+    internal readonly List<(UiText Text, string Key)> localizedTexts = new();
+
+    internal readonly List<(UiToggle Toggle, string Key)> localizedToggles = new();
+
+    /// <summary>The language the menu's own texts are shown in; follows the language toggles.</summary>
+    public string menuLanguage { get; private set; } = "";
+
+    protected override void Start()
+    {
+        LoadStatistics();
+        slidersCanvas?.SetActive(false);
+        statCanvas?.SetActive(false);
+
+        musicVolumeControl = Settings.HasKey(SettingsKeys.MusicVolume) ? Settings.GetFloat(SettingsKeys.MusicVolume) : 0.05f;
+        menuMusic = menuAudio?.GetComponent<AudioSource>();
+        if (menuMusic != null)
+        {
+            menuMusic.Volume = musicVolumeControl;
+            if (!menuMusic.IsPlaying)
+            {
+                menuMusic.Play();
+            }
+        }
+
+        if (musicSlider != null)
+        {
+            musicSlider.Value = musicVolumeControl;
+        }
+
+        sfxVolume = Settings.HasKey(SettingsKeys.SFXVolume) ? Settings.GetFloat(SettingsKeys.SFXVolume) : 0.05f;
+        if (sFX_Slider != null)
+        {
+            sFX_Slider.Value = sfxVolume;
+        }
+
+        aiLanguage = Settings.HasKey(SettingsKeys.AIlang) ? Settings.GetString(SettingsKeys.AIlang) : "EN";
+        aiCommentSave = Settings.HasKey(SettingsKeys.AIlang) ? Settings.GetInt(SettingsKeys.AIComment) : 1;
+
+        if (aiLanguage == "HU")
+        {
+            SetToggles(hu: true, ru: false, en: false);
+        }
+        else if (aiLanguage == "RU")
+        {
+            SetToggles(hu: false, ru: true, en: false);
+        }
+        else
+        {
+            SetToggles(hu: false, ru: false, en: true);
+        }
+
+        if (isAIComment != null)
+        {
+            isAIComment.IsOn = aiCommentSave == 1;
+        }
+
+        PlatformServices.Advertising(Engine).CacheInterstitial();
+        ApplyLanguage(SelectedLanguage() ?? aiLanguage);
+    }
+
+    protected override void Update()
+    {
+        if (musicSlider != null)
+        {
+            musicVolumeControl = musicSlider.Value;
+        }
+
+        if (menuMusic != null)
+        {
+            menuMusic.Volume = musicVolumeControl;
+        }
+
+        if (sFX_Slider != null)
+        {
+            sfxVolume = sFX_Slider.Value;
+        }
+
+        if (isAIBackground != null)
+        {
+            isAIBackground.Enabled = isAIComment is { IsOn: false };
+        }
+    }
+
+    public void SinglePlayerPress()
+    {
+        Settings.SetInt(SettingsKeys.AI, 1);
+        isMulti = false;
+        MenuOne();
+    }
+
+    public void OfflineMultiPress()
+    {
+        Settings.SetInt(SettingsKeys.AI, 0);
+        isMulti = false;
+        MenuOne();
+    }
+
+    /// <summary>The online opponent is not offered yet.</summary>
+    public void OnlinePress()
+    {
+    }
+
+    public void BackPress()
+    {
+        animTrigger?.SetTrigger("moveLeftTrigger");
+        PlaySlide();
+    }
+
+    public void TwoDPress() => BoardPress(BoardPreset.Plane);
+
+    public void CylynderPress() => BoardPress(BoardPreset.Cylinder);
+
+    public void BoxPress() => BoardPress(BoardPreset.Cube);
+
+    public void OptionPress()
+    {
+        PlayClick();
+        slidersCanvas?.SetActive(true);
+    }
+
+    public void SlidersBack()
+    {
+        PlayClick();
+        Settings.SetFloat(SettingsKeys.MusicVolume, musicVolumeControl);
+        Settings.SetFloat(SettingsKeys.SFXVolume, sfxVolume);
+
+        if (isEN is { IsOn: true })
+        {
+            aiLanguage = "EN";
+        }
+        else if (isRU is { IsOn: true })
+        {
+            aiLanguage = "RU";
+        }
+        else if (isHU is { IsOn: true })
+        {
+            aiLanguage = "HU";
+        }
+
+        if (isAIComment is { IsOn: true })
+        {
+            aiCommentSave = 1;
+            Settings.SetInt(SettingsKeys.AIComment, 1);
+        }
+        else
+        {
+            aiCommentSave = 0;
+            Settings.SetInt(SettingsKeys.AIComment, 0);
+        }
+
+        Settings.SetString(SettingsKeys.AIlang, aiLanguage);
+        slidersCanvas?.SetActive(false);
+    }
+
+    public void StatPress()
+    {
+        PlayClick();
+        SetNumber(planeLoseText, playerLosesPlane);
+        SetNumber(planeDrawText, playerDrawsPlane);
+        SetNumber(planeWinText, playerWinsPlane);
+        SetNumber(cylLostText, playerLosesCyl);
+        SetNumber(cylDrawText, playerDrawsCyl);
+        SetNumber(cylWinText, playerWinsCyl);
+        SetNumber(cubeLoseText, playerLosesCube);
+        SetNumber(cubeDrawText, playerDrawsCube);
+        SetNumber(cubeWinText, playerWinsCube);
+        statCanvas?.SetActive(true);
+    }
+
+    public void StatsBack()
+    {
+        PlayClick();
+        statCanvas?.SetActive(false);
+    }
+
+    public void PlayClick()
+    {
+        var sound = playButton?.GetComponent<AudioSource>();
+        if (sound == null)
+        {
+            return;
+        }
+
+        sound.Volume = sfxVolume;
+        sound.Play();
+    }
+
+    /// <summary>Opens the games service's achievements screen, signing the local user in first.</summary>
+    public void AchievementsPress()
+    {
+        PlayClick();
+        SignInToGames();
+        PlayGamesScript.ShowAchievementsUI();
+    }
+
+    public void LeaderboardPress()
+    {
+        PlayClick();
+        SignInToGames();
+        PlayGamesScript.ShowLeaderboardUI();
+    }
+
+    /// <summary>The quit control asks first, like the escape key.</summary>
+    public void QuitPress()
+    {
+        PlayClick();
+        exitPrompt?.SetActive(true);
+    }
+
+    private void SignInToGames()
+    {
+        if (Social.Active is { IsAuthenticated: false } games)
+        {
+            games.Authenticate(_ => { });
+        }
+    }
+
+    private void MenuOne()
+    {
+        animTrigger?.SetTrigger("moveRightTrigger");
+        PlaySlide();
+    }
+
+    private void BoardPress(BoardPreset preset)
+    {
+        Presets.Store(preset, Settings, Analytics);
+        Engine.LoadScene(isMulti ? SceneNames.Lobby : SceneNames.Coregame);
+        PlayClick();
+    }
+
+    private void PlaySlide()
+    {
+        var sound = startMenuCanvas?.GetComponent<AudioSource>();
+        if (sound == null)
+        {
+            return;
+        }
+
+        sound.Volume = sfxVolume;
+        sound.Play();
+    }
+
+    private void LoadStatistics()
+    {
+        Load(SettingsKeys.pWinsPlane, ref playerWinsPlane);
+        Load(SettingsKeys.pLosesPlane, ref playerLosesPlane);
+        Load(SettingsKeys.pDrawsPlane, ref playerDrawsPlane);
+        Load(SettingsKeys.pWinsCyl, ref playerWinsCyl);
+        Load(SettingsKeys.pLosesCyl, ref playerLosesCyl);
+        Load(SettingsKeys.pDrawsCyl, ref playerDrawsCyl);
+        Load(SettingsKeys.pWinsCube, ref playerWinsCube);
+        Load(SettingsKeys.pLosesCube, ref playerLosesCube);
+        Load(SettingsKeys.pDrawsCube, ref playerDrawsCube);
+        Load(SettingsKeys.pWins, ref playerWins);
+        Load(SettingsKeys.pLoses, ref playerLoses);
+        Load(SettingsKeys.pDraws, ref playerDraws);
+    }
+
+    private void Load(string key, ref int counter)
+    {
+        if (Settings.HasKey(key))
+        {
+            counter = Settings.GetInt(key);
+        }
+    }
+
+    private void SetToggles(bool hu, bool ru, bool en)
+    {
+        // Turn the chosen one on first: in a radio group, switching the others off first
+        // would leave none on for a moment and let the group's rule pick another.
+        if (hu && isHU != null) isHU.IsOn = true;
+        if (ru && isRU != null) isRU.IsOn = true;
+        if (en && isEN != null) isEN.IsOn = true;
+        if (!hu && isHU != null) isHU.IsOn = false;
+        if (!ru && isRU != null) isRU.IsOn = false;
+        if (!en && isEN != null) isEN.IsOn = false;
+    }
+
+    private static void SetNumber(UiText? text, int value)
+    {
+        if (text != null)
+        {
+            text.Text = value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The language the toggles choose, in the order <see cref="SlidersBack"/> reads them.</summary>
+    internal string? SelectedLanguage() =>
+        isEN is { IsOn: true } ? "EN" : isRU is { IsOn: true } ? "RU" : isHU is { IsOn: true } ? "HU" : null;
+
+    /// <summary>Shows the menu's texts in a language; the choice is stored only with the options.</summary>
+    internal void ApplyLanguage(string language)
+    {
+        menuLanguage = language is "HU" or "RU" ? language : "EN";
+        foreach (var (text, key) in localizedTexts)
+        {
+            text.Text = MenuTexts.Get(key, menuLanguage);
+        }
+
+        foreach (var (toggle, key) in localizedToggles)
+        {
+            toggle.Label = MenuTexts.Get(key, menuLanguage);
+        }
+    }
+}

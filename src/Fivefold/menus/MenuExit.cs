@@ -1,0 +1,63 @@
+using System.Globalization;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>The menu's escape key and exit prompt; confirming may show an interstitial, then quits.</summary>
+public sealed class MenuExit : Behaviour
+{
+    public const string EscapeKey = "escape";
+
+    public GameObject? canvasExit;
+    public GameObject? canvasSliders;
+    public int isDisplayedAD;
+
+    protected override void Start()
+    {
+        PlatformServices.Advertising(Engine).CacheInterstitial();
+        isDisplayedAD = Settings.GetInt(SettingsKeys.DisplayedAD);
+    }
+
+    /// <summary>Reads the held state, not a press: a long hold closes the options, then opens the prompt.</summary>
+    protected override void FixedUpdate()
+    {
+        if (!Input.GetKey(EscapeKey))
+        {
+            return;
+        }
+
+        if (canvasSliders is { ActiveSelf: true })
+        {
+            canvasSliders.SetActive(false);
+            return;
+        }
+
+        canvasExit?.SetActive(true);
+    }
+
+    public void ShowAD()
+    {
+        var ads = PlatformServices.Advertising(Engine);
+        if (!ads.IsInterstitialCached())
+        {
+            return;
+        }
+
+        ads.ShowInterstitial();
+        Settings.SetInt(SettingsKeys.DisplayedAD, 0);
+        Log.Info("Lefut");
+    }
+
+    public void noPress() => canvasExit?.SetActive(false);
+
+    public void yesPress()
+    {
+        Log.Info("YPress lefut, isDisplayedAD = " + isDisplayedAD.ToString(CultureInfo.InvariantCulture));
+        if (isDisplayedAD == 0)
+        {
+            ShowAD();
+        }
+
+        Engine.Quit();
+    }
+}

@@ -1,0 +1,58 @@
+namespace Fivefold;
+
+/// <summary>The menu's own words in the three languages the game speaks.</summary>
+internal static class MenuTexts
+{
+    public const string Tagline = "tagline", ChooseOpponent = "chooseOpponent", VsComputer = "vsComputer", TwoPlayers = "twoPlayers";
+    public const string ChooseBoard = "chooseBoard", Plane = "plane", PlaneInfo = "planeInfo", Cylinder = "cylinder", CylinderInfo = "cylinderInfo";
+    public const string Cube = "cube", CubeInfo = "cubeInfo", Back = "back", Options = "options", Statistics = "statistics";
+    public const string Achievements = "achievements", Leaderboard = "leaderboard", Quit = "quit", Music = "music", Effects = "effects";
+    public const string Commentary = "commentary", Language = "language", Done = "done", Wins = "wins", Draws = "draws", Losses = "losses";
+    public const string ExitQuestion = "exitQuestion", Yes = "yes", No = "no";
+
+    private static readonly Dictionary<string, (string En, string Hu, string Ru)> Table = new()
+    {
+        [Tagline] = ("Five in a row on a plane, a cylinder and a cube", "Ötöt egy sorba síkon, hengeren és kockán", "Пять в ряд на плоскости, цилиндре и кубе"),
+        [ChooseOpponent] = ("Choose your opponent", "Válassz ellenfelet", "Выберите соперника"),
+        [VsComputer] = ("Against the computer", "A gép ellen", "Против компьютера"),
+        [TwoPlayers] = ("Two players, one computer", "Ketten egy gépen", "Вдвоём за одним компьютером"),
+        [ChooseBoard] = ("Choose the board", "Válassz táblát", "Выберите поле"),
+        [Plane] = ("Plane", "Sík", "Плоскость"),
+        [PlaneInfo] = ("14 × 14", "14 × 14", "14 × 14"),
+        [Cylinder] = ("Cylinder", "Henger", "Цилиндр"),
+        [CylinderInfo] = ("24 × 12, edges join", "24 × 12, összeérő szélek", "24 × 12, края сомкнуты"),
+        [Cube] = ("Cube", "Kocka", "Куб"),
+        [CubeInfo] = ("six faces of 8 × 8", "hat 8 × 8-as lap", "шесть граней 8 × 8"),
+        [Back] = ("Back", "Vissza", "Назад"),
+        [Options] = ("Options", "Beállítások", "Настройки"),
+        [Statistics] = ("Statistics", "Statisztika", "Статистика"),
+        [Achievements] = ("Achievements", "Eredmények", "Достижения"),
+        [Leaderboard] = ("Leaderboard", "Ranglista", "Рекорды"),
+        [Quit] = ("Quit", "Kilépés", "Выход"),
+        [Music] = ("Music", "Zene", "Музыка"),
+        [Effects] = ("Effects", "Hangeffektek", "Эффекты"),
+        [Commentary] = ("Computer's comments", "A gép megjegyzései", "Комментарии компьютера"),
+        [Language] = ("Language", "Nyelv", "Язык"),
+        [Done] = ("Done", "Kész", "Готово"),
+        [Wins] = ("Wins", "Győzelem", "Победы"),
+        [Draws] = ("Draws", "Döntetlen", "Ничьи"),
+        [Losses] = ("Losses", "Vereség", "Поражения"),
+        [ExitQuestion] = ("Leave Fivefold?", "Kilépsz a Fivefoldból?", "Выйти из Fivefold?"),
+        [Yes] = ("Yes", "Igen", "Да"),
+        [No] = ("No", "Nem", "Нет"),
+    };
+
+    public static IEnumerable<string> Keys => Table.Keys;
+
+    /// <summary>The text in "EN", "HU" or "RU"; any other language reads as English.</summary>
+    public static string Get(string key, string language)
+    {
+        var t = Table[key];
+        return language switch
+        {
+            "HU" => t.Hu,
+            "RU" => t.Ru,
+            _ => t.En,
+        };
+    }
+}

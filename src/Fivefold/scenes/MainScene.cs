@@ -1,0 +1,261 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>
+/// Builds the menu scene "Main": the sliding start menu (opponent, then board), the options,
+/// statistics and exit panels, the music, and the games-service objects; wires the controllers.
+/// </summary>
+public static class MainScene
+{
+    /// <summary>How far the board page sits to the right of the opponent page; far enough to stay out of wide windows.</summary>
+    public const float SlideDistance = 2600f;
+
+    public const float SlideSeconds = 0.45f;
+
+    public const int PanelSortOrder = 10;
+    public const int ExitSortOrder = 30;
+
+    public static void Build(Scene scene)
+    {
+        var controller = scene.CreateObject("menuController");
+        var menu = controller.AddComponent<Menu>();
+        var exit = controller.AddComponent<MenuExit>();
+
+        BuildServices(scene);
+
+        var music = scene.CreateObject("menuAudio");
+        var musicSource = music.AddComponent<AudioSource>();
+        musicSource.Clip = Clips.Music;
+        musicSource.Loop = true;
+        menu.menuAudio = music;
+
+        var root = MenuWidgets.Canvas(scene, "menuCanvas", 0);
+        MenuWidgets.Fill(scene, root, "menuBackdrop", MenuWidgets.Backdrop, blocks: false);
+        MenuWidgets.Label(scene, root, "menuTitle", "Fivefold", new(0.5f, 0f), new(0, 84), new(900, 96), 80, color: MenuWidgets.Gold);
+        Localized(menu, MenuWidgets.Label(scene, root, "menuTagline", "", new(0.5f, 0f), new(0, 150), new(1000, 40), 26, color: MenuWidgets.MutedText),
+            MenuTexts.Tagline);
+
+        var click = scene.CreateObject("playButton", root);
+        click.AddComponent<AudioSource>().Clip = Clips.Click;
+        menu.playButton = click;
+
+        BuildStartMenu(scene, root, menu);
+        BuildBottomRow(scene, root, menu);
+        BuildOptions(scene, menu);
+        BuildStatistics(scene, menu);
+        BuildExitPrompt(scene, menu, exit);
+
+        exit.canvasSliders = menu.slidersCanvas;
+    }
+
+    private static void BuildServices(Scene scene)
+    {
+        scene.CreateObject("playGames").AddComponent<PlayGamesScript>();
+        scene.CreateObject("pgManager").AddComponent<PGManagerScript>();
+
+        // Nothing earns coins yet: the counter lives for the run, its text stays hidden.
+        var coins = MenuWidgets.Canvas(scene, "coinManager", 5);
+        var coinsText = MenuWidgets.Label(scene, coins, "coinsText", "0", new(1f, 0f), new(-80, 40), new(120, 40), 26, TextAlign.Right, MenuWidgets.Gold);
+        coinsText.GameObject.SetActive(false);
+        var manager = coins.AddComponent<ManagerScript>();
+        manager.CoinsTxt = coinsText;
+    }
+
+    private static void BuildStartMenu(Scene scene, GameObject root, Menu menu)
+    {
+        var start = MenuWidgets.Box(scene, root, "startMenuCanvas", new(0.5f, 0.5f), new(0, 40), new(1280, 420));
+        start.AddComponent<AudioSource>().Clip = Clips.Slide;
+        var anim = start.AddComponent<Animator>();
+        anim.Clips["moveRightTrigger"] = new AnimationClip(new Vector2(-SlideDistance, 40), SlideSeconds);
+        anim.Clips["moveLeftTrigger"] = new AnimationClip(new Vector2(0, 40), SlideSeconds);
+        menu.startMenuCanvas = start;
+        menu.animTrigger = anim;
+
+        var opponents = MenuWidgets.Box(scene, start, "opponentPage", new(0.5f, 0.5f), Vector2.Zero, new(1280, 420));
+        Localized(menu, MenuWidgets.Label(scene, opponents, "opponentHeading", "", new(0.5f, 0f), new(0, 50), new(900, 50), 36), MenuTexts.ChooseOpponent);
+        menu.singlePlayerButton = Localized(menu,
+            MenuWidgets.Button(scene, opponents, "singlePlayerButton", "", new(0.5f, 0.5f), new(-240, 20), new(440, 160), MenuWidgets.Primary, menu.SinglePlayerPress, 34),
+            MenuTexts.VsComputer);
+        menu.offlineMultiPlayerButton = Localized(menu,
+            MenuWidgets.Button(scene, opponents, "offlineMultiPlayerButton", "", new(0.5f, 0.5f), new(240, 20), new(440, 160), MenuWidgets.Secondary, menu.OfflineMultiPress, 34),
+            MenuTexts.TwoPlayers);
+
+        // The longer translations need two lines.
+        foreach (var b in new[] { menu.singlePlayerButton, menu.offlineMultiPlayerButton })
+        {
+            b.GameObject.GetComponent<UiText>()!.Wrap = true;
+        }
+
+        var boards = MenuWidgets.Box(scene, start, "boardPage", new(0.5f, 0.5f), new(SlideDistance, 0), new(1280, 420));
+        Localized(menu, MenuWidgets.Label(scene, boards, "boardHeading", "", new(0.5f, 0f), new(0, 50), new(900, 50), 36), MenuTexts.ChooseBoard);
+        menu.twoDplane = BoardButton(scene, boards, menu, "twoDplane", -340, MenuTexts.Plane, MenuTexts.PlaneInfo, menu.TwoDPress);
+        menu.cylinder = BoardButton(scene, boards, menu, "cylinder", 0, MenuTexts.Cylinder, MenuTexts.CylinderInfo, menu.CylynderPress);
+        menu.box = BoardButton(scene, boards, menu, "box", 340, MenuTexts.Cube, MenuTexts.CubeInfo, menu.BoxPress);
+        Localized(menu, MenuWidgets.Button(scene, boards, "backButton", "", new(0f, 0f), new(150, 50), new(200, 56), MenuWidgets.Secondary, menu.BackPress, 26),
+            MenuTexts.Back);
+    }
+
+    private static UiButton BoardButton(Scene scene, GameObject page, Menu menu, string name, float x, string title, string info, Action press)
+    {
+        var b = Localized(menu, MenuWidgets.Button(scene, page, name, "", new(0.5f, 0.5f), new(x, 30), new(300, 210), MenuWidgets.Primary, press, 40), title);
+        Localized(menu, MenuWidgets.Label(scene, b.GameObject, name + "Info", "", new(0.5f, 1f), new(0, -40), new(280, 34), 22, color: MenuWidgets.TextColor), info);
+        return b;
+    }
+
+    private static void BuildBottomRow(Scene scene, GameObject root, Menu menu)
+    {
+        var row = MenuWidgets.Box(scene, root, "menuBottomRow", new(0.5f, 1f), new(0, -66), new(1240, 64));
+        (string Name, string Key, Action Press)[] buttons =
+        [
+            ("buttonOptions", MenuTexts.Options, menu.OptionPress),
+            ("buttonStatistics", MenuTexts.Statistics, menu.StatPress),
+            ("buttonAchievements", MenuTexts.Achievements, menu.AchievementsPress),
+            ("buttonLeaderboard", MenuTexts.Leaderboard, menu.LeaderboardPress),
+            ("buttonQuit", MenuTexts.Quit, menu.QuitPress),
+        ];
+        for (var k = 0; k < buttons.Length; k++)
+        {
+            var (name, key, press) = buttons[k];
+            var b = Localized(menu,
+                MenuWidgets.Button(scene, row, name, "", new(0.5f, 0.5f), new((k - 2) * 244, 0), new(228, 60), MenuWidgets.Secondary, press, 24), key);
+            if (name == "buttonOptions")
+            {
+                menu.buttonOptions = b;
+            }
+        }
+    }
+
+    private static void BuildOptions(Scene scene, Menu menu)
+    {
+        var canvas = MenuWidgets.Canvas(scene, "slidersCanvas", PanelSortOrder);
+        MenuWidgets.Fill(scene, canvas, "slidersShade", MenuWidgets.Dim, blocks: true);
+        var card = MenuWidgets.Panel(scene, canvas, "slidersCard", new(0.5f, 0.5f), Vector2.Zero, new(780, 600));
+        Localized(menu, MenuWidgets.Label(scene, card, "slidersTitle", "", new(0.5f, 0f), new(0, 50), new(700, 54), 40, color: MenuWidgets.Gold), MenuTexts.Options);
+
+        Localized(menu, MenuWidgets.Label(scene, card, "musicLabel", "", new(0f, 0f), new(170, 130), new(260, 40), 28, TextAlign.Left), MenuTexts.Music);
+        menu.musicSlider = Slider(scene, card, "musicSlider", 130);
+        Localized(menu, MenuWidgets.Label(scene, card, "sfxLabel", "", new(0f, 0f), new(170, 200), new(260, 40), 28, TextAlign.Left), MenuTexts.Effects);
+        menu.sFX_Slider = Slider(scene, card, "sFX_Slider", 200);
+
+        menu.isAIComment = Toggle(scene, card, "isAIComment", new(0f, 0f), new(390, 280), new(680, 48));
+        menu.localizedToggles.Add((menu.isAIComment, MenuTexts.Commentary));
+
+        Localized(menu, MenuWidgets.Label(scene, card, "languageLabel", "", new(0f, 0f), new(170, 350), new(260, 40), 28, TextAlign.Left), MenuTexts.Language);
+        var group = new ToggleGroup();
+        menu.isEN = Toggle(scene, card, "isEN", new(0f, 0f), new(160, 410), new(210, 48), "English", group);
+        menu.isHU = Toggle(scene, card, "isHU", new(0f, 0f), new(390, 410), new(210, 48), "Magyar", group);
+        menu.isRU = Toggle(scene, card, "isRU", new(0f, 0f), new(620, 410), new(210, 48), "Русский", group);
+        foreach (var (toggle, lang) in new[] { (menu.isEN, "EN"), (menu.isHU, "HU"), (menu.isRU, "RU") })
+        {
+            toggle.OnValueChanged += on =>
+            {
+                if (on)
+                {
+                    menu.ApplyLanguage(lang);
+                }
+            };
+        }
+
+        // Over the language choice while the computer keeps quiet: the choice is then moot.
+        var veil = MenuWidgets.Box(scene, card, "isAIBackground", new(0f, 0f), new(390, 385), new(720, 130));
+        var veilImage = veil.AddComponent<UiImage>();
+        veilImage.Color = MenuWidgets.Card with { W = 0.82f };
+        veilImage.Roundness = 0.2f;
+        veilImage.RaycastTarget = true;
+        veilImage.Enabled = false;
+        menu.isAIBackground = veilImage;
+
+        Localized(menu, MenuWidgets.Button(scene, card, "slidersBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.SlidersBack), MenuTexts.Done);
+        menu.slidersCanvas = canvas;
+    }
+
+    private static UiSlider Slider(Scene scene, GameObject card, string name, float y)
+    {
+        var go = MenuWidgets.Box(scene, card, name, new(0f, 0f), new(500, y), new(440, 32));
+        return go.AddComponent<UiSlider>();
+    }
+
+    private static UiToggle Toggle(Scene scene, GameObject card, string name, Vector2 anchor, Vector2 position, Vector2 size, string label = "", ToggleGroup? group = null)
+    {
+        var go = MenuWidgets.Box(scene, card, name, anchor, position, size);
+        var t = go.AddComponent<UiToggle>();
+        t.Label = label;
+        t.Group = group;
+        return t;
+    }
+
+    private static void BuildStatistics(Scene scene, Menu menu)
+    {
+        var canvas = MenuWidgets.Canvas(scene, "statCanvas", PanelSortOrder);
+        MenuWidgets.Fill(scene, canvas, "statShade", MenuWidgets.Dim, blocks: true);
+        var card = MenuWidgets.Panel(scene, canvas, "statCard", new(0.5f, 0.5f), Vector2.Zero, new(780, 540));
+        Localized(menu, MenuWidgets.Label(scene, card, "statTitle", "", new(0.5f, 0f), new(0, 50), new(700, 54), 40, color: MenuWidgets.Gold), MenuTexts.Statistics);
+
+        float[] columns = [360, 510, 660];
+        string[] heads = [MenuTexts.Wins, MenuTexts.Draws, MenuTexts.Losses];
+        for (var c = 0; c < 3; c++)
+        {
+            Localized(menu, MenuWidgets.Label(scene, card, "statHead" + c, "", new(0f, 0f), new(columns[c], 130), new(150, 36), 24, color: MenuWidgets.MutedText), heads[c]);
+        }
+
+        (string Key, string Prefix)[] rows = [(MenuTexts.Plane, "plane"), (MenuTexts.Cylinder, "cyl"), (MenuTexts.Cube, "cube")];
+        var texts = new UiText[3, 3];
+        for (var r = 0; r < 3; r++)
+        {
+            var y = 200 + r * 76;
+            Localized(menu, MenuWidgets.Label(scene, card, "statRow" + r, "", new(0f, 0f), new(170, y), new(240, 44), 30, TextAlign.Left), rows[r].Key);
+            for (var c = 0; c < 3; c++)
+            {
+                texts[r, c] = MenuWidgets.Label(scene, card, $"{rows[r].Prefix}Stat{c}", "0", new(0f, 0f), new(columns[c], y), new(140, 44), 34,
+                    color: c == 0 ? MenuWidgets.Gold : MenuWidgets.TextColor);
+            }
+        }
+
+        menu.planeWinText = Named(texts[0, 0], "planeWinText");
+        menu.planeDrawText = Named(texts[0, 1], "planeDrawText");
+        menu.planeLoseText = Named(texts[0, 2], "planeLoseText");
+        menu.cylWinText = Named(texts[1, 0], "cylWinText");
+        menu.cylDrawText = Named(texts[1, 1], "cylDrawText");
+        menu.cylLostText = Named(texts[1, 2], "cylLostText");
+        menu.cubeWinText = Named(texts[2, 0], "cubeWinText");
+        menu.cubeDrawText = Named(texts[2, 1], "cubeDrawText");
+        menu.cubeLoseText = Named(texts[2, 2], "cubeLoseText");
+
+        Localized(menu, MenuWidgets.Button(scene, card, "statsBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.StatsBack), MenuTexts.Back);
+        menu.statCanvas = canvas;
+    }
+
+    private static void BuildExitPrompt(Scene scene, Menu menu, MenuExit exit)
+    {
+        var canvas = MenuWidgets.Canvas(scene, "canvasExit", ExitSortOrder);
+        MenuWidgets.Fill(scene, canvas, "exitShade", MenuWidgets.Dim, blocks: true);
+        var card = MenuWidgets.Panel(scene, canvas, "exitCard", new(0.5f, 0.5f), Vector2.Zero, new(600, 300));
+        Localized(menu, MenuWidgets.Label(scene, card, "exitQuestion", "", new(0.5f, 0f), new(0, 90), new(540, 60), 40), MenuTexts.ExitQuestion);
+        Localized(menu, MenuWidgets.Button(scene, card, "exitYes", "", new(0.5f, 1f), new(-130, -70), new(220, 70), MenuWidgets.Danger, exit.yesPress, 30), MenuTexts.Yes);
+        Localized(menu, MenuWidgets.Button(scene, card, "exitNo", "", new(0.5f, 1f), new(130, -70), new(220, 70), MenuWidgets.Secondary, exit.noPress, 30), MenuTexts.No);
+        canvas.SetActive(false);
+        exit.canvasExit = canvas;
+        menu.exitPrompt = canvas;
+    }
+
+    private static UiText Localized(Menu menu, UiText text, string key)
+    {
+        menu.localizedTexts.Add((text, key));
+        text.Text = MenuTexts.Get(key, "EN");
+        return text;
+    }
+
+    private static UiButton Localized(Menu menu, UiButton button, string key)
+    {
+        Localized(menu, button.GameObject.GetComponent<UiText>()!, key);
+        return button;
+    }
+
+    private static UiText Named(UiText text, string name)
+    {
+        text.GameObject.Name = name;
+        return text;
+    }
+}

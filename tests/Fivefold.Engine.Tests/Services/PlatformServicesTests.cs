@@ -1,0 +1,133 @@
+using System.Text.Json;
+using Fivefold.Engine;
+using static Fivefold.Engine.Tests.Fixtures;
+
+namespace Fivefold.Engine.Tests.Services;
+
+public class PlatformServicesTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    [Theory]
+    [InlineData(0, 5)]
+    [InlineData(-3, 4)]
+    [InlineData(10, 11)]
+    public void Random_ranges_exclude_the_upper_bound_and_repeat_with_the_seed(int min, int max)
+    {
+        var a = new SeededRandom(42);
+        var draws = Enumerable.Range(0, 2000).Select(_ => a.Range(min, max)).ToArray();
+        Assert.Equal(Enumerable.Range(min, max - min), draws.Distinct().Order());
+        var b = new SeededRandom(42);
+        Assert.Equal(draws, Enumerable.Range(0, 2000).Select(_ => b.Range(min, max)));
+        Assert.Equal(min, a.Range(min, min)); // an empty range gives its lower end
+    }
+
+    [Fact]
+    public void The_log_writes_ordinary_and_error_lines_to_its_file_and_survives_a_closed_file()
+    {
+        var path = dir.File("state/fivefold.log");
+        var log = new FileLog(path, echoToStderr: false);
+        log.Info("started");
+        log.Error("bad settings");
+        var lines = File.ReadAllLines(path);
+        Assert.EndsWith("INFO started", lines[0]);
+        Assert.EndsWith("ERROR bad settings", lines[1]);
+        Assert.Equal(new[] { "INFO started", "ERROR bad settings" }, log.Lines);
+
+        log.Dispose();
+        log.Error("after close"); // must not throw
+        Assert.Equal(2, File.ReadAllLines(path).Length);
+
+        File.AppendAllText(path, new string('x', (int)FileLog.MaxFileBytes));
+        using var next = new FileLog(path, echoToStderr: false);
+        next.Info("next run");
+        var rotated = File.ReadAllLines(path);
+        Assert.Single(rotated); // a full log is moved aside at start
+        Assert.EndsWith("INFO next run", rotated[0]);
+        Assert.True(File.Exists(path + ".1"));
+    }
+
+    [Fact]
+    public void Analytics_events_are_appended_as_json_lines()
+    {
+        var path = dir.File("state/analytics.jsonl");
+        var analytics = new JsonLinesAnalytics(path, new FileLog(null, false));
+        analytics.CustomEvent("Plane Game");
+        analytics.CustomEvent("Rating \"Press\"");
+        var events = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(new[] { "Plane Game", "Rating \"Press\"" }, events);
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.fivefold.game", true)]
+    [InlineData("https://example.org/a b", true)]
+    [InlineData("--help", false)]      // an option to the handler, not a link
+    [InlineData("no link at all", false)]
+    [InlineData("", false)]
+    [InlineData("https://x.org/\nrm", false)]
+    [InlineData("/etc/passwd", false)]   // a bare path, not a link
+    public void Only_absolute_links_reach_the_handler(string url, bool handed)
+    {
+        var host = Host(_ => { });
+        host.Engine.OpenLink(url);
+        Assert.Equal(handed, host.Links!.Opened.Contains(url));
+        if (!handed)
+        {
+            Assert.Contains(host.Log!.Lines, l => l.StartsWith("ERROR"));
+        }
+    }
+
+    private sealed class ThrowingOpener : ILinkOpener
+    {
+        public bool Open(string url) => throw new IOException("no desktop");
+    }
+
+    [Fact]
+    public void A_link_no_handler_takes_is_an_error_line_and_the_game_goes_on()
+    {
+        var host = Host(_ => { });
+        host.Links!.Accept = false;
+        Assert.False(host.Engine.OpenLink("https://example.org"));
+        Assert.Contains(host.Log!.Lines, l => l.StartsWith("ERROR") && l.Contains("https://example.org"));
+
+        var log = new FileLog(null, false);
+        var engine = new GameEngine(new EngineServices(new MemorySettingsStore(), new SeededRandom(1), log, new RecordingAnalytics(), new ThrowingOpener()));
+        Assert.False(engine.OpenLink("https://example.org"));
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR") && l.Contains("no desktop"));
+    }
+
+    [Fact]
+    public void The_system_opener_passes_the_link_as_one_argument_never_through_a_shell()
+    {
+        // touch stands in for xdg-open: it creates a file named exactly by its argument.
+        var target = dir.File("a b; touch pwned $(id)");
+        var log = new FileLog(null, false);
+        Assert.True(new SystemLinkOpener(log, "touch").Open(target), string.Join("\n", log.Lines));
+        for (var i = 0; i < 200 && !File.Exists(target); i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.True(File.Exists(target));
+        Assert.False(File.Exists(dir.File("pwned")));
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")));
+
+        Assert.False(new SystemLinkOpener(log, "/nonexistent/opener").Open("https://example.org"));
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR") && l.Contains("/nonexistent/opener"));
+    }
+
+    [Fact]
+    public void A_handler_that_fails_after_starting_is_logged()
+    {
+        var log = new FileLog(null, false);
+        Assert.True(new SystemLinkOpener(log, "false").Open("https://example.org"));
+        for (var i = 0; i < 300 && !log.Lines.Any(l => l.StartsWith("ERROR")); i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR") && l.Contains("exit code 1"));
+    }
+}

@@ -1,0 +1,92 @@
+using Fivefold.Desktop;
+using Fivefold.Engine;
+
+namespace Fivefold.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string, BoardPreset?, bool?, int?, bool> Good => new()
+    {
+        { "", null, null, null, false },
+        { "--board plane", BoardPreset.Plane, null, null, true },
+        { "--board=Cylinder", BoardPreset.Cylinder, null, null, true },
+        { "--board cube --opponent computer", BoardPreset.Cube, true, null, true },
+        { "--opponent local", null, false, null, true },
+        { "--frames 30", null, null, 30, false },
+        { "--frames=1 --board plane --opponent local", BoardPreset.Plane, false, 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Good_lines_parse(string line, BoardPreset? board, bool? computer, int? frames, bool startsMatch)
+    {
+        var c = CommandLine.Parse(Split(line));
+        Assert.Null(c.Error);
+        Assert.Equal(board, c.Board);
+        Assert.Equal(computer, c.AgainstComputer);
+        Assert.Equal(frames, c.Frames);
+        Assert.Equal(startsMatch, c.StartsMatch);
+    }
+
+    [Theory]
+    [InlineData("--board hexagon", "--board must be plane, cylinder or cube")]
+    [InlineData("--board", "--board needs a value")]
+    [InlineData("--opponent robot", "--opponent must be computer or local")]
+    [InlineData("--frames 0", "--frames needs a whole number")]
+    [InlineData("--frames -3", "--frames needs a whole number")]
+    [InlineData("--frames 2.5", "--frames needs a whole number")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number")]
+    [InlineData("--seed x", "--seed needs a whole number")]
+    [InlineData("--screenshot", "--screenshot needs a value")]
+    [InlineData("--fixture=yes", "--fixture takes no value")]
+    [InlineData("--fullscreen", "unknown argument '--fullscreen'")]
+    [InlineData("plane", "unknown argument 'plane'")]
+    public void Bad_lines_give_one_error(string line, string error)
+    {
+        var c = CommandLine.Parse(Split(line));
+        Assert.NotNull(c.Error);
+        Assert.StartsWith(error, c.Error);
+        Assert.DoesNotContain('\n', c.Error);
+    }
+
+    [Fact]
+    public void Screenshot_path_is_made_absolute_and_seed_may_be_negative()
+    {
+        var c = CommandLine.Parse(["--screenshot", "shot.png", "--seed", "-7"]);
+        Assert.Null(c.Error);
+        Assert.Equal(Path.GetFullPath("shot.png"), c.ScreenshotPath);
+        Assert.Equal(-7, c.Seed);
+    }
+
+    [Theory]
+    [InlineData("--board cylinder --opponent computer", 24, 1, "Cylinder Game")]
+    [InlineData("--board cube --opponent local", 24, 0, "Cube Game")]
+    [InlineData("--opponent computer", 14, 1, "Plane Game")]
+    public void Quick_start_stores_the_preset_as_the_menu_does_and_opens_the_match(string line, int width, int ai, string analyticsEvent)
+    {
+        var settings = new MemorySettingsStore();
+        var analytics = new RecordingAnalytics();
+        var services = new EngineServices(settings, new SeededRandom(1), new FileLog(null, false), analytics, new RecordingLinkOpener());
+
+        var scene = Program.ApplyQuickStart(CommandLine.Parse(Split(line)), services);
+
+        Assert.Equal(SceneNames.Coregame, scene);
+        Assert.Equal(width, settings.GetInt(SettingsKeys.Width));
+        Assert.Equal(ai, settings.GetInt(SettingsKeys.AI));
+        Assert.Equal([analyticsEvent], analytics.Events);
+    }
+
+    [Fact]
+    public void Opponent_alone_keeps_a_board_already_chosen_and_no_flags_open_the_menu()
+    {
+        var settings = new MemorySettingsStore();
+        var services = new EngineServices(settings, new SeededRandom(1), new FileLog(null, false), new RecordingAnalytics(), new RecordingLinkOpener());
+        Presets.Store(BoardPreset.Cube, settings, services.Analytics);
+
+        Assert.Equal(SceneNames.Coregame, Program.ApplyQuickStart(CommandLine.Parse(["--opponent", "local"]), services));
+        Assert.Equal(2, settings.GetInt(SettingsKeys.Shape));
+        Assert.Equal(SceneNames.Main, Program.ApplyQuickStart(CommandLine.Parse([]), services));
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Fivefold.Tests.Desktop;
+
+/// <summary>
+/// A private X server for the window tests and a way to run the built desktop host on it.
+/// Without Xvfb on the PATH the tests that need it pass with a note instead.
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    private readonly Process? xvfb;
+
+    public WindowSession()
+    {
+        if (!OnPath("Xvfb"))
+        {
+            return;
+        }
+
+        // -displayfd: the server picks a free display and prints its number when ready.
+        var psi = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        xvfb = Process.Start(psi)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (int.TryParse(line, out var n))
+        {
+            Display = $":{n}";
+        }
+    }
+
+    /// <summary>The display to run on; null when no X server could start.</summary>
+    public string? Display { get; }
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, tool)));
+
+    /// <summary>Runs the desktop host with the given arguments and environment; kills it after the timeout.</summary>
+    public static HostRun RunHost(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan timeout, Action<Process>? whileRunning = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
+        {
+            dotnet = "dotnet";
+        }
+
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fivefold.Desktop.dll"));
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        foreach (var (k, v) in env)
+        {
+            if (v == null)
+            {
+                psi.Environment.Remove(k);
+            }
+            else
+            {
+                psi.Environment[k] = v;
+            }
+        }
+
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) { lock (stdout) { stdout.AppendLine(e.Data); } } };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) { lock (stderr) { stderr.AppendLine(e.Data); } } };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        whileRunning?.Invoke(p);
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return new HostRun(-1, stdout.ToString(), stderr + "\n(killed after the timeout)");
+        }
+
+        p.WaitForExit();
+        return new HostRun(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>Runs a tool to completion (xdotool), returning its standard output.</summary>
+    public static string Tool(string tool, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20000);
+        return output;
+    }
+
+    public void Dispose()
+    {
+        if (xvfb != null)
+        {
+            if (!xvfb.HasExited)
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            }
+
+            xvfb.Dispose();
+        }
+    }
+}
+
+public sealed record HostRun(int ExitCode, string Stdout, string Stderr);
