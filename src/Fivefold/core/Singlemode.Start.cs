@@ -61,7 +61,7 @@ public sealed partial class Singlemode
         isStart = false;
         stepCounter = 0;
 
-        if (!BoardFits(out var problem))
+        if (!BoardFits(out var problem) || (ai == 1 && !OpeningFits(out problem)))
         {
             Log.Error($"Coregame: the stored board does not fit ({problem}); no board is built");
             return;
@@ -87,6 +87,17 @@ public sealed partial class Singlemode
         }
 
         boardBuilt = true;
+    }
+
+    /// <summary>
+    /// The computer opens in the central 4 × 4 block of the board (of the front face on the
+    /// cube); a smaller board would put its opening mark outside the grid.
+    /// </summary>
+    private bool OpeningFits(out string problem)
+    {
+        var (w, h) = shape == 2 ? (cubeArrWidth, cubeArrHeight) : (arrWidth, arrHeight);
+        problem = w < 4 || h < 4 ? $"{w} × {h} cells leave no room for the computer's opening, which needs 4 × 4" : "";
+        return problem.Length == 0;
     }
 
     private void LoadStatistics()

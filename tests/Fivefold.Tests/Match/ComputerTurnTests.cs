@@ -67,4 +67,29 @@ public class ComputerTurnTests
         local.Match.ShowLastMove();
         Assert.False(local.Match.isFlasing);
     }
+
+    [Fact]
+    public void Overlapping_flashes_share_their_progress_and_end_on_the_end_colour()
+    {
+        var f = CoregameFixture.Start(BoardPreset.Plane, ai: 1);
+        var m = f.Match;
+        f.Host.Step(15);
+
+        m.ShowLastMove();
+        f.Host.Step();
+        m.ShowLastMove();
+        var frames = 0;
+        while (m.isFlasing)
+        {
+            f.Host.Step();
+            frames++;
+        }
+
+        // Two routines add to one progress value: about half the frames of a single flash. The
+        // routine that did not end the flash paints once more, at the clamped end.
+        Assert.InRange(frames, 4, 6);
+        f.Host.Step(2);
+        Assert.False(m.isFlasing);
+        Assert.Equal(m.colorEnd, m.lastMove!.GetComponent<MeshRenderer>()!.Material.Color);
+    }
 }

@@ -154,6 +154,33 @@ public class StartupTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 3, 3, 0)]
+    [InlineData(0, 0, 0, 0)]   // nothing stored but the opponent
+    [InlineData(2, 24, 24, 2)]
+    public void Boards_too_small_for_the_computers_opening_are_refused_against_the_computer_only(int shape, int width, int height, int face)
+    {
+        void Configure(Support.MemorySettingsStore s)
+        {
+            s.SetInt(SettingsKeys.Shape, shape);
+            s.SetInt(SettingsKeys.Width, width);
+            s.SetInt(SettingsKeys.Height, height);
+            s.SetInt(SettingsKeys.CubeWidth, face);
+            s.SetInt(SettingsKeys.CubeHeight, face);
+            s.SetInt(SettingsKeys.Sequence, 5);
+            s.SetInt(SettingsKeys.Steps, 100);
+        }
+
+        var computer = CoregameFixture.Start(null, ai: 1, configure: Configure);
+        computer.Host.Step(3);
+        Assert.Contains(computer.LogLines, l => l.StartsWith("ERROR") && l.Contains("opening"));
+        Assert.Equal(0, computer.Match.stepCounter);
+
+        var local = CoregameFixture.Start(null, ai: 0, configure: Configure);
+        Assert.DoesNotContain(local.LogLines, l => l.StartsWith("ERROR"));
+        Assert.True(local.Match.boardBuilt);
+    }
+
     [Fact]
     public void An_empty_store_builds_an_empty_board_without_complaint()
     {

@@ -142,11 +142,15 @@ public class TurnFlowTests
         Assert.Equal(0, plane.Match.stepCounter);
 
         // Before any press on a cell the created pivot is the target; a press outside the board records nothing.
+        // Drags keep turning the board after the match has ended.
         var cyl = CoregameFixture.Start(BoardPreset.Cylinder, ai: 0);
+        cyl.Match.gameOverState = true;
         var before = cyl.Match.centerCylinder!.Rotation;
-        cyl.Drag(new Vector2(20, 20), new Vector2(120, 20));
+        cyl.Drag(new Vector2(20, 20), new Vector2(120, 120));
 
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.DegToRad(-(100 * 8 * 0.017453292f))) * before;
+        var factor = 8 * 0.017453292f;
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathUtil.DegToRad(100 * factor)) *
+                       Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.DegToRad(-(100 * factor))) * before;
         var actual = cyl.Match.centerCylinder.Rotation;
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, $"{actual} ≠ {expected}");
     }
