@@ -7,6 +7,9 @@ public sealed class MemorySettingsStore : ISettingsStore
 {
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
+    /// <summary>Everything stored, by key: lets a test compare the whole store at once.</summary>
+    public IReadOnlyDictionary<string, object> Values => values;
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;

@@ -160,7 +160,7 @@ public class StartupTests
     [InlineData(2, 24, 24, 2)]
     public void Boards_too_small_for_the_computers_opening_are_refused_against_the_computer_only(int shape, int width, int height, int face)
     {
-        void Configure(Support.MemorySettingsStore s)
+        void Configure(MemorySettingsStore s)
         {
             s.SetInt(SettingsKeys.Shape, shape);
             s.SetInt(SettingsKeys.Width, width);
