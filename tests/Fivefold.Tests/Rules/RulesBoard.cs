@@ -3,26 +3,6 @@ using Fivefold.Engine;
 
 namespace Fivefold.Tests.Rules;
 
-/// <summary>A settings store in memory: the statistics written by a match can be read back.</summary>
-internal sealed class MemorySettings : ISettingsStore
-{
-    public Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
-
-    public bool HasKey(string key) => Values.ContainsKey(key);
-
-    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-    public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-
-    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-
-    public void SetInt(string key, int value) => Values[key] = value;
-
-    public void SetFloat(string key, float value) => Values[key] = value;
-
-    public void SetString(string key, string value) => Values[key] = value;
-}
-
 /// <summary>
 /// A real <see cref="Singlemode"/> in a headless scene with just what the rules read: a
 /// flat board of named cell objects at (column, row, 0), the ring templates, the ring
@@ -97,7 +77,7 @@ internal sealed class RulesBoard
         Match.ai_canvas = scene.CreateObject("AICanvas");
     }
 
-    public MemorySettings Store { get; } = new();
+    public Fivefold.Tests.Support.MemorySettingsStore Store { get; } = new();
 
     public HeadlessHost Host { get; }
 
