@@ -5,7 +5,7 @@ using Fivefold.Engine;
 namespace Fivefold;
 
 /// <summary>How a match ended, from the first side's point of view.</summary>
-internal enum MatchResult
+internal enum MatchEnd
 {
     Win,
     Loss,
@@ -18,7 +18,7 @@ public abstract partial class MatchController
     private const string RingTemplateName = "veryFirstWinRing";
 
     /// <summary>Counts a finished match in the statistics; only the single-device controller keeps them.</summary>
-    internal virtual void CountResult(MatchResult result)
+    internal virtual void CountResult(MatchEnd result)
     {
     }
 
@@ -64,7 +64,7 @@ public abstract partial class MatchController
             winRing = ringTemplate;
         }
 
-        CountResult(firstSide ? MatchResult.Win : MatchResult.Loss);
+        CountResult(firstSide ? MatchEnd.Win : MatchEnd.Loss);
         RateMeShow(firstSide ? 7 : 2);
 
         if (direction is >= 1 and <= 12)
@@ -195,7 +195,7 @@ public abstract partial class MatchController
         SetShown(replayButton, true);
         SetShown(menuButton, true);
         gameOverState = true;
-        CountResult(MatchResult.Draw);
+        CountResult(MatchEnd.Draw);
     }
 
     internal void ChkDraw()

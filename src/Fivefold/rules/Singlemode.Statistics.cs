@@ -5,26 +5,26 @@ namespace Fivefold;
 // Statistics and effect volume of the single-device match; the networked match keeps neither.
 public sealed partial class Singlemode
 {
-    internal override void CountResult(MatchResult result)
+    internal override void CountResult(MatchEnd result)
     {
         switch (result, shape)
         {
-            case (MatchResult.Win, 0): Count(ref playerWinsPlane, SettingsKeys.pWinsPlane); break;
-            case (MatchResult.Win, 1): Count(ref playerWinsCyl, SettingsKeys.pWinsCyl); break;
-            case (MatchResult.Win, 2): Count(ref playerWinsCube, SettingsKeys.pWinsCube); break;
-            case (MatchResult.Loss, 0): Count(ref playerLosesPlane, SettingsKeys.pLosesPlane); break;
-            case (MatchResult.Loss, 1): Count(ref playerLosesCyl, SettingsKeys.pLosesCyl); break;
-            case (MatchResult.Loss, 2): Count(ref playerLosesCube, SettingsKeys.pLosesCube); break;
-            case (MatchResult.Draw, 0): Count(ref playerDrawsPlane, SettingsKeys.pDrawsPlane); break;
-            case (MatchResult.Draw, 1): Count(ref playerDrawsCyl, SettingsKeys.pDrawsCyl); break;
-            case (MatchResult.Draw, 2): Count(ref playerDrawsCube, SettingsKeys.pDrawsCube); break;
+            case (MatchEnd.Win, 0): Count(ref playerWinsPlane, SettingsKeys.pWinsPlane); break;
+            case (MatchEnd.Win, 1): Count(ref playerWinsCyl, SettingsKeys.pWinsCyl); break;
+            case (MatchEnd.Win, 2): Count(ref playerWinsCube, SettingsKeys.pWinsCube); break;
+            case (MatchEnd.Loss, 0): Count(ref playerLosesPlane, SettingsKeys.pLosesPlane); break;
+            case (MatchEnd.Loss, 1): Count(ref playerLosesCyl, SettingsKeys.pLosesCyl); break;
+            case (MatchEnd.Loss, 2): Count(ref playerLosesCube, SettingsKeys.pLosesCube); break;
+            case (MatchEnd.Draw, 0): Count(ref playerDrawsPlane, SettingsKeys.pDrawsPlane); break;
+            case (MatchEnd.Draw, 1): Count(ref playerDrawsCyl, SettingsKeys.pDrawsCyl); break;
+            case (MatchEnd.Draw, 2): Count(ref playerDrawsCube, SettingsKeys.pDrawsCube); break;
             default: return;
         }
 
         switch (result)
         {
-            case MatchResult.Win: Count(ref playerWins, SettingsKeys.pWins); break;
-            case MatchResult.Loss: Count(ref playerLoses, SettingsKeys.pLoses); break;
+            case MatchEnd.Win: Count(ref playerWins, SettingsKeys.pWins); break;
+            case MatchEnd.Loss: Count(ref playerLoses, SettingsKeys.pLoses); break;
             default: Count(ref playerDraws, SettingsKeys.pDraws); break;
         }
     }

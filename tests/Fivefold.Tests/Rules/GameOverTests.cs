@@ -116,7 +116,7 @@ public class GameOverTests
             if (shape == 2)
             {
                 // Ringing a cube run needs the cube's cell addressing; count the result alone.
-                m.CountResult(outcome == "player" ? MatchResult.Win : MatchResult.Loss);
+                m.CountResult(outcome == "player" ? MatchEnd.Win : MatchEnd.Loss);
             }
             else
             {

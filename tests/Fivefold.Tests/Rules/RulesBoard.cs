@@ -3,26 +3,6 @@ using Fivefold.Engine;
 
 namespace Fivefold.Tests.Rules;
 
-/// <summary>A settings store in memory: the statistics written by a match can be read back.</summary>
-internal sealed class MemorySettings : ISettingsStore
-{
-    public Dictionary<string, object> Values { get; } = new(StringComparer.Ordinal);
-
-    public bool HasKey(string key) => Values.ContainsKey(key);
-
-    public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-
-    public float GetFloat(string key, float defaultValue = 0f) => Values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-
-    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-
-    public void SetInt(string key, int value) => Values[key] = value;
-
-    public void SetFloat(string key, float value) => Values[key] = value;
-
-    public void SetString(string key, string value) => Values[key] = value;
-}
-
 /// <summary>
 /// A real <see cref="Singlemode"/> in a headless scene with just what the rules read: a
 /// flat board of named cell objects at (column, row, 0), the ring templates, the ring
@@ -42,36 +22,50 @@ internal sealed class RulesBoard
 
         Match = scene.CreateObject("Controller").AddComponent<Singlemode>();
         Match.shape = shape;
-        Match.arrWidth = width;
-        Match.arrHeight = height;
-        Match.arrShift = shift;
-        Match.arrWidthPlus = width + shift;
         Match.amoeba = 5;
         Match.sfxVolume = 0.3f;
-        for (var c = 0; c < Match.arrWidthPlus; c++)
-        {
-            for (var r = 0; r < height; r++)
-            {
-                Match.mainArr[c, r] = 4;
-            }
-        }
-
-        var board = scene.CreateObject("Board");
-        for (var r = 0; r < height; r++)
-        {
-            for (var c = 0; c < width; c++)
-            {
-                scene.CreateObject("playGround" + (c + r * width), board).LocalPosition = new Vector3(c, r, 0);
-            }
-        }
-
         Match.winRingRed = RingTemplate("RedRing", Red);
         Match.winRingBlue = RingTemplate("BlueRing", Blue);
         Match.winRing = Match.winRingRed;
-        // A scaled anchor, as the boards make it from a cell template.
-        Match.gameOverCenter = scene.CreateObject("GameOverCenter");
-        Match.gameOverCenter.LocalPosition = new Vector3(0, 0, -50);
-        Match.gameOverCenter.LocalScale = new Vector3(0.5f, 0.5f, 0.1f);
+
+        if (shape == 2)
+        {
+            // The real cube: six faces of cells, and the cross around the front face.
+            Match.cubeArrWidth = Match.cubeArrHeight = width;
+            Match.cubePlaneArrSize = width * width;
+            Match.CubeGenerator();
+            Match.CubeTableGenerator();
+            Match.cubePlaneParent = "side2";
+            Match.CubeLogic();
+        }
+        else
+        {
+            Match.arrWidth = width;
+            Match.arrHeight = height;
+            Match.arrShift = shift;
+            Match.arrWidthPlus = width + shift;
+            for (var c = 0; c < Match.arrWidthPlus; c++)
+            {
+                for (var r = 0; r < height; r++)
+                {
+                    Match.mainArr[c, r] = 4;
+                }
+            }
+
+            var board = scene.CreateObject("Board");
+            for (var r = 0; r < height; r++)
+            {
+                for (var c = 0; c < width; c++)
+                {
+                    scene.CreateObject("playGround" + (c + r * width), board).LocalPosition = new Vector3(c, r, 0);
+                }
+            }
+
+            // A scaled anchor, as the boards make it from a cell template.
+            Match.gameOverCenter = scene.CreateObject("GameOverCenter");
+            Match.gameOverCenter.LocalPosition = new Vector3(0, 0, -50);
+            Match.gameOverCenter.LocalScale = new Vector3(0.5f, 0.5f, 0.1f);
+        }
 
         Match.gameOverButtonWin = Button("WinButton", Clips.Win, shown: false);
         Match.gameOverButtonLose = Button("LoseButton", Clips.Lose, shown: false);
@@ -83,7 +77,7 @@ internal sealed class RulesBoard
         Match.ai_canvas = scene.CreateObject("AICanvas");
     }
 
-    public MemorySettings Store { get; } = new();
+    public Fivefold.Tests.Support.MemorySettingsStore Store { get; } = new();
 
     public HeadlessHost Host { get; }
 
@@ -92,6 +86,9 @@ internal sealed class RulesBoard
     public static RulesBoard Plane() => new(0, 14, 14, 0);
 
     public static RulesBoard Cylinder() => new(1, 24, 12, 4);
+
+    /// <summary>A cube of 8 × 8 faces with "side2" in play; the working grid is its 24 × 24 cross.</summary>
+    public static RulesBoard Cube() => new(2, 8, 8, 0);
 
     public int this[int column, int row]
     {
