@@ -77,7 +77,7 @@ internal sealed class RulesBoard
         Match.ai_canvas = scene.CreateObject("AICanvas");
     }
 
-    public Fivefold.Tests.Support.MemorySettingsStore Store { get; } = new();
+    public MemorySettingsStore Store { get; } = new();
 
     public HeadlessHost Host { get; }
 
