@@ -39,20 +39,21 @@ public class CubeRulesTests
     }
 
     // A diagonal run whose last piece lies beside a corner block names the face beyond it and
-    // re-expresses the move for that face; a later query that does not re-centre undoes it.
+    // re-expresses the move for that face; a later run that stays in the cross keeps that answer,
+    // or the first run would go on over the edge unevaluated.
     public static TheoryData<(int X, int Y), (int X, int Y)[], string, (int X, int Y)> FaceQueries => new()
     {
         // left-up to (8, 16), next to the corner block: on to "side5", the move at (10, 14 − 8)
         { (10, 14), [(9, 15), (8, 16)], "side5", (10, 6) },
-        // and a later right-up run that ends inside: back to the face in play and the move itself
-        { (10, 14), [(9, 15), (8, 16), (11, 15)], "side2", (10, 14) },
+        // and a later right-up run that ends inside: the re-centring stands
+        { (10, 14), [(9, 15), (8, 16), (11, 15)], "side5", (10, 6) },
         // two runs into the same zone: each query re-expresses the move, not the last answer
         { (9, 17), [(8, 18), (8, 16)], "side5", (9, 9) },
     };
 
     [Theory]
     [MemberData(nameof(FaceQueries))]
-    public void Diagonal_face_queries_leave_the_last_named_face_and_the_move_for_it(
+    public void Diagonal_face_queries_leave_the_re_centring_face_and_the_move_for_it(
         (int X, int Y) move, (int X, int Y)[] pieces, string face, (int X, int Y) cell)
     {
         var b = RulesBoard.Cube().With(3, pieces);
