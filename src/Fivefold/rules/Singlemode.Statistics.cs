@@ -27,6 +27,11 @@ public sealed partial class Singlemode
             case MatchEnd.Loss: Count(ref playerLoses, SettingsKeys.pLoses); break;
             default: Count(ref playerDraws, SettingsKeys.pDraws); break;
         }
+
+        if (result == MatchEnd.Win)
+        {
+            VictoryRecorder.FirstSideWon(Engine, shape, ai);
+        }
     }
 
     internal override void PlayResultSound(UiButton? button)
