@@ -1,6 +1,6 @@
 namespace Fivefold;
 
-/// <summary>The menu's own words in the three languages the game speaks.</summary>
+/// <summary>The game's own words on the menu and the match screen, in the three languages it speaks.</summary>
 internal static class MenuTexts
 {
     public const string Tagline = "tagline", ChooseOpponent = "chooseOpponent", VsComputer = "vsComputer", TwoPlayers = "twoPlayers";
@@ -9,6 +9,9 @@ internal static class MenuTexts
     public const string Achievements = "achievements", Leaderboard = "leaderboard", Quit = "quit", Music = "music", Effects = "effects";
     public const string Commentary = "commentary", Language = "language", Done = "done", Wins = "wins", Draws = "draws", Losses = "losses";
     public const string ExitQuestion = "exitQuestion", Yes = "yes", No = "no";
+    public const string MatchMenu = "matchMenu", FirstWins = "firstWins", SecondWins = "secondWins", YouWon = "youWon", YouLost = "youLost";
+    public const string Draw = "draw", PlayAgain = "playAgain", MainMenu = "mainMenu", ShowLastMove = "showLastMove", LeaveMatch = "leaveMatch";
+    public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow";
 
     private static readonly Dictionary<string, (string En, string Hu, string Ru)> Table = new()
     {
@@ -40,6 +43,19 @@ internal static class MenuTexts
         [ExitQuestion] = ("Leave Fivefold?", "Kilépsz a Fivefoldból?", "Выйти из Fivefold?"),
         [Yes] = ("Yes", "Igen", "Да"),
         [No] = ("No", "Nem", "Нет"),
+        [MatchMenu] = ("Menu", "Menü", "Меню"),
+        [FirstWins] = ("First player wins!", "Az első játékos nyert!", "Первый игрок победил!"),
+        [SecondWins] = ("Second player wins!", "A második játékos nyert!", "Второй игрок победил!"),
+        [YouWon] = ("You won!", "Nyertél!", "Вы победили!"),
+        [YouLost] = ("You lost", "Vesztettél", "Вы проиграли"),
+        [Draw] = ("Draw", "Döntetlen", "Ничья"),
+        [PlayAgain] = ("Play again", "Új játék", "Ещё раз"),
+        [MainMenu] = ("Main menu", "Főmenü", "Главное меню"),
+        [ShowLastMove] = ("Show last move", "Utolsó lépés", "Последний ход"),
+        [LeaveMatch] = ("Leave this match?", "Kilépsz a játszmából?", "Покинуть партию?"),
+        [RateText] = ("Enjoying Fivefold? Rate it in the store!", "Tetszik a Fivefold? Értékeld az áruházban!", "Нравится Fivefold? Оцените в магазине!"),
+        [RateNow] = ("Rate now", "Értékelem", "Оценить"),
+        [NotNow] = ("Not now", "Most nem", "Не сейчас"),
     };
 
     public static IEnumerable<string> Keys => Table.Keys;

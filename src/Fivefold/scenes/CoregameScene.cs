@@ -43,8 +43,10 @@ public static class CoregameScene
         match.winRingRed = Ring("winRingRed", RedRingColor);
         match.winRingBlue = Ring("winRingBlue", BlueRingColor);
 
-        var twoPlayers = scene.Engine.Services.Settings.GetInt(SettingsKeys.AI) == 0;
-        BuildUi(scene, match, twoPlayers);
+        var settings = scene.Engine.Services.Settings;
+        var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
+        var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
+        BuildUi(scene, match, twoPlayers, key => MenuTexts.Get(key, language));
     }
 
     private static GameObject Tile(string name)
@@ -80,7 +82,7 @@ public static class CoregameScene
         r.Material = new Material(color);
     }
 
-    private static void BuildUi(Scene scene, Singlemode match, bool twoPlayers)
+    private static void BuildUi(Scene scene, Singlemode match, bool twoPlayers, Func<string, string> t)
     {
         var canvasGo = scene.CreateObject("Canvas");
         canvasGo.AddComponent<Canvas>();
@@ -88,15 +90,15 @@ public static class CoregameScene
 
         var endMenu = canvasGo.AddComponent<Endmenu>();
 
-        match.menuAlways = Button(scene, canvasGo, "MenuAlways", "Menu", new(0f, 0f), new(90f, 44f), new(140f, 50f), ButtonColor);
+        match.menuAlways = Button(scene, canvasGo, "MenuAlways", t(MenuTexts.MatchMenu), new(0f, 0f), new(90f, 44f), new(140f, 50f), ButtonColor);
         match.menuAlways.OnClick += match.AreYouSure;
 
         // Result displays; they show but never take a click.
-        var winText = twoPlayers ? "First player wins!" : "You won!";
-        var loseText = twoPlayers ? "Second player wins!" : "You lost";
+        var winText = t(twoPlayers ? MenuTexts.FirstWins : MenuTexts.YouWon);
+        var loseText = t(twoPlayers ? MenuTexts.SecondWins : MenuTexts.YouLost);
         match.gameOverButtonWin = Button(scene, canvasGo, "WinButton", winText, new(0f, 0.5f), new(190f, -110f), new(320f, 90f), WinColor);
         match.gameOverButtonLose = Button(scene, canvasGo, "LoseButton", loseText, new(0f, 0.5f), new(190f, -110f), new(320f, 90f), LoseColor);
-        match.gameOverButtonDraw = Button(scene, canvasGo, "DrawButton", "Draw", new(0f, 0.5f), new(190f, -110f), new(320f, 90f), DrawColor);
+        match.gameOverButtonDraw = Button(scene, canvasGo, "DrawButton", t(MenuTexts.Draw), new(0f, 0.5f), new(190f, -110f), new(320f, 90f), DrawColor);
         match.gameOverButtonWin.GameObject.AddComponent<AudioSource>().Clip = Clips.Win;
         match.gameOverButtonLose.GameObject.AddComponent<AudioSource>().Clip = Clips.Lose;
         match.gameOverButtonDraw.GameObject.AddComponent<AudioSource>().Clip = Clips.Draw;
@@ -114,8 +116,8 @@ public static class CoregameScene
 
         var endPanel = Panel(scene, canvasGo, "EndMenu", new(0f, 0.5f), new(190f, 40f), new(320f, 160f), null);
         endMenu.endMenuCanvas = endPanel;
-        match.replayButton = Button(scene, endPanel, "Replay", "Play again", new(0.5f, 0f), new(0f, 30f), new(260f, 56f), ButtonColor);
-        match.menuButton = Button(scene, endPanel, "Menu", "Main menu", new(0.5f, 0f), new(0f, 100f), new(260f, 56f), ButtonColor);
+        match.replayButton = Button(scene, endPanel, "Replay", t(MenuTexts.PlayAgain), new(0.5f, 0f), new(0f, 30f), new(260f, 56f), ButtonColor);
+        match.menuButton = Button(scene, endPanel, "Menu", t(MenuTexts.MainMenu), new(0.5f, 0f), new(0f, 100f), new(260f, 56f), ButtonColor);
         endMenu.replayButton = match.replayButton;
         endMenu.menuButton = match.menuButton;
         match.replayButton.OnClick += endMenu.replayPress;
@@ -132,16 +134,16 @@ public static class CoregameScene
 
         // In-match panel: replaying the computer's last move only means something against the computer.
         var inGame = Panel(scene, canvasGo, "InGameCanvas", new(1f, 0f), new(-130f, 44f), new(220f, 50f), null);
-        var showLast = Button(scene, inGame, "ShowLastMove", "Show last move", new(0.5f, 0.5f), Vector2.Zero, new(220f, 50f), ButtonColor);
+        var showLast = Button(scene, inGame, "ShowLastMove", t(MenuTexts.ShowLastMove), new(0.5f, 0.5f), Vector2.Zero, new(220f, 50f), ButtonColor);
         showLast.OnClick += match.ShowLastMove;
         var inGameMenu = canvasGo.AddComponent<InGameMenu>();
         inGameMenu.canvasInGame = inGame;
 
         // Exit confirmation: hiding the prompt's own control hides its answers with it.
         match.exit = Button(scene, canvasGo, "Exit", "", new(0.5f, 0.5f), Vector2.Zero, new(540f, 250f), PanelColor);
-        Label(scene, match.exit.GameObject, "ExitQuestion", "Leave this match?", new(0.5f, 0f), new(0f, 70f), new(480f, 90f), 30);
-        match.no = Button(scene, match.exit.GameObject, "No", "No", new(0.5f, 1f), new(-120f, -60f), new(180f, 60f), ButtonColor);
-        match.yes = Button(scene, match.exit.GameObject, "Yes", "Yes", new(0.5f, 1f), new(120f, -60f), new(180f, 60f), LoseColor);
+        Label(scene, match.exit.GameObject, "ExitQuestion", t(MenuTexts.LeaveMatch), new(0.5f, 0f), new(0f, 70f), new(480f, 90f), 30);
+        match.no = Button(scene, match.exit.GameObject, "No", t(MenuTexts.No), new(0.5f, 1f), new(-120f, -60f), new(180f, 60f), ButtonColor);
+        match.yes = Button(scene, match.exit.GameObject, "Yes", t(MenuTexts.Yes), new(0.5f, 1f), new(120f, -60f), new(180f, 60f), LoseColor);
         match.no.OnClick += match.noPress;
         match.yes.OnClick += match.yesPress;
 
@@ -154,9 +156,9 @@ public static class CoregameScene
         animator.Clips["ShowPanel"] = new AnimationClip(rateShown, 0.35f);
         animator.Clips["HidePanel"] = new AnimationClip(rateHidden, 0.35f);
         match.rateMeTrigger = animator;
-        Label(scene, match.rate_Me, "RateMeText", "Enjoying Fivefold? Rate it in the store!", new(0.5f, 0f), new(0f, 75f), new(370f, 110f), 28);
-        var rate = Button(scene, match.rate_Me, "RateMeButton", "Rate now", new(0.5f, 1f), new(-95f, -55f), new(170f, 56f), WinColor);
-        var later = Button(scene, match.rate_Me, "CloseRateMe", "Not now", new(0.5f, 1f), new(95f, -55f), new(170f, 56f), ButtonColor);
+        Label(scene, match.rate_Me, "RateMeText", t(MenuTexts.RateText), new(0.5f, 0f), new(0f, 75f), new(370f, 110f), 28);
+        var rate = Button(scene, match.rate_Me, "RateMeButton", t(MenuTexts.RateNow), new(0.5f, 1f), new(-95f, -55f), new(170f, 56f), WinColor);
+        var later = Button(scene, match.rate_Me, "CloseRateMe", t(MenuTexts.NotNow), new(0.5f, 1f), new(95f, -55f), new(170f, 56f), ButtonColor);
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
     }

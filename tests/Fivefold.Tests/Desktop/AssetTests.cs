@@ -56,6 +56,7 @@ public sealed class AssetTests
             texts.AddRange(strong);
             texts.AddRange(fair);
             texts.AddRange(weak);
+            texts.AddRange(MenuTexts.Keys.Select(k => MenuTexts.Get(k, lang)));
         }
 
         var missing = texts.SelectMany(t => t.EnumerateRunes()).Select(r => r.Value).Where(c => !codepoints.Contains(c)).Distinct()
