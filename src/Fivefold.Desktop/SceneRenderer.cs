@@ -39,7 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            float light = 0.5 + 0.5 * max(dot(n, lightDir), 0.0);
+            float light = 0.38 + 0.62 * max(dot(n, lightDir), 0.0);
             finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
         }
         """;
@@ -200,7 +200,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // camera looks at reads the same however the board is turned.
             var forward = Vector3.Normalize(target - pos);
             var right = Vector3.Normalize(Vector3.Cross(forward, up));
-            var light = Vector3.Normalize(-forward * 0.8f + up * 0.55f - right * 0.35f);
+            var light = Vector3.Normalize(-forward * 0.75f + up * 0.45f - right * 0.5f);
             Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
         }
 

@@ -72,12 +72,28 @@ public abstract partial class MatchController
     }
 
     /// <summary>Creates a piece on the cell object named <see cref="temp"/>, on the camera's side of it.</summary>
-    private GameObject PlacePiece(GameObject template)
+    private GameObject PlacePiece(GameObject template) => PlacePiece(template, Scene.Find(temp));
+
+    /// <summary>Creates a piece at (<see cref="xf"/>, <see cref="yf"/>, <see cref="zf"/>) as a child of the cell, standing out from its face.</summary>
+    internal GameObject PlacePiece(GameObject template, GameObject? cell)
     {
         var piece = Scene.Instantiate(template, new Vector3(xf, yf, zf), Quaternion.Identity);
-        piece.SetParent(Scene.Find(temp), worldPositionStays: true);
-        piece.Translate(new Vector3(0f, 0f, -0.15f));
+        piece.SetParent(cell, worldPositionStays: true);
+        piece.Position += 0.15f * Outward(cell);
         return piece;
+    }
+
+    /// <summary>
+    /// The world direction in which a cell's face looks out of the board. On the plane and on a cube
+    /// face turned to the camera that is the world −z, the camera's side; a world offset would sink
+    /// pieces and rings into the tiles around the cylinder and on cube faces turned away. Cube cells
+    /// look out along their own −z, cylinder cells along their own +z (they are turned to face away
+    /// from the axis).
+    /// </summary>
+    internal Vector3 Outward(GameObject? cell)
+    {
+        var rotation = cell?.Rotation ?? Quaternion.Identity;
+        return Vector3.Transform(shape == 1 ? Vector3.UnitZ : -Vector3.UnitZ, rotation);
     }
 
     private void PlayPlacementSound(GameObject piece)

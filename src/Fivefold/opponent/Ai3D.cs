@@ -64,9 +64,7 @@ public sealed partial class Singlemode
 
         if (enemyGo != null)
         {
-            lastMove = Scene.Instantiate(enemyGo, new Vector3(xf, yf, zf), Quaternion.Identity);
-            lastMove.SetParent(cell, worldPositionStays: true);
-            lastMove.Translate(new Vector3(0f, 0f, -0.15f));
+            lastMove = PlacePiece(enemyGo, cell);
             rend = lastMove.GetComponent<MeshRenderer>();
             var sound = lastMove.GetComponent<AudioSource>();
             if (sound != null)

@@ -226,17 +226,13 @@ public abstract partial class MatchController
         isPositioned = cell != null;
         if (cell == null)
         {
-            return ringLift;
+            return RingLift * -Vector3.UnitZ;
         }
 
-        // A cube run may reach a face turned away from the camera, where a world offset would
-        // leave the ring inside its cell: there the ring stands out along the face's own outward
-        // side (the cell's -z), which is the world offset for a face turned to the camera.
-        var lift = shape == 2 ? Vector3.Transform(ringLift, cell.Rotation) : ringLift;
-        return cell.Position + lift;
+        return cell.Position + RingLift * Outward(cell);
     }
 
-    private static readonly Vector3 ringLift = new(0f, 0f, -0.1f);
+    private const float RingLift = 0.1f;
 
     /// <summary>World rotation of the cell object last located by <see cref="PositionChk"/>.</summary>
     internal Quaternion RotationChk() => Scene.Find(temp)?.Rotation ?? Quaternion.Identity;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine;
 using Fivefold.Tests.Support;
 
 namespace Fivefold.Tests.Match;
@@ -43,5 +44,46 @@ public class PlacementPathsTests
         Assert.Equal(2, m.stepCounter);
         Assert.Equal("side2", m.cubePlaneParent);
         Assert.Single(f.Scene.Find("playGround_S2_18")!.Children);
+    }
+}
+
+/// <summary>Pieces and rings stand out of the board's surface on every cell, whichever way the cell faces.</summary>
+public class SurfaceLiftTests
+{
+    [Theory]
+    [InlineData(BoardPreset.Cylinder)]
+    [InlineData(BoardPreset.Cube)]
+    public void Pieces_and_rings_sit_outside_every_cell_of_the_turned_boards(BoardPreset board)
+    {
+        var f = CoregameFixture.Start(board, ai: 0);
+        var m = f.Match;
+        var pivot = (board == BoardPreset.Cube ? m.centerCube : m.centerCylinder)!;
+
+        // Turned as a drag would leave it, so no cell keeps its built orientation.
+        pivot.RotateAround(Vector3.UnitY, 37f);
+        pivot.RotateAround(Vector3.UnitX, -23f);
+        var cells = f.Host.Scene.FindAll<BoxCollider>().Select(c => c.GameObject).Where(o => o.Name.StartsWith("playGround", StringComparison.Ordinal)).ToList();
+        Assert.Equal(board == BoardPreset.Cube ? 384 : 288, cells.Count);
+        foreach (var cell in cells)
+        {
+            (m.xf, m.yf, m.zf) = (cell.Position.X, cell.Position.Y, cell.Position.Z);
+            var piece = m.PlacePiece(m.playerGo!, cell);
+            m.temp = cell.Name;
+            var ring = m.PositionChk();
+
+            // Height above the surface, measured in the board's own frame: the distance from the
+            // cylinder's axis, or from the cube's centre along the face's axis.
+            float Height(Vector3 world)
+            {
+                var p = Vector3.Transform(world - pivot.Position, Quaternion.Inverse(pivot.Rotation));
+                return board == BoardPreset.Cube
+                    ? MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)))
+                    : new Vector2(p.X, p.Z).Length();
+            }
+
+            Assert.Equal(Height(cell.Position) + 0.15f, Height(piece.Position), 3);
+            Assert.Equal(Height(cell.Position) + 0.1f, Height(ring), 3);
+            Assert.Same(cell, piece.Parent);
+        }
     }
 }
