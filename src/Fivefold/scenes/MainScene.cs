@@ -233,8 +233,9 @@ public static class MainScene
         MenuWidgets.Fill(scene, canvas, "exitShade", MenuWidgets.Dim, blocks: true);
         var card = MenuWidgets.Panel(scene, canvas, "exitCard", new(0.5f, 0.5f), Vector2.Zero, new(600, 300));
         Localized(menu, MenuWidgets.Label(scene, card, "exitQuestion", "", new(0.5f, 0f), new(0, 90), new(540, 60), 40), MenuTexts.ExitQuestion);
-        Localized(menu, MenuWidgets.Button(scene, card, "exitYes", "", new(0.5f, 1f), new(-130, -70), new(220, 70), MenuWidgets.Danger, exit.yesPress, 30), MenuTexts.Yes);
-        Localized(menu, MenuWidgets.Button(scene, card, "exitNo", "", new(0.5f, 1f), new(130, -70), new(220, 70), MenuWidgets.Secondary, exit.noPress, 30), MenuTexts.No);
+        // "No" on the left and "Yes" on the right, as in the match's exit prompt.
+        Localized(menu, MenuWidgets.Button(scene, card, "exitYes", "", new(0.5f, 1f), new(130, -70), new(220, 70), MenuWidgets.Danger, exit.yesPress, 30), MenuTexts.Yes);
+        Localized(menu, MenuWidgets.Button(scene, card, "exitNo", "", new(0.5f, 1f), new(-130, -70), new(220, 70), MenuWidgets.Secondary, exit.noPress, 30), MenuTexts.No);
         canvas.SetActive(false);
         exit.canvasExit = canvas;
         menu.exitPrompt = canvas;
