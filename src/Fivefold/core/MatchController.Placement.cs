@@ -96,7 +96,7 @@ public abstract partial class MatchController
         return Vector3.Transform(shape == 1 ? Vector3.UnitZ : -Vector3.UnitZ, rotation);
     }
 
-    private void PlayPlacementSound(GameObject piece)
+    private protected void PlayPlacementSound(GameObject piece)
     {
         var sound = piece.GetComponent<AudioSource>();
         if (sound != null)

@@ -67,9 +67,6 @@ public sealed partial class Singlemode
         stepCounter++;
         var k = i >= 2 ? Random.Range(0, i - 1) : 0;
 
-        colorStart = new Vector4(0f, 1f, 0f, 1f);
-        colorEnd = new Vector4(0.082f, 0.506f, 1f, 1f);
-
         var px = candidateX[k];
         var py = candidateY[k];
         if (shape == 1 && px >= arrWidth)
@@ -79,28 +76,7 @@ public sealed partial class Singlemode
         }
 
         temp = playGround + (px + arrWidth * py);
-        var cell = Scene.Find(temp);
-        if (cell != null)
-        {
-            var pos = cell.Position;
-            xf = pos.X;
-            yf = pos.Y;
-            zf = pos.Z;
-        }
-
-        if (enemyGo != null)
-        {
-            lastMove = PlacePiece(enemyGo, cell);
-            rend = lastMove.GetComponent<MeshRenderer>();
-            var sound = lastMove.GetComponent<AudioSource>();
-            if (sound != null)
-            {
-                sound.Volume = sfxVolume;
-                sound.Play();
-            }
-
-            StartCoroutine(FlashDelay());
-        }
+        PlaceComputerPiece(Scene.Find(temp));
 
         mainArr[px, py] = enemynum;
         x = cubeOffsetX = px;
@@ -174,5 +150,29 @@ public sealed partial class Singlemode
         }
 
         return n;
+    }
+
+    /// <summary>
+    /// Creates the computer's piece on its cell (both opponents share it) with its sound and the
+    /// flash from green towards the second side's blue.
+    /// </summary>
+    private void PlaceComputerPiece(GameObject? cell)
+    {
+        colorStart = new Vector4(0f, 1f, 0f, 1f);
+        colorEnd = new Vector4(0.082f, 0.506f, 1f, 1f);
+        if (cell != null)
+        {
+            (xf, yf, zf) = (cell.Position.X, cell.Position.Y, cell.Position.Z);
+        }
+
+        if (enemyGo == null)
+        {
+            return;
+        }
+
+        lastMove = PlacePiece(enemyGo, cell);
+        rend = lastMove.GetComponent<MeshRenderer>();
+        PlayPlacementSound(lastMove);
+        StartCoroutine(FlashDelay());
     }
 }

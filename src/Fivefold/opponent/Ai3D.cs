@@ -42,9 +42,6 @@ public sealed partial class Singlemode
         stepCounter++;
         var k = Random.Range(0, i);
 
-        colorStart = new Vector4(0f, 1f, 0f, 1f);
-        colorEnd = new Vector4(0.082f, 0.506f, 1f, 1f);
-
         var px = candidateX[k];
         var py = candidateY[k];
         x = cubeOffsetX = px;
@@ -56,25 +53,9 @@ public sealed partial class Singlemode
         if (cell != null)
         {
             cell.Layer = invalidlayer;
-            var pos = cell.Position;
-            xf = pos.X;
-            yf = pos.Y;
-            zf = pos.Z;
         }
 
-        if (enemyGo != null)
-        {
-            lastMove = PlacePiece(enemyGo, cell);
-            rend = lastMove.GetComponent<MeshRenderer>();
-            var sound = lastMove.GetComponent<AudioSource>();
-            if (sound != null)
-            {
-                sound.Volume = sfxVolume;
-                sound.Play();
-            }
-
-            StartCoroutine(FlashDelay());
-        }
+        PlaceComputerPiece(cell);
 
         mainArr[px, py] = enemynum;
         evaulate();
