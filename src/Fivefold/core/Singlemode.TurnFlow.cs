@@ -118,9 +118,7 @@ public sealed partial class Singlemode
             cubeOffsetY = y + cubeArrHeight;
         }
 
-        unPresstime = Time.Time;
-        diffTime = unPresstime - pressTime;
-        if (firstGameObjectName != secondGameObjectName || !(diffTime < TapSeconds))
+        if (!ReleasedAsTap())
         {
             return;
         }
@@ -133,10 +131,7 @@ public sealed partial class Singlemode
 
         if (shape == 2)
         {
-            SideSelect();
-            cubeOffsetX = x + cubeArrWidth;
-            cubeOffsetY = y + cubeArrHeight;
-            CubeLogic();
+            UnfoldAroundTappedFace();
         }
 
         // A press is remembered until the next selectable one, so a quick press and release on the
@@ -154,6 +149,23 @@ public sealed partial class Singlemode
         }
 
         playerstr = "enemy";
+    }
+
+    /// <summary>Times the release: a tap is a press and release on the same cell within <see cref="TapSeconds"/>.</summary>
+    private bool ReleasedAsTap()
+    {
+        unPresstime = Time.Time;
+        diffTime = unPresstime - pressTime;
+        return firstGameObjectName == secondGameObjectName && diffTime < TapSeconds;
+    }
+
+    /// <summary>On the cube: finds the tapped cell's face and unfolds the working grid around it.</summary>
+    private void UnfoldAroundTappedFace()
+    {
+        SideSelect();
+        cubeOffsetX = x + cubeArrWidth;
+        cubeOffsetY = y + cubeArrHeight;
+        CubeLogic();
     }
 
     private void TwoPlayerRelease()
@@ -177,9 +189,7 @@ public sealed partial class Singlemode
             cubeOffsetY = y + cubeArrHeight;
         }
 
-        unPresstime = Time.Time;
-        diffTime = unPresstime - pressTime;
-        if (firstGameObjectName != secondGameObjectName || !(diffTime < TapSeconds))
+        if (!ReleasedAsTap())
         {
             return;
         }
@@ -187,10 +197,7 @@ public sealed partial class Singlemode
         cell.Layer = invalidlayer;
         if (shape == 2)
         {
-            SideSelect();
-            cubeOffsetX = x + cubeArrWidth;
-            cubeOffsetY = y + cubeArrHeight;
-            CubeLogic();
+            UnfoldAroundTappedFace();
         }
 
         if (!IsFreeCell(cubeOffsetX, cubeOffsetY) || isFlasing)
