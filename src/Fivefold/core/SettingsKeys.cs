@@ -45,6 +45,19 @@ public enum BoardPreset
     Cube,
 }
 
+/// <summary>Reads of the store that the menu and the match share.</summary>
+public static class SettingsReads
+{
+    /// <summary>Overwrites the counter with the stored value, if there is one; an absent key keeps it.</summary>
+    public static void LoadIfStored(this ISettingsStore settings, string key, ref int counter)
+    {
+        if (settings.HasKey(key))
+        {
+            counter = settings.GetInt(key);
+        }
+    }
+}
+
 /// <summary>The three board presets that the menu's board buttons (and the command line) store.</summary>
 public static class Presets
 {

@@ -102,25 +102,18 @@ public sealed partial class Singlemode
 
     private void LoadStatistics()
     {
-        LoadIfStored(SettingsKeys.pWinsPlane, ref playerWinsPlane);
-        LoadIfStored(SettingsKeys.pWinsCyl, ref playerWinsCyl);
-        LoadIfStored(SettingsKeys.pWinsCube, ref playerWinsCube);
-        LoadIfStored(SettingsKeys.pLosesPlane, ref playerLosesPlane);
-        LoadIfStored(SettingsKeys.pLosesCyl, ref playerLosesCyl);
-        LoadIfStored(SettingsKeys.pLosesCube, ref playerLosesCube);
-        LoadIfStored(SettingsKeys.pDrawsPlane, ref playerDrawsPlane);
-        LoadIfStored(SettingsKeys.pDrawsCyl, ref playerDrawsCyl);
-        LoadIfStored(SettingsKeys.pDrawsCube, ref playerDrawsCube);
-        LoadIfStored(SettingsKeys.pWins, ref playerWins);
-        LoadIfStored(SettingsKeys.pLoses, ref playerLoses);
-        LoadIfStored(SettingsKeys.pDraws, ref playerDraws);
+        Settings.LoadIfStored(SettingsKeys.pWinsPlane, ref playerWinsPlane);
+        Settings.LoadIfStored(SettingsKeys.pWinsCyl, ref playerWinsCyl);
+        Settings.LoadIfStored(SettingsKeys.pWinsCube, ref playerWinsCube);
+        Settings.LoadIfStored(SettingsKeys.pLosesPlane, ref playerLosesPlane);
+        Settings.LoadIfStored(SettingsKeys.pLosesCyl, ref playerLosesCyl);
+        Settings.LoadIfStored(SettingsKeys.pLosesCube, ref playerLosesCube);
+        Settings.LoadIfStored(SettingsKeys.pDrawsPlane, ref playerDrawsPlane);
+        Settings.LoadIfStored(SettingsKeys.pDrawsCyl, ref playerDrawsCyl);
+        Settings.LoadIfStored(SettingsKeys.pDrawsCube, ref playerDrawsCube);
+        Settings.LoadIfStored(SettingsKeys.pWins, ref playerWins);
+        Settings.LoadIfStored(SettingsKeys.pLoses, ref playerLoses);
+        Settings.LoadIfStored(SettingsKeys.pDraws, ref playerDraws);
     }
 
-    private void LoadIfStored(string key, ref int field)
-    {
-        if (Settings.HasKey(key))
-        {
-            field = Settings.GetInt(key);
-        }
-    }
 }

@@ -290,27 +290,20 @@ public sealed class Menu : Behaviour
 
     private void LoadStatistics()
     {
-        Load(SettingsKeys.pWinsPlane, ref playerWinsPlane);
-        Load(SettingsKeys.pLosesPlane, ref playerLosesPlane);
-        Load(SettingsKeys.pDrawsPlane, ref playerDrawsPlane);
-        Load(SettingsKeys.pWinsCyl, ref playerWinsCyl);
-        Load(SettingsKeys.pLosesCyl, ref playerLosesCyl);
-        Load(SettingsKeys.pDrawsCyl, ref playerDrawsCyl);
-        Load(SettingsKeys.pWinsCube, ref playerWinsCube);
-        Load(SettingsKeys.pLosesCube, ref playerLosesCube);
-        Load(SettingsKeys.pDrawsCube, ref playerDrawsCube);
-        Load(SettingsKeys.pWins, ref playerWins);
-        Load(SettingsKeys.pLoses, ref playerLoses);
-        Load(SettingsKeys.pDraws, ref playerDraws);
+        Settings.LoadIfStored(SettingsKeys.pWinsPlane, ref playerWinsPlane);
+        Settings.LoadIfStored(SettingsKeys.pLosesPlane, ref playerLosesPlane);
+        Settings.LoadIfStored(SettingsKeys.pDrawsPlane, ref playerDrawsPlane);
+        Settings.LoadIfStored(SettingsKeys.pWinsCyl, ref playerWinsCyl);
+        Settings.LoadIfStored(SettingsKeys.pLosesCyl, ref playerLosesCyl);
+        Settings.LoadIfStored(SettingsKeys.pDrawsCyl, ref playerDrawsCyl);
+        Settings.LoadIfStored(SettingsKeys.pWinsCube, ref playerWinsCube);
+        Settings.LoadIfStored(SettingsKeys.pLosesCube, ref playerLosesCube);
+        Settings.LoadIfStored(SettingsKeys.pDrawsCube, ref playerDrawsCube);
+        Settings.LoadIfStored(SettingsKeys.pWins, ref playerWins);
+        Settings.LoadIfStored(SettingsKeys.pLoses, ref playerLoses);
+        Settings.LoadIfStored(SettingsKeys.pDraws, ref playerDraws);
     }
 
-    private void Load(string key, ref int counter)
-    {
-        if (Settings.HasKey(key))
-        {
-            counter = Settings.GetInt(key);
-        }
-    }
 
     private void SetToggles(bool hu, bool ru, bool en)
     {
