@@ -148,17 +148,17 @@ public static class CoregameScene
         match.yes.OnClick += match.yesPress;
 
         // Rating request: slides in from the right edge, beside the board, so the winning run stays visible.
-        var rateShown = new Vector2(-225f, 0f);
-        var rateHidden = new Vector2(260f, 0f);
-        match.rate_Me = Panel(scene, canvasGo, "RateMe", new(1f, 0.5f), rateHidden, new(410f, 250f), PanelColor);
+        var rateShown = new Vector2(-195f, 0f);
+        var rateHidden = new Vector2(200f, 0f);
+        match.rate_Me = Panel(scene, canvasGo, "RateMe", new(1f, 0.5f), rateHidden, new(360f, 250f), PanelColor);
         match.rate_Me.AddComponent<AudioSource>().Clip = Clips.Rate;
         var animator = match.rate_Me.AddComponent<Animator>();
         animator.Clips["ShowPanel"] = new AnimationClip(rateShown, 0.35f);
         animator.Clips["HidePanel"] = new AnimationClip(rateHidden, 0.35f);
         match.rateMeTrigger = animator;
-        Label(scene, match.rate_Me, "RateMeText", t(MenuTexts.RateText), new(0.5f, 0f), new(0f, 75f), new(370f, 110f), 28);
-        var rate = Button(scene, match.rate_Me, "RateMeButton", t(MenuTexts.RateNow), new(0.5f, 1f), new(-95f, -55f), new(170f, 56f), WinColor);
-        var later = Button(scene, match.rate_Me, "CloseRateMe", t(MenuTexts.NotNow), new(0.5f, 1f), new(95f, -55f), new(170f, 56f), ButtonColor);
+        Label(scene, match.rate_Me, "RateMeText", t(MenuTexts.RateText), new(0.5f, 0f), new(0f, 75f), new(330f, 110f), 26);
+        var rate = Button(scene, match.rate_Me, "RateMeButton", t(MenuTexts.RateNow), new(0.5f, 1f), new(-85f, -55f), new(150f, 56f), WinColor);
+        var later = Button(scene, match.rate_Me, "CloseRateMe", t(MenuTexts.NotNow), new(0.5f, 1f), new(85f, -55f), new(150f, 56f), ButtonColor);
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
     }
