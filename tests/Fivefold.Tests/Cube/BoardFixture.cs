@@ -1,29 +1,8 @@
 using System.Numerics;
 using Fivefold.Engine;
+using Fivefold.Tests.Support;
 
 namespace Fivefold.Tests.Cube;
-
-/// <summary>Hands out the queued numbers (each kept inside the asked range), then the lower bound.</summary>
-internal sealed class ScriptedRandom : IRandom
-{
-    private readonly Queue<int> next = new();
-
-    public List<(int Min, int Max)> Asked { get; } = new();
-
-    public void Queue(params int[] values)
-    {
-        foreach (var v in values)
-        {
-            next.Enqueue(v);
-        }
-    }
-
-    public int Range(int minInclusive, int maxExclusive)
-    {
-        Asked.Add((minInclusive, maxExclusive));
-        return next.Count > 0 ? Math.Clamp(next.Dequeue(), minInclusive, maxExclusive - 1) : minInclusive;
-    }
-}
 
 /// <summary>
 /// A bare scene holding one match controller, a camera and simple templates, with the board

@@ -33,7 +33,7 @@ public class CommentaryTests
         f.Ctl.AI_interrupts2D();
 
         var list = grade switch { "weak" => Commentary.WeakEn, "fair" => Commentary.FairEn, _ => Commentary.StrongEn };
-        Assert.Equal([(0, list.Length)], f.Random.Draws);
+        Assert.Equal([(0, list.Length)], f.Random.Asked);
         Assert.Contains(f.Ctl.aiText!.Text, list);
     }
 
@@ -50,7 +50,7 @@ public class CommentaryTests
         f.Ctl.AI_interrupts2D();
 
         Assert.Equal("initial", f.Ctl.aiText!.Text);
-        Assert.Empty(f.Random.Draws);
+        Assert.Empty(f.Random.Asked);
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public class CommentaryTests
     public void The_language_picks_the_list(string lang, string expected)
     {
         var f = Commenting(10, 4, lang);
-        f.Random.Next(1);
+        f.Random.Queue(1);
 
         f.Ctl.AI_interrupts2D();
 

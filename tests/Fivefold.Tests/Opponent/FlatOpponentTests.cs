@@ -10,12 +10,12 @@ public class FlatOpponentTests
     {
         var f = OpponentFixture.Plane();
         f.Ctl.sfxVolume = 0.4f;
-        f.Random.Next(a, b);
+        f.Random.Queue(a, b);
 
         f.Ctl.Ai2D();
 
         var (cx, cy) = (a + 5, b + 5);
-        Assert.Equal([(0, 4), (0, 4)], f.Random.Draws);
+        Assert.Equal([(0, 4), (0, 4)], f.Random.Asked);
         Assert.Equal(1, f.Ctl.i);
         Assert.Equal(2, f.Ctl.mainArr[cx, cy]);
         Assert.Equal(1, f.Ctl.stepCounter);
@@ -48,7 +48,7 @@ public class FlatOpponentTests
     public void The_cylinder_opening_mark_lands_in_its_central_block(int a, int b, int cx, int cy)
     {
         var f = OpponentFixture.Cylinder();
-        f.Random.Next(a, b);
+        f.Random.Queue(a, b);
 
         f.Ctl.CreateFirstMove();
 
@@ -78,11 +78,11 @@ public class FlatOpponentTests
             f.Ctl.mainArr[cx, cy] = 9;
         }
 
-        f.Random.Next(draw);
+        f.Random.Queue(draw);
         f.Ctl.Ai2D();
 
         Assert.Equal(tied.Length, f.Ctl.i);
-        Assert.Equal((0, tied.Length - 1), f.Random.Draws[0]);
+        Assert.Equal((0, tied.Length - 1), f.Random.Asked[0]);
         Assert.Equal(2, f.Ctl.mainArr[expected.X, expected.Y]);
         Assert.NotNull(f.PieceOn(expected.X, expected.Y));
         Assert.Equal(4, f.Ctl.stepCounter);
@@ -101,7 +101,7 @@ public class FlatOpponentTests
         for (var run = 0; run < 300; run++)
         {
             var f = OpponentFixture.Plane();
-            f.Random.Next(random.Range(0, 2));
+            f.Random.Queue(random.Range(0, 2));
             f.Ctl.stepCounter = 3;
             foreach (var (cx, cy) in tied)
             {
@@ -121,12 +121,12 @@ public class FlatOpponentTests
     {
         var f = OpponentFixture.Plane();
         f.Ctl.stepCounter = 1;
-        f.Random.Next(150);
+        f.Random.Queue(150);
 
         f.Ctl.Ai2D();
 
         Assert.Equal(196, f.Ctl.i);
-        Assert.Equal((0, 195), f.Random.Draws[0]);
+        Assert.Equal((0, 195), f.Random.Asked[0]);
         for (var k = 0; k < 196; k++)
         {
             Assert.Equal((k / 14, k % 14), (f.Ctl.candidateX[k], f.Ctl.candidateY[k]));
@@ -151,7 +151,7 @@ public class FlatOpponentTests
         Assert.Equal(16, f.Ctl.stepCounter);
         Assert.Null(f.Ctl.lastMove);
         Assert.Equal(1, f.Store.GetInt(SettingsKeys.pDrawsPlane));
-        Assert.Empty(f.Random.Draws);
+        Assert.Empty(f.Random.Asked);
     }
 
     [Theory]

@@ -1,42 +1,9 @@
 using System.Numerics;
 using Fivefold.Engine;
 using Fivefold.Sim;
+using Fivefold.Tests.Support;
 
 namespace Fivefold.Tests.Opponent;
-
-/// <summary>A random source that answers from a script first, then from a seeded generator, and records every draw.</summary>
-internal sealed class ScriptedRandom : IRandom
-{
-    private readonly Queue<int> script = new();
-    private readonly SeededRandom fallback = new(5);
-
-    public List<(int Min, int Max)> Draws { get; } = new();
-
-    public void Next(params int[] values)
-    {
-        foreach (var v in values)
-        {
-            script.Enqueue(v);
-        }
-    }
-
-    public int Range(int minInclusive, int maxExclusive)
-    {
-        Draws.Add((minInclusive, maxExclusive));
-        if (script.Count > 0)
-        {
-            var v = script.Dequeue();
-            if (v < minInclusive || (v >= maxExclusive && maxExclusive > minInclusive))
-            {
-                throw new InvalidOperationException($"scripted {v} is outside [{minInclusive}, {maxExclusive})");
-            }
-
-            return v;
-        }
-
-        return fallback.Range(minInclusive, maxExclusive);
-    }
-}
 
 /// <summary>
 /// A hand-made flat board around a real <see cref="Singlemode"/>: named cells one unit apart,

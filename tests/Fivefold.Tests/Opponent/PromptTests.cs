@@ -48,11 +48,11 @@ public class PromptTests
     {
         var f = OpponentFixture.Plane(3, 3);
         f.Ctl.sfxVolume = 0.3f;
-        f.Random.Next(draw);
+        f.Random.Queue(draw);
 
         f.Ctl.RateMeShow(odds);
 
-        Assert.Equal([(0, 10)], f.Random.Draws);
+        Assert.Equal([(0, 10)], f.Random.Asked);
         Assert.Equal(opens, f.Ctl.rate_Me!.ActiveSelf);
         Assert.Equal(opens, f.Ctl.rateMeTrigger!.IsSet("ShowPanel"));
         var sound = f.Ctl.rate_Me.GetComponent<Engine.AudioSource>()!;
@@ -63,7 +63,7 @@ public class PromptTests
     public void Rating_stores_the_flag_opens_the_store_page_and_the_request_never_returns()
     {
         var f = OpponentFixture.Plane(3, 3);
-        f.Random.Next(0);
+        f.Random.Queue(0);
         f.Ctl.RateMeShow(7);
 
         f.Ctl.RateMeButton();
@@ -77,7 +77,7 @@ public class PromptTests
         Assert.False(f.Ctl.rate_Me!.ActiveSelf);
         Assert.True(f.Ctl.rateMeTrigger!.IsSet("HidePanel"));
 
-        f.Random.Next(0);
+        f.Random.Queue(0);
         f.Ctl.RateMeShow(9);
         Assert.False(f.Ctl.rate_Me.ActiveSelf);
     }
@@ -99,7 +99,7 @@ public class PromptTests
     public void Closing_the_request_leaves_the_flag_unwritten_so_it_may_open_again()
     {
         var f = OpponentFixture.Plane(3, 3);
-        f.Random.Next(0, 0);
+        f.Random.Queue(0, 0);
         f.Ctl.RateMeShow(2);
 
         f.Ctl.CloseRateMe();
