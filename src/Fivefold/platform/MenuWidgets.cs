@@ -3,7 +3,7 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-/// <summary>The front door's palette and the few control shapes its screens are built from.</summary>
+/// <summary>The front door's palette and the few control shapes the menu and match screens are built from.</summary>
 internal static class MenuWidgets
 {
     public static readonly Vector4 Backdrop = Rgb(0x14, 0x1B, 0x2D);
@@ -83,12 +83,16 @@ internal static class MenuWidgets
 
     /// <summary>A button with its caption drawn over it on the same object.</summary>
     public static UiButton Button(Scene scene, GameObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size,
-        Vector4 color, Action onClick, float fontSize = 28)
+        Vector4 color, Action? onClick, float fontSize = 28)
     {
         var go = Box(scene, parent, name, anchor, position, size);
         var b = go.AddComponent<UiButton>();
         b.Color = color;
-        b.OnClick += onClick;
+        if (onClick != null)
+        {
+            b.OnClick += onClick;
+        }
+
         var t = go.AddComponent<UiText>();
         t.Text = caption;
         t.FontSize = fontSize;

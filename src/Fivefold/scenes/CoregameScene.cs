@@ -165,11 +165,7 @@ public static class CoregameScene
 
     private static GameObject Panel(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector4? color)
     {
-        var go = scene.CreateObject(name, parent);
-        var rect = go.AddComponent<UiRect>();
-        rect.Anchor = anchor;
-        rect.Position = position;
-        rect.Size = size;
+        var go = MenuWidgets.Box(scene, parent, name, anchor, position, size);
         if (color is { } c)
         {
             var image = go.AddComponent<UiImage>();
@@ -180,22 +176,10 @@ public static class CoregameScene
         return go;
     }
 
-    private static UiButton Button(Scene scene, GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Vector4 color)
-    {
-        var go = Panel(scene, parent, name, anchor, position, size, null);
-        var button = go.AddComponent<UiButton>();
-        button.Color = color;
-        var text = go.AddComponent<UiText>();
-        text.Text = label;
-        text.FontSize = 26;
-        return button;
-    }
+    // The controller wires the match's buttons itself, so they are made without a handler.
+    private static UiButton Button(Scene scene, GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Vector4 color) =>
+        MenuWidgets.Button(scene, parent, name, label, anchor, position, size, color, onClick: null, fontSize: 26);
 
-    private static void Label(Scene scene, GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
-    {
-        var go = Panel(scene, parent, name, anchor, position, size, null);
-        var label = go.AddComponent<UiText>();
-        label.Text = text;
-        label.FontSize = fontSize;
-    }
+    private static void Label(Scene scene, GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize) =>
+        MenuWidgets.Label(scene, parent, name, text, anchor, position, size, fontSize);
 }
