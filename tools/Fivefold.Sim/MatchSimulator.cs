@@ -22,8 +22,8 @@ public sealed record SimulationReport(BoardPreset Board, int Matches, int Wins, 
 /// <summary>
 /// Plays whole matches headless through the real match scene: the computer against a scripted
 /// player who taps free cells, at random or (every other match) mostly where the weights are
-/// highest, turns the board when no free cell is in view, and now and then taps a cell that is
-/// already taken, which must place nothing.
+/// highest among the cells in view, turns the board when no free cell is in view, and now and
+/// then taps a cell that is already taken, which must place nothing.
 /// </summary>
 public static class MatchSimulator
 {
@@ -362,21 +362,63 @@ public static class MatchSimulator
         PickReachable(host, Cells(ctl).Where(c => c.Layer == MatchController.layernum).ToList(), rnd);
 
     /// <summary>
-    /// On flat boards, one of the free cells the computer's own weights rank highest: a player
-    /// who blocks and builds runs, so that matches run long, fill the board and are also won.
+    /// One of the free cells in view that the computer's own weights rank highest: a player who
+    /// blocks and builds runs, so that matches run long, fill the board and are also won.
     /// </summary>
     private static GameObject? PickWeightedCell(MatchController ctl, HeadlessHost host, System.Random rnd)
     {
-        if (ctl.shape > 1)
+        var ranked = WeightedFreeCells(ctl).OrderByDescending(c => c.Code).ToList();
+        for (var first = 0; first < ranked.Count;)
         {
-            return PickFreeCell(ctl, host, rnd);
+            var last = first;
+            while (last < ranked.Count && ranked[last].Code == ranked[first].Code)
+            {
+                last++;
+            }
+
+            if (PickReachable(host, ranked[first..last].ConvertAll(c => c.Cell), rnd) is { } cell)
+            {
+                return cell;
+            }
+
+            first = last;
         }
 
-        var best = new List<GameObject>();
-        var top = int.MinValue;
+        return null;
+    }
+
+    /// <summary>
+    /// Every selectable cell with its code: from the working grid on flat boards (the higher of a
+    /// cylinder column and its wrap column), from its face grid on the cube, which is canonical
+    /// whenever the player is to move.
+    /// </summary>
+    private static IEnumerable<(GameObject Cell, int Code)> WeightedFreeCells(MatchController ctl)
+    {
+        if (ctl.shape == 2)
+        {
+            var n = ctl.cubeArrWidth;
+            var faces = new[]
+            {
+                (ctl.playfieldArrSide1, ctl.leftSide), (ctl.playfieldArrSide2, ctl.frontSide), (ctl.playfieldArrSide3, ctl.rightSide),
+                (ctl.playfieldArrSide4, ctl.backSide), (ctl.playfieldArrSide5, ctl.topSide), (ctl.playfieldArrSide6, ctl.bottomSide),
+            };
+            foreach (var (cells, grid) in faces)
+            {
+                for (var k = 0; n > 0 && k < ctl.cubePlaneArrSize && k < cells.Length; k++)
+                {
+                    if (cells[k] is { Layer: MatchController.layernum } cell)
+                    {
+                        yield return (cell, grid[k % n, k / n]);
+                    }
+                }
+            }
+
+            yield break;
+        }
+
         for (var k = 0; k < ctl.arrSize; k++)
         {
-            if (ctl.playfieldArr[k] is not { } cell || cell.Layer != MatchController.layernum)
+            if (ctl.playfieldArr[k] is not { Layer: MatchController.layernum } cell)
             {
                 continue;
             }
@@ -387,19 +429,8 @@ public static class MatchSimulator
                 code = Math.Max(code, ctl.mainArr[k % ctl.arrWidth + ctl.arrWidth, k / ctl.arrWidth]);
             }
 
-            if (code > top)
-            {
-                top = code;
-                best.Clear();
-            }
-
-            if (code == top)
-            {
-                best.Add(cell);
-            }
+            yield return (cell, code);
         }
-
-        return PickReachable(host, best, rnd) ?? PickFreeCell(ctl, host, rnd);
     }
 
     private static GameObject? PickReachable(HeadlessHost host, List<GameObject> cells, System.Random rnd)

@@ -4,10 +4,13 @@ namespace Fivefold.Tests.Opponent;
 
 public class SimulationTests
 {
-    [Fact]
-    public void Hundreds_of_seeded_plane_matches_end_cleanly_and_the_statistics_add_up()
+    [Theory]
+    [InlineData(BoardPreset.Plane)]
+    [InlineData(BoardPreset.Cylinder)]
+    [InlineData(BoardPreset.Cube)]
+    public void Hundreds_of_seeded_matches_end_cleanly_and_the_statistics_add_up(BoardPreset board)
     {
-        var report = MatchSimulator.Run(BoardPreset.Plane, 300, firstSeed: 1);
+        var report = MatchSimulator.Run(board, 300, firstSeed: 1);
 
         Assert.Empty(report.Faulty.Select(f => $"seed {f.Seed}: {string.Join("; ", f.Faults)}"));
         Assert.Equal(300, report.Wins + report.Losses + report.Draws);
