@@ -19,7 +19,7 @@ public static class CoregameScene
     private static readonly Vector4 WinColor = new(0.18f, 0.62f, 0.30f, 1f);
     private static readonly Vector4 LoseColor = new(0.78f, 0.22f, 0.20f, 1f);
     private static readonly Vector4 DrawColor = new(0.55f, 0.55f, 0.60f, 1f);
-    private static readonly Vector4 PanelColor = new(0.08f, 0.08f, 0.10f, 0.92f);
+    private static readonly Vector4 PanelColor = new(0.13f, 0.14f, 0.19f, 1f);
 
     public static void Build(Scene scene)
     {
