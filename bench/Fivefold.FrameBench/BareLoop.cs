@@ -103,6 +103,8 @@ internal sealed unsafe class BareLoop : IFrameLoop, IDisposable
 
     public string? ScreenshotPath { get; set; }
 
+    public long OwnTicks => 0;
+
     /// <summary>
     /// Takes what the engine loop's last frame drew: every shown mesh renderer's transform,
     /// grouped by shape and colour in the order met, the camera, and the shown UI.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Fivefold.Desktop;
 using Fivefold.Engine;
@@ -60,6 +61,8 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
 
     public string? ScreenshotPath { get; set; }
 
+    public long OwnTicks { get; private set; }
+
     public void Frame()
     {
         var width = Raylib.GetScreenWidth();
@@ -67,10 +70,14 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
         engine.ScreenSize = new Vector2(width, height);
         input.Sample();
         var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        var stepStart = Stopwatch.GetTimestamp();
         engine.Step(dt, input.Frame(height));
+        var own = Stopwatch.GetTimestamp() - stepStart;
 
         Raylib.BeginDrawing();
+        var collectStart = Stopwatch.GetTimestamp();
         scene.Collect(engine.Scene);
+        OwnTicks = own + Stopwatch.GetTimestamp() - collectStart;
         scene.Draw(width, height);
         ui.Draw(engine, input.MouseTopLeft);
         if (ScreenshotPath != null)

@@ -8,15 +8,23 @@ namespace Fivefold.FrameBench;
 internal interface IFrameLoop
 {
     void Frame();
+
+    /// <summary>Stopwatch ticks the last frame spent in our own managed work (engine step, scene walk); 0 for the bare loop.</summary>
+    long OwnTicks { get; }
 }
 
 /// <summary>Wall time and managed allocation of each measured frame.</summary>
 internal sealed class FrameSamples
 {
     private readonly double[] ms;
+    private readonly double[] own;
     private long bytes;
 
-    public FrameSamples(int capacity) => ms = new double[capacity];
+    public FrameSamples(int capacity)
+    {
+        ms = new double[capacity];
+        own = new double[capacity];
+    }
 
     public int Count { get; private set; }
 
@@ -27,40 +35,40 @@ internal sealed class FrameSamples
         loop.Frame();
         var end = Stopwatch.GetTimestamp();
         bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        own[Count] = loop.OwnTicks * 1000.0 / Stopwatch.Frequency;
         ms[Count++] = (end - start) * 1000.0 / Stopwatch.Frequency;
     }
 
-    public double Mean => Sorted().Average();
+    public double Mean => Sorted(ms).Average();
 
-    public double Median
-    {
-        get
-        {
-            var s = Sorted();
-            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-        }
-    }
+    public double Median => MedianOf(Sorted(ms));
 
     /// <summary>Nearest-rank 95th percentile.</summary>
     public double P95
     {
         get
         {
-            var s = Sorted();
+            var s = Sorted(ms);
             return s[Math.Max(0, (int)Math.Ceiling(0.95 * s.Length) - 1)];
         }
     }
 
+    /// <summary>Median of the frames' own managed work.</summary>
+    public double MedianOwn => MedianOf(Sorted(own));
+
     public double BytesPerFrame => Count == 0 ? 0 : (double)bytes / Count;
 
-    private double[] Sorted()
+    private static double MedianOf(double[] s) =>
+        s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+
+    private double[] Sorted(double[] samples)
     {
         if (Count == 0)
         {
             throw new InvalidOperationException("no frames measured");
         }
 
-        var s = ms[..Count];
+        var s = samples[..Count];
         Array.Sort(s);
         return s;
     }

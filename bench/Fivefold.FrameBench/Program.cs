@@ -151,15 +151,15 @@ public static class Program
         sb.AppendLine(inv, $"Frame time in a {Width} × {Height} window, vsync off, {options.Frames} frames each after {options.WarmUp} warm-up frames ({renderer}).");
         sb.AppendLine("Engine: input, engine step, scene renderer and UI renderer, as the game's window runs them.");
         sb.AppendLine("Bare: hand-written Raylib, the same meshes and shader, one DrawMeshInstanced per shape and colour (as the scene renderer batches), transforms and UI precomputed.");
-        sb.AppendLine("Times are from the frame's start to the buffer swap's return; bytes are managed allocations per frame.");
+        sb.AppendLine("Times are from the frame's start to the buffer swap's return; 'own work' is the engine step plus the scene renderer's walk, the managed part of the engine frame; bytes are managed allocations per frame.");
         sb.AppendLine();
-        sb.AppendLine("| Board | Objects drawn | Engine mean ms | Engine median ms | Engine p95 ms | Bare mean ms | Bare median ms | Bare p95 ms | Ratio (median) | Bytes/frame engine | Bytes/frame bare |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| Board | Objects drawn | Engine mean ms | Engine median ms | Engine p95 ms | Bare mean ms | Bare median ms | Bare p95 ms | Ratio (median) | Engine own work median ms | Bytes/frame engine | Bytes/frame bare |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             var e = r.Engine;
             var b = r.Bare;
-            sb.AppendLine(inv, $"| {r.Board.ToString().ToLowerInvariant()} | {r.Objects} ({r.Filled.Cells} cells, {r.Filled.Pieces} pieces, {r.Filled.Rings} rings; {r.Batches} batches) | {e.Mean:F2} | {e.Median:F2} | {e.P95:F2} | {b.Mean:F2} | {b.Median:F2} | {b.P95:F2} | {e.Median / b.Median:F2} | {e.BytesPerFrame:F0} | {b.BytesPerFrame:F0} |");
+            sb.AppendLine(inv, $"| {r.Board.ToString().ToLowerInvariant()} | {r.Objects} ({r.Filled.Cells} cells, {r.Filled.Pieces} pieces, {r.Filled.Rings} rings; {r.Batches} batches) | {e.Mean:F2} | {e.Median:F2} | {e.P95:F2} | {b.Mean:F2} | {b.Median:F2} | {b.P95:F2} | {e.Median / b.Median:F2} | {e.MedianOwn:F3} | {e.BytesPerFrame:F0} | {b.BytesPerFrame:F0} |");
         }
 
         foreach (var note in notes)
