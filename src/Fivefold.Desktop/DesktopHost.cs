@@ -31,6 +31,7 @@ internal sealed unsafe class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RunInStateFolder();
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Fivefold");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -83,6 +84,13 @@ internal sealed unsafe class DesktopHost
                 // which a click can start and end unseen.
                 input.PollNow();
                 Raylib.EndDrawing();
+
+                // Raylib takes its capture at the end of EndDrawing, from the key state it has just polled.
+                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                {
+                    RemoveBuiltInCaptures();
+                }
+
                 audio.Update(engine);
                 if (last)
                 {
@@ -126,6 +134,40 @@ internal sealed unsafe class DesktopHost
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
+    }
+
+    /// <summary>
+    /// Raylib's own build saves "screenshotNNN.png" into the working directory (as it was when the
+    /// window opened) whenever F12 goes down. The game keeps its screenshots in the state folder
+    /// under its own names, so the window runs there, where raylib's copies can be found and removed,
+    /// instead of littering wherever the game was started. Every path the game uses is absolute.
+    /// </summary>
+    private void RunInStateFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(AppPaths.StateDir);
+            Environment.CurrentDirectory = AppPaths.StateDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"cannot work in {AppPaths.StateDir}: {e.Message}");
+        }
+    }
+
+    private void RemoveBuiltInCaptures()
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Environment.CurrentDirectory, "screenshot???.png"))
+            {
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"could not remove raylib's own screenshot: {e.Message}");
+        }
     }
 
     /// <summary>Saves the frame drawn so far; call before the buffers swap.</summary>

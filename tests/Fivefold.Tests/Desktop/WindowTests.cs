@@ -134,6 +134,9 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
 
             // A key tap far shorter than a frame.
             WindowSession.Tool("xdotool", display, "key", "--window", window, "space");
+
+            // F12 held over several frames: raylib's own capture sees it as well as ours.
+            WindowSession.Tool("xdotool", display, "keydown", "--window", window, "F12", "sleep", "0.3", "keyup", "--window", window, "F12");
         });
         output.WriteLine(run.Stderr);
         Assert.Equal(0, run.ExitCode);
@@ -162,6 +165,13 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
 
         AssertColour(png, 1, 0, HostFixture.KeyMark);
         AssertColour(png, 9, 5, HostFixture.Tile);
+
+        // F12 leaves one screenshot of ours in the state folder and none of raylib's numbered
+        // copies, neither there nor in the folder the game was started from.
+        var state = Path.Combine(dir, "state", "fivefold");
+        Assert.NotEmpty(Directory.GetFiles(state, "screenshot-*.png"));
+        Assert.Empty(Directory.GetFiles(state, "screenshot???.png"));
+        Assert.Empty(Directory.GetFiles(Environment.CurrentDirectory, "screenshot???.png"));
     }
 
     [Fact]
