@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Fivefold.Desktop;
 using Fivefold.Engine;
 using Raylib_cs;
@@ -17,35 +16,6 @@ namespace Fivefold.FrameBench;
 /// </summary>
 internal sealed unsafe class BareLoop : IFrameLoop, IDisposable
 {
-    // The scene renderer's shader, so both sides pay the same per-pixel cost.
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = mat3(instanceTransform) * vertexNormal;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            float light = 0.5 + 0.5 * max(dot(n, lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
-        }
-        """;
-
     private const int ShapeCount = 5;
 
     private readonly Mesh[] meshes = new Mesh[ShapeCount];
@@ -72,17 +42,15 @@ internal sealed unsafe class BareLoop : IFrameLoop, IDisposable
         this.background = background;
         this.near = near;
         this.far = far;
-        var forward = Vector3.Normalize(camera.Target - camera.Position);
-        var right = Vector3.Normalize(Vector3.Cross(forward, camera.Up));
-        light = Vector3.Normalize(-forward * 0.8f + camera.Up * 0.55f - right * 0.35f);
+        light = SceneRenderer.LightDirection(camera.Position, camera.Target, camera.Up);
 
-        meshes[(int)MeshShape.Cube] = Raylib.GenMeshCube(1, 1, 1);
-        meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
-        meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 16);
-        meshes[(int)MeshShape.Disc] = Raylib.GenMeshCylinder(0.5f, SceneRenderer.FlatThickness, 32);
-        meshes[(int)MeshShape.Ring] = RingMesh(0.5f, 0.36f, SceneRenderer.FlatThickness, 40);
+        // The scene renderer's meshes and shader, so both sides pay the same per-vertex and per-pixel cost.
+        foreach (var shape in Enum.GetValues<MeshShape>())
+        {
+            meshes[(int)shape] = SceneRenderer.CreateMesh(shape);
+        }
 
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        shader = Raylib.LoadShaderFromMemory(SceneRenderer.VertexShader, SceneRenderer.FragmentShader);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("the instancing shader did not compile");
@@ -204,25 +172,6 @@ internal sealed unsafe class BareLoop : IFrameLoop, IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>
-    /// Null when the baseline's meshes have the scene renderer's vertex and triangle counts;
-    /// otherwise what differs, so a changed renderer cannot leave an unfair baseline unnoticed.
-    /// </summary>
-    public string? MeshMismatch(SceneRenderer renderer)
-    {
-        var field = typeof(SceneRenderer).GetField("meshes", BindingFlags.NonPublic | BindingFlags.Instance);
-        if (field?.GetValue(renderer) is not Mesh[] theirs || theirs.Length != meshes.Length)
-        {
-            return "cannot read the scene renderer's meshes to compare";
-        }
-
-        var diffs = Enumerable.Range(0, meshes.Length)
-            .Where(i => theirs[i].VertexCount != meshes[i].VertexCount || theirs[i].TriangleCount != meshes[i].TriangleCount)
-            .Select(i => $"{(MeshShape)i}: renderer {theirs[i].VertexCount} vertices/{theirs[i].TriangleCount} triangles, baseline {meshes[i].VertexCount}/{meshes[i].TriangleCount}")
-            .ToArray();
-        return diffs.Length == 0 ? null : string.Join("; ", diffs);
-    }
-
     public void Dispose()
     {
         foreach (var m in meshes)
@@ -289,61 +238,6 @@ internal sealed unsafe class BareLoop : IFrameLoop, IDisposable
         }
 
         return (rects.ToArray(), texts.ToArray());
-    }
-
-    /// <summary>A flat annulus in the x-y plane with its rim walls: 40 segments of four quads, as the scene renderer's ring.</summary>
-    private static Mesh RingMesh(float outer, float inner, float thickness, int segments)
-    {
-        var quads = segments * 4;
-        var mesh = new Mesh { VertexCount = quads * 4, TriangleCount = quads * 2 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
-        var v = 0;
-        var t = 0;
-        var h = thickness / 2;
-        void Vertex(Vector3 p, Vector3 n, float u, float w)
-        {
-            mesh.Vertices[v * 3] = p.X;
-            mesh.Vertices[v * 3 + 1] = p.Y;
-            mesh.Vertices[v * 3 + 2] = p.Z;
-            mesh.Normals[v * 3] = n.X;
-            mesh.Normals[v * 3 + 1] = n.Y;
-            mesh.Normals[v * 3 + 2] = n.Z;
-            mesh.TexCoords[v * 2] = u;
-            mesh.TexCoords[v * 2 + 1] = w;
-            v++;
-        }
-
-        void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd)
-        {
-            var first = (ushort)v;
-            Vertex(a, na, 0, 0);
-            Vertex(b, nb, 1, 0);
-            Vertex(c, nc, 1, 1);
-            Vertex(d, nd, 0, 1);
-            foreach (var o in (ReadOnlySpan<int>)[0, 1, 2, 0, 2, 3])
-            {
-                mesh.Indices[t++] = (ushort)(first + o);
-            }
-        }
-
-        for (var s = 0; s < segments; s++)
-        {
-            var a0 = 2 * MathF.PI * s / segments;
-            var a1 = 2 * MathF.PI * (s + 1) / segments;
-            Vector3 O(float a, float z) => new(MathF.Cos(a) * outer, MathF.Sin(a) * outer, z);
-            Vector3 I(float a, float z) => new(MathF.Cos(a) * inner, MathF.Sin(a) * inner, z);
-            Vector3 R(float a) => new(MathF.Cos(a), MathF.Sin(a), 0);
-            Quad(I(a0, h), O(a0, h), O(a1, h), I(a1, h), Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ);
-            Quad(I(a1, -h), O(a1, -h), O(a0, -h), I(a0, -h), -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ);
-            Quad(O(a0, -h), O(a1, -h), O(a1, h), O(a0, h), R(a0), R(a1), R(a1), R(a0));
-            Quad(I(a1, -h), I(a0, -h), I(a0, h), I(a1, h), -R(a1), -R(a0), -R(a0), -R(a1));
-        }
-
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 
     private sealed record Batch(MeshShape Shape, Color Color, Matrix4x4[] Transforms);

@@ -7,7 +7,7 @@ namespace Fivefold.FrameBench;
 /// Fills a freshly started board so that a frame draws more than an opening would: a piece on
 /// every other cell (checkerboard, the two sides' templates taking turns) and a win ring on
 /// one cell in eight (red and blue taking turns). Pieces and rings are made from the match's
-/// own templates and placed as the match places them, through the public scene operations.
+/// own templates and placed by the match's own placement, so they stand where play puts them.
 /// </summary>
 internal static class BoardFill
 {
@@ -21,7 +21,6 @@ internal static class BoardFill
         var second = match.enemyGo ?? throw new InvalidOperationException("the match has no second-side piece template");
         var red = match.winRingRed ?? throw new InvalidOperationException("the match has no red ring template");
         var blue = match.winRingBlue ?? throw new InvalidOperationException("the match has no blue ring template");
-        var cube = match.shape == 2;
 
         var cells = 0;
         var pieces = 0;
@@ -34,13 +33,13 @@ internal static class BoardFill
                 cells++;
                 if ((n % width + n / width) % 2 == 0)
                 {
-                    PlacePiece(scene, pieces % 2 == 0 ? first : second, cell);
+                    PlacePiece(match, pieces % 2 == 0 ? first : second, cell);
                     pieces++;
                 }
 
                 if (n % RingEvery == RingEvery / 2)
                 {
-                    LayRing(scene, rings % 2 == 0 ? red : blue, cell, match.gameOverCenter, cube);
+                    LayRing(scene, match, rings % 2 == 0 ? red : blue, cell);
                     rings++;
                 }
             }
@@ -78,28 +77,20 @@ internal static class BoardFill
     private static GameObject[] Built(GameObject?[] cells, int count) =>
         cells.Take(count).Select((c, n) => c ?? throw new InvalidOperationException($"cell {n} was not built")).ToArray();
 
-    /// <summary>On the cell, parented to it, a little towards the camera: where a tap puts a piece.</summary>
-    private static void PlacePiece(Scene scene, GameObject template, GameObject cell)
+    /// <summary>On the cell, parented to it, standing out of its face: where a tap puts a piece.</summary>
+    private static void PlacePiece(Singlemode match, GameObject template, GameObject cell)
     {
-        var piece = scene.Instantiate(template, cell.Position, Quaternion.Identity);
-        piece.SetParent(cell, worldPositionStays: true);
-        piece.Translate(new Vector3(0f, 0f, -0.15f));
+        (match.xf, match.yf, match.zf) = (cell.Position.X, cell.Position.Y, cell.Position.Z);
+        match.PlacePiece(template, cell);
     }
 
-    /// <summary>Just in front of the cell, turned with it, held by the end-of-match anchor, as a won run is ringed.</summary>
-    private static void LayRing(Scene scene, GameObject template, GameObject cell, GameObject? anchor, bool cube)
+    /// <summary>Just outside the cell, turned with it, held by the end-of-match anchor, as a won run is ringed.</summary>
+    private static void LayRing(Scene scene, Singlemode match, GameObject template, GameObject cell)
     {
-        var lift = new Vector3(0f, 0f, -0.1f);
-        if (cube)
+        var ring = scene.Instantiate(template, cell.Position + 0.1f * match.Outward(cell), cell.Rotation);
+        if (match.gameOverCenter != null)
         {
-            // A cube face may be turned away from the camera: the ring stands out along the face's own outward side.
-            lift = Vector3.Transform(lift, cell.Rotation);
-        }
-
-        var ring = scene.Instantiate(template, cell.Position + lift, cell.Rotation);
-        if (anchor != null)
-        {
-            ring.SetParent(anchor, worldPositionStays: true);
+            ring.SetParent(match.gameOverCenter, worldPositionStays: true);
         }
     }
 }

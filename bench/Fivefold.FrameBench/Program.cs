@@ -92,11 +92,6 @@ public static class Program
         }
 
         using var bare = BareLoop.From(engine, text);
-        if (bare.MeshMismatch(engine.Renderer) is { } mismatch)
-        {
-            notes.Add($"{board}: the baseline's meshes differ from the renderer's ({mismatch}); the ratio is not like for like");
-        }
-
         if (bare.DrawnObjects != engine.DrawnObjects)
         {
             notes.Add($"{board}: the baseline draws {bare.DrawnObjects} objects, the renderer {engine.DrawnObjects}");

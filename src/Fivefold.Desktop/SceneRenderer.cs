@@ -16,7 +16,7 @@ namespace Fivefold.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const string VertexShader = """
+    internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -30,7 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
+    internal const string FragmentShader = """
         #version 330
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
@@ -63,17 +63,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(ILog log)
     {
         this.log = log;
-        meshes[(int)MeshShape.Cube] = Raylib.GenMeshCube(1, 1, 1);
+        foreach (var shape in Enum.GetValues<MeshShape>())
+        {
+            meshes[(int)shape] = CreateMesh(shape);
+        }
+
         bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
-        meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24);
         bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 16);
         bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
-        meshes[(int)MeshShape.Disc] = Raylib.GenMeshCylinder(0.5f, FlatThickness, 32);
 
         // Raylib's cylinder stands on y = 0; centre it and lay its axis along z.
         bases[(int)MeshShape.Disc] = Matrix4x4.CreateTranslation(0, -FlatThickness / 2, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2);
-        meshes[(int)MeshShape.Ring] = RingMesh(0.5f, 0.36f, FlatThickness, 40);
         bases[(int)MeshShape.Ring] = Matrix4x4.Identity;
 
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -196,12 +196,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(cam);
         if (instanced)
         {
-            // Light from over the viewer's left shoulder, fixed to the view so every face the
-            // camera looks at reads the same however the board is turned.
-            var forward = Vector3.Normalize(target - pos);
-            var right = Vector3.Normalize(Vector3.Cross(forward, up));
-            var light = Vector3.Normalize(-forward * 0.75f + up * 0.45f - right * 0.5f);
-            Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, lightLoc, LightDirection(pos, target, up), ShaderUniformDataType.Vec3);
         }
 
         for (var i = 0; i < batches.Count; i++)
@@ -238,6 +233,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.Y * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.Z * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.W * 255), 0, 255));
+
+    /// <summary>The unit mesh of a shape, as every draw of that shape uses it.</summary>
+    internal static Mesh CreateMesh(MeshShape shape) => shape switch
+    {
+        MeshShape.Cube => Raylib.GenMeshCube(1, 1, 1),
+        MeshShape.Cylinder => Raylib.GenMeshCylinder(0.5f, 1, 24),
+        MeshShape.Sphere => Raylib.GenMeshSphere(0.5f, 16, 16),
+        MeshShape.Disc => Raylib.GenMeshCylinder(0.5f, FlatThickness, 32),
+        MeshShape.Ring => RingMesh(0.5f, 0.36f, FlatThickness, 40),
+        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, null),
+    };
+
+    /// <summary>
+    /// Light from over the viewer's upper left, fixed to the view: a face reads the same however
+    /// the board is turned to it, and the cube's faces turned different ways stay apart.
+    /// </summary>
+    internal static Vector3 LightDirection(Vector3 position, Vector3 target, Vector3 up)
+    {
+        var forward = Vector3.Normalize(target - position);
+        var right = Vector3.Normalize(Vector3.Cross(forward, up));
+        return Vector3.Normalize(-forward * 0.75f + up * 0.45f - right * 0.5f);
+    }
 
     /// <summary>A flat annulus in the x-y plane, centred on the origin, with its rim walls.</summary>
     private static Mesh RingMesh(float outer, float inner, float thickness, int segments)
