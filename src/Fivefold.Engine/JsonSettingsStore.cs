@@ -8,9 +8,10 @@ namespace Fivefold.Engine;
 /// Settings as one human-readable JSON object: integers as JSON integers, floats always
 /// with a decimal point, strings as strings. Every write is durable on return: a temporary
 /// file in the same folder is written, flushed to disk and renamed over the old one.
-/// A file that cannot be read is renamed aside, reported, and the defaults apply.
-/// Before each write the file is read again if another process changed it, under a lock
-/// file, so two running instances do not overwrite each other's keys.
+/// A file that cannot be read is renamed aside, reported, and the defaults apply; one that can be
+/// neither read nor moved is never written over. Before each read and each write the file is read
+/// again if another process changed it (writes under a lock file), so two running instances see
+/// and keep each other's keys.
 /// </summary>
 public sealed class JsonSettingsStore : ISettingsStore
 {
@@ -22,6 +23,10 @@ public sealed class JsonSettingsStore : ISettingsStore
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     // The file's bytes as this process last read or wrote them; any difference is another writer.
     private byte[]? seen;
+    // The file's size and time when last read or written: a cheap check for another writer before a read.
+    private (long Length, DateTime Time)? seenStamp;
+    // A file this process could neither read nor move aside: saving would destroy what it holds.
+    private bool mustNotOverwrite;
 
     private enum ReadResult
     {
@@ -44,13 +49,40 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     public string FilePath => path;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => Current.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => Current.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Current.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Current.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    /// <summary>The values, read again first when another process has written the file since.</summary>
+    private Dictionary<string, object> Current
+    {
+        get
+        {
+            if (Stamp() != seenStamp)
+            {
+                MergeExternalChanges();
+            }
+
+            return values;
+        }
+    }
+
+    private (long Length, DateTime Time)? Stamp()
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     public void SetInt(string key, int value) => Set(key, value);
 
@@ -83,6 +115,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     private void MergeExternalChanges()
     {
+        var stamp = Stamp();
         byte[]? current;
         try
         {
@@ -90,12 +123,14 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            current = null;
+            // There but unreadable now: TryRead below sets it aside or marks it as not to be overwritten.
+            current = [];
         }
 
         if (current == null || (seen != null && current.AsSpan().SequenceEqual(seen)))
         {
             // Unchanged, or gone: what this process holds is the newest we know; the save restores it.
+            seenStamp = stamp;
             return;
         }
 
@@ -143,6 +178,9 @@ public sealed class JsonSettingsStore : ISettingsStore
     {
         read = null;
         byte[] bytes;
+
+        // Whatever comes of this read, it is not repeated until the file changes again.
+        seenStamp = Stamp();
         try
         {
             if (!File.Exists(path))
@@ -157,7 +195,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             seen = null;
-            log.Error($"settings: cannot read {path}: {e.Message}; using defaults");
+            SetAside($"cannot read it: {e.Message}");
             return ReadResult.Unreadable;
         }
 
@@ -166,8 +204,9 @@ public sealed class JsonSettingsStore : ISettingsStore
             read = Parse(bytes);
             return ReadResult.Read;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Valid JSON can still hold strings that are not text (bad UTF-8, a lone surrogate).
             SetAside(e.Message);
             return ReadResult.Unreadable;
         }
@@ -176,7 +215,15 @@ public sealed class JsonSettingsStore : ISettingsStore
     private static Dictionary<string, object> Parse(byte[] bytes)
     {
         var result = new Dictionary<string, object>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(bytes);
+
+        // Editors that save "UTF-8 with BOM" put a byte-order mark first, which the parser rejects.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith("\uFEFF"u8))
+        {
+            json = json[3..];
+        }
+
+        using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new JsonException("the top level is not an object");
@@ -220,16 +267,25 @@ public sealed class JsonSettingsStore : ISettingsStore
         {
             File.Move(path, aside);
             seen = null;
+            seenStamp = Stamp();
+            mustNotOverwrite = false;
             log.Error($"settings: {path} is unreadable ({reason}); kept it as {aside} and started from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"settings: {path} is unreadable ({reason}) and could not be moved aside: {e.Message}");
+            mustNotOverwrite = true;
+            log.Error($"settings: {path} is unreadable ({reason}) and could not be moved aside: {e.Message}; " +
+                "settings are kept for this run only and the file is left as it is");
         }
     }
 
     private bool Save()
     {
+        if (mustNotOverwrite && File.Exists(path))
+        {
+            return false;
+        }
+
         var dir = Path.GetDirectoryName(path)!;
         var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
         try
@@ -244,6 +300,7 @@ public sealed class JsonSettingsStore : ISettingsStore
 
             File.Move(tmp, path, overwrite: true);
             seen = json;
+            seenStamp = Stamp();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -63,6 +63,7 @@ public class SettingsStoreTests : IDisposable
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\u0000\u0001binary")]
+    [InlineData("{\"pWins\": 4, \"AIlang\": \"\\ud800\"}")]   // valid JSON, but the string is no text
     public void A_corrupt_file_is_kept_aside_reported_and_the_defaults_apply(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
@@ -107,11 +108,26 @@ public class SettingsStoreTests : IDisposable
         b.SetInt("Wins", 5);     // a newer value of a key the other wrote
         a.SetInt("Plays", 4);    // does not bring back a's stale Wins
 
+        // Reads see the other's writes too, so a counter raised from a read is not raised from a stale value.
+        Assert.Equal(5, a.GetInt("Wins"));
+        a.SetInt("Wins", a.GetInt("Wins") + 1);
+        Assert.True(b.HasKey("Plays"));
+
         var c = Open();
-        Assert.Equal(5, c.GetInt("Wins"));
+        Assert.Equal(6, c.GetInt("Wins"));
         Assert.Equal(2, c.GetInt("Losses"));
         Assert.Equal(3, c.GetInt("Draws"));
         Assert.Equal(4, c.GetInt("Plays"));
+    }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_still_reads()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
+        File.WriteAllBytes(SettingsPath, [0xEF, 0xBB, 0xBF, .. "{\"pWins\": 4}"u8]);
+
+        Assert.Equal(4, Open().GetInt("pWins"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SettingsPath)!, "settings.json.corrupt-*"));
     }
 
     [Fact]
