@@ -24,6 +24,9 @@ internal sealed unsafe class DesktopHost
         this.engine = engine;
         this.options = options;
         log = engine.Services.Log;
+
+        // A fault in one behaviour or handler is an error line in the log, not the end of the player's session.
+        engine.ContainExceptions = true;
     }
 
     /// <summary>Opens the window, runs until the game quits, the window closes or the frame limit, and returns the exit code.</summary>

@@ -136,15 +136,7 @@ public sealed class GameEngine
             RoutePointerToUi(input);
         }
 
-        CollectBehaviours();
-        foreach (var b in behaviours)
-        {
-            if (!b.started && b.IsLive)
-            {
-                Run(b, Tick.Start);
-            }
-        }
-
+        StartNewBehaviours();
         fixedAccumulator += deltaTime;
         while (fixedAccumulator >= GameTime.FixedDeltaTime - 1e-6f)
         {
@@ -188,6 +180,22 @@ public sealed class GameEngine
             var name = pendingScene;
             pendingScene = null;
             LoadSceneNow(name);
+
+            // The frame is drawn after this: the new scene's behaviours start first, so it is
+            // never drawn as built, with every control that its start hides still showing.
+            StartNewBehaviours();
+        }
+    }
+
+    private void StartNewBehaviours()
+    {
+        CollectBehaviours();
+        foreach (var b in behaviours)
+        {
+            if (!b.started && b.IsLive)
+            {
+                Run(b, Tick.Start);
+            }
         }
     }
 

@@ -187,8 +187,11 @@ public class SceneGraphTests
     private sealed class Music : Behaviour
     {
         public int Starts;
+        public int Updates;
 
         protected internal override void Start() => Starts++;
+
+        protected internal override void Update() => Updates++;
     }
 
     [Fact]
@@ -208,7 +211,8 @@ public class SceneGraphTests
             sceneLoop = ambience.AddComponent<AudioSource>();
             sceneLoop.Loop = true;
         });
-        host.Engine.RegisterScene("B", scene => scene.CreateObject("b-only"));
+        Music arrival = null!;
+        host.Engine.RegisterScene("B", scene => arrival = scene.CreateObject("b-only").AddComponent<Music>());
         host.Load("A");
         host.Step();
         sceneLoop.Play();
@@ -223,6 +227,12 @@ public class SceneGraphTests
         Assert.Null(host.Scene.FindAny("ambience"));
         Assert.False(sceneLoop.IsPlaying); // a thrown-away looping sound stops
         Assert.Equal(1, music.Starts); // survivors are not started again
+
+        // The new scene has started before the frame is drawn (its start hides what it must),
+        // but its frame ticks begin with the next frame.
+        Assert.Equal((1, 0), (arrival.Starts, arrival.Updates));
+        host.Step();
+        Assert.Equal((1, 1), (arrival.Starts, arrival.Updates));
 
         host.Engine.LoadScene("missing");
         host.Step();
