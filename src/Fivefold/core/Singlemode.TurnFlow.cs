@@ -138,6 +138,7 @@ public sealed partial class Singlemode
         // cell just played would count as a second tap there: only a free cell takes a piece.
         if (!IsFreeCell(cubeOffsetX, cubeOffsetY))
         {
+            FoldBackUnplayedCross();
             return;
         }
 
@@ -157,6 +158,18 @@ public sealed partial class Singlemode
         unPresstime = Time.Time;
         diffTime = unPresstime - pressTime;
         return firstGameObjectName == secondGameObjectName && diffTime < TapSeconds;
+    }
+
+    /// <summary>
+    /// On the cube, a tap that places nothing must still fold its cross back: the unfolding turned
+    /// the neighbouring faces' grids, and the next one would turn them again.
+    /// </summary>
+    private void FoldBackUnplayedCross()
+    {
+        if (shape == 2)
+        {
+            ReverseCubeLogic();
+        }
     }
 
     /// <summary>On the cube: finds the tapped cell's face and unfolds the working grid around it.</summary>
@@ -202,6 +215,7 @@ public sealed partial class Singlemode
 
         if (!IsFreeCell(cubeOffsetX, cubeOffsetY) || isFlasing)
         {
+            FoldBackUnplayedCross();
             return;
         }
 

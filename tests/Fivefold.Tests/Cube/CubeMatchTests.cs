@@ -49,6 +49,58 @@ public class CubeMatchTests
     }
 
     [Fact]
+    public void A_quick_second_click_on_the_cell_just_played_leaves_every_face_grid_as_it_was()
+    {
+        var f = CoregameFixture.Start(BoardPreset.Cube, ai: 1);
+        var m = f.Match;
+        f.Host.StepSeconds(2f);
+        f.Host.DeltaTime = 1f / 62f;
+
+        // Play on a face whose cross turns its neighbours' grids: side 1, turned to the camera.
+        const string cell = "playGround_S1_20";
+        var turned = new[] { 90f, 180f, 270f }.Any(_ =>
+        {
+            m.centerCube!.RotateAround(Vector3.UnitY, 90f);
+            var hit = f.Scene.Raycast(f.Scene.MainCamera!, f.Host.ScreenPointOf(cell), layerMask: 1 << MatchController.layernum);
+            return hit?.GameObject.Name == cell;
+        });
+        Assert.True(turned);
+        var pieces = m.stepCounter + 2;
+        f.TapNamed(cell);
+        Assert.Equal("side1", m.cubePlaneParent);
+
+        // A weight in one corner of every face, so a face grid left turned shows.
+        for (var face = 1; face <= 6; face++)
+        {
+            var grid = Grid(m, face);
+            if (grid[0, 0] >= 4)
+            {
+                grid[0, 0] = 5;
+            }
+        }
+
+        var faces = Enumerable.Range(1, 6).Select(face => (int[,])Grid(m, face).Clone()).ToArray();
+
+        // A quick second click on the same cell: its press falls in the computer's flash, its
+        // release on the first frame after it, still within a tap's time of the first press.
+        f.Host.Press(f.Host.ScreenPointOf(cell));
+        while (m.isFlasing)
+        {
+            f.Host.Step();
+        }
+
+        f.Host.Release();
+        Assert.True(m.diffTime < Singlemode.TapSeconds, $"the release must count as a tap ({m.diffTime} s)");
+        f.Host.Step(15);
+
+        Assert.Equal(pieces, m.stepCounter);
+        for (var face = 1; face <= 6; face++)
+        {
+            Assert.Equal(faces[face - 1], Grid(m, face));
+        }
+    }
+
+    [Fact]
     public void After_turning_the_top_face_to_the_camera_a_tap_plays_on_the_top_face()
     {
         var f = CoregameFixture.Start(BoardPreset.Cube, ai: 0);
