@@ -106,6 +106,28 @@ public abstract partial class MatchController
     }
 
     /// <summary>
+    /// Where face cell [a, b] of face <paramref name="face"/> lies in the cross around face
+    /// <paramref name="centre"/>: the inverse of <see cref="CrossCell"/>; false when the cross does not show it.
+    /// </summary>
+    internal bool CrossPosition(int centre, int face, int a, int b, out int X, out int Y)
+    {
+        var n = CubeN;
+        for (X = 0; X < 3 * n; X++)
+        {
+            for (Y = 0; Y < 3 * n; Y++)
+            {
+                if (CrossCell(centre, X, Y, out var f, out var i, out var j) && (f, i, j) == (face, a, b))
+                {
+                    return true;
+                }
+            }
+        }
+
+        X = Y = -1;
+        return false;
+    }
+
+    /// <summary>
     /// The face cell [a, b] of face <paramref name="face"/> that working-grid cell (X, Y) shows in the
     /// cross around face <paramref name="centre"/>; false for corner blocks and cells outside the cross.
     /// </summary>

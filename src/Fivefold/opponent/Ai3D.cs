@@ -62,11 +62,16 @@ public sealed partial class Singlemode
         ReverseCubeLogic();
 
         // Like the first side's placement, follow a diagonal run onto the face beyond the cross:
-        // a five of the computer over two cube edges must end the match too.
-        if (nextSide != cubePlaneParent && FaceNumber(nextSide) != 0)
+        // a five of the computer over two cube edges must end the match too. The scans' re-centring
+        // table holds only for a move in the centre block, and the computer's may lie anywhere in
+        // the cross, so the move is found in the new cross through its face cell instead.
+        if (nextSide != cubePlaneParent && FaceNumber(nextSide) != 0 &&
+            CrossCell(FaceNumber(cubePlaneParent), px, py, out var face, out var a, out var b) &&
+            CrossPosition(FaceNumber(nextSide), face, a, b, out var nx, out var ny))
         {
             cubePlaneParent = nextSide;
             CubeLogic();
+            (cubeOffsetX, cubeOffsetY) = (nx, ny);
             mainArr[cubeOffsetX, cubeOffsetY] = playernum;
             evaulate();
             ReverseCubeLogic();

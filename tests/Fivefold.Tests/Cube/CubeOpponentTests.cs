@@ -140,4 +140,27 @@ public class CubeOpponentTests
         Assert.True(m.gameOverState);
         Assert.Equal(1, f.Host.Engine.Services.Settings.GetInt(SettingsKeys.pLosesCube));
     }
+
+    [Fact]
+    public void A_computer_move_outside_the_centre_block_is_followed_onto_the_next_face_at_its_own_cell()
+    {
+        // Four computer pieces bend round a cube corner, so they are no straight line on the cube;
+        // the move on the top face's corner cell reaches the right face's zone from a side block.
+        var f = AfterMoves("side2");
+        var m = f.M;
+        m.rightSide[0, 7] = 2;
+        m.topSide[7, 1] = 2;
+        m.topSide[7, 2] = 2;
+        m.topSide[7, 3] = 2;
+        var before = Enumerable.Range(1, 6).Sum(k => m.FaceGrid(k)!.Cast<int>().Count(c => c == 2));
+        m.CubeLogic();
+        m.mainArr[15, 16] = 90;  // top (7, 0)
+        m.Ai3D();
+
+        // Exactly one piece more on the cube, on the cell played: no phantom piece elsewhere, no false five.
+        Assert.Equal(2, m.topSide[7, 0]);
+        Assert.Equal(before + 1, Enumerable.Range(1, 6).Sum(k => m.FaceGrid(k)!.Cast<int>().Count(c => c == 2)));
+        Assert.False(m.gameOverState);
+        Assert.Equal(0, f.Host.Engine.Services.Settings.GetInt(SettingsKeys.pLosesCube));
+    }
 }
