@@ -237,8 +237,13 @@ public sealed class LocalGamesService : IGamesService
         try
         {
             store = JsonSerializer.Deserialize<Store>(File.ReadAllText(path), JsonOptions) ?? new Store();
-            store.Achievements ??= new();
-            store.Leaderboards ??= new();
+
+            // An edited file may hold nulls where records belong: they count as absent.
+            store.Achievements = (store.Achievements ?? new())
+                .Where(kv => kv.Value != null).ToDictionary(kv => kv.Key, kv => kv.Value);
+            store.Leaderboards = (store.Leaderboards ?? new())
+                .Where(kv => kv.Value != null)
+                .ToDictionary(kv => kv.Key, kv => kv.Value.Where(r => r.Value != null).ToDictionary(r => r.Key, r => r.Value));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -265,7 +270,7 @@ public sealed class LocalGamesService : IGamesService
             return true;
         }
 
-        var tmp = path + ".tmp";
+        var tmp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

@@ -30,7 +30,15 @@ public sealed partial class Singlemode
 
         if (result == MatchEnd.Win)
         {
-            VictoryRecorder.FirstSideWon(Engine, shape, ai);
+            // The games service must never change play: a fault there cannot stop the match's end.
+            try
+            {
+                VictoryRecorder.FirstSideWon(Engine, shape, ai);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"games service: recording the win failed: {e.Message}");
+            }
         }
     }
 

@@ -72,6 +72,14 @@ public class GamesServiceTests
             Assert.Equal(7, second.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins));
             Assert.Equal([new("ada", 7, second.Leaderboard(GPGSIds.leaderboard_1plyr_plane_wins)[0].PostedAt)], second.Leaderboard(GPGSIds.leaderboard_1plyr_plane_wins));
 
+            // Nulls where records belong (a hand edit) count as absent, and reports go on working.
+            File.WriteAllText(path, $"{{\"achievements\": {{\"{Victory[0]}\": null}}, \"leaderboards\": {{\"{GPGSIds.leaderboard_1plyr_plane_wins}\": {{\"ada\": null}}}}}}");
+            var edited = new LocalGamesService(path, log, new GamesScreens(Host().Engine), "ada");
+            edited.Authenticate(_ => { });
+            edited.IncrementAchievement(Victory[0], 1, _ => { });
+            Assert.Null(edited.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins));
+            Assert.True(edited.Achievements[0].Unlocked);
+
             File.WriteAllText(path, "{\"achievements\": {\"x\"");
             var third = new LocalGamesService(path, log, new GamesScreens(Host().Engine), "ada");
             Assert.Equal(0, third.Achievements[1].CurrentSteps);
