@@ -158,12 +158,14 @@ public static class MainScene
             };
         }
 
-        // Over the language choice while the computer keeps quiet: the choice is then moot.
+        // Over the language choice while the computer keeps quiet, which dims it: there are no
+        // comments to translate. The choice also sets the menu's and the match's own labels, so
+        // the veil lets clicks through and the language can still be changed.
         var veil = MenuWidgets.Box(scene, card, "isAIBackground", new(0f, 0f), new(390, 385), new(720, 130));
         var veilImage = veil.AddComponent<UiImage>();
-        veilImage.Color = MenuWidgets.Card with { W = 0.82f };
+        veilImage.Color = MenuWidgets.Card with { W = 0.55f };
         veilImage.Roundness = 0.2f;
-        veilImage.RaycastTarget = true;
+        veilImage.RaycastTarget = false;
         veilImage.Enabled = false;
         menu.isAIBackground = veilImage;
 

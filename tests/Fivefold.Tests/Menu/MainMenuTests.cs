@@ -127,12 +127,16 @@ public class MainMenuTests
         Assert.InRange(m.menuMusic!.Volume, 0.78f, 0.82f);
         Assert.Equal(m.musicSlider!.Value, m.musicVolumeControl);
 
-        // Hungarian, commentary off; the veil then covers the language choice and takes its presses.
+        // Commentary off: the veil dims the language choice, but the choice still takes clicks,
+        // since it also sets the interface's own language.
         f.Click("isHU");
         f.Click("isAIComment");
         f.Host.Step();
         Assert.True(m.isAIBackground!.Enabled);
         f.Click("isRU");
+        Assert.True(m.isRU!.IsOn);
+        Assert.False(m.isHU!.IsOn);
+        f.Click("isHU");
         Assert.True(m.isHU!.IsOn);
         Assert.False(m.isRU!.IsOn);
         Assert.True(f.StoreIsEmpty);
