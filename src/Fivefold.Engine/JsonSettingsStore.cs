@@ -103,6 +103,15 @@ public sealed class JsonSettingsStore : ISettingsStore
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+
+        // Some writes repeat every frame (a held key); when the file already holds the value,
+        // there is nothing to make durable. (A file gone since is written again.)
+        var current = Current;
+        if (unsaved.Count == 0 && seenStamp != null && current.TryGetValue(key, out var held) && held.Equals(value))
+        {
+            return;
+        }
+
         using var fileLock = AcquireLock();
         MergeExternalChanges();
         values[key] = value;

@@ -121,6 +121,22 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Writing_the_value_the_file_already_holds_leaves_the_file_alone()
+    {
+        var store = Open();
+        store.SetInt("DisplayedAD", 0);
+        var old = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(SettingsPath, old);
+
+        store.SetInt("DisplayedAD", 0);
+        Assert.Equal(old, File.GetLastWriteTimeUtc(SettingsPath));
+
+        store.SetInt("DisplayedAD", 1);
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(SettingsPath));
+        Assert.Equal(1, Open().GetInt("DisplayedAD"));
+    }
+
+    [Fact]
     public void A_file_saved_with_a_byte_order_mark_still_reads()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsPath)!);
