@@ -123,44 +123,35 @@ public class CubeOpponentTests
         Assert.Null(f.M.lastMove);
     }
 
-    [Fact]
-    public void A_computer_five_over_two_cube_edges_ends_the_match()
+    // Faces by number: 2 front, 3 right, 5 top. Pieces as (face, a, b); the move as a cross cell and its face cell.
+    [Theory]
+    [InlineData("2,6,4 3,0,6 3,1,7 5,7,2", 15, 13, "2,7,5", true)]   // a straight five over two cube edges
+    [InlineData("3,0,7 5,7,1 5,7,2 5,7,3", 15, 16, "5,7,0", false)]  // bent round a cube corner: no five
+    public void A_computer_run_followed_over_cube_edges_ends_the_match_only_when_it_is_straight(
+        string pieces, int moveX, int moveY, string moveCell, bool ends)
     {
+        static (int Face, int A, int B) Cell(string text)
+        {
+            var v = text.Split(',').Select(int.Parse).ToArray();
+            return (v[0], v[1], v[2]);
+        }
+
         var f = AfterMoves("side2");
         var m = f.M;
-        m.frontSide[6, 4] = 2;
-        m.rightSide[0, 6] = 2;
-        m.rightSide[1, 7] = 2;
-        m.topSide[7, 2] = 2;
+        foreach (var (face, a, b) in pieces.Split(' ').Select(Cell))
+        {
+            Grid(m, face)[a, b] = 2;
+        }
+
         m.CubeLogic();
-        m.mainArr[15, 13] = 90;  // front (7, 5)
+        m.mainArr[moveX, moveY] = 90;
         m.Ai3D();
 
-        Assert.Equal(2, m.frontSide[7, 5]);
-        Assert.True(m.gameOverState);
-        Assert.Equal(1, f.Host.Engine.Services.Settings.GetInt(SettingsKeys.pLosesCube));
-    }
-
-    [Fact]
-    public void A_computer_move_outside_the_centre_block_is_followed_onto_the_next_face_at_its_own_cell()
-    {
-        // Four computer pieces bend round a cube corner, so they are no straight line on the cube;
-        // the move on the top face's corner cell reaches the right face's zone from a side block.
-        var f = AfterMoves("side2");
-        var m = f.M;
-        m.rightSide[0, 7] = 2;
-        m.topSide[7, 1] = 2;
-        m.topSide[7, 2] = 2;
-        m.topSide[7, 3] = 2;
-        var before = Enumerable.Range(1, 6).Sum(k => m.FaceGrid(k)!.Cast<int>().Count(c => c == 2));
-        m.CubeLogic();
-        m.mainArr[15, 16] = 90;  // top (7, 0)
-        m.Ai3D();
-
-        // Exactly one piece more on the cube, on the cell played: no phantom piece elsewhere, no false five.
-        Assert.Equal(2, m.topSide[7, 0]);
-        Assert.Equal(before + 1, Enumerable.Range(1, 6).Sum(k => m.FaceGrid(k)!.Cast<int>().Count(c => c == 2)));
-        Assert.False(m.gameOverState);
-        Assert.Equal(0, f.Host.Engine.Services.Settings.GetInt(SettingsKeys.pLosesCube));
+        // One piece more, on the cell played: no phantom piece elsewhere.
+        var (mf, ma, mb) = Cell(moveCell);
+        Assert.Equal(2, Grid(m, mf)[ma, mb]);
+        Assert.Equal(5, Enumerable.Range(1, 6).Sum(k => Grid(m, k).Cast<int>().Count(c => c == 2)));
+        Assert.Equal(ends, m.gameOverState);
+        Assert.Equal(ends ? 1 : 0, f.Host.Engine.Services.Settings.GetInt(SettingsKeys.pLosesCube));
     }
 }
