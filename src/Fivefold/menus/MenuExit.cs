@@ -8,6 +8,8 @@ public sealed class MenuExit : Behaviour
 {
     public const string EscapeKey = "escape";
 
+    private static readonly string[] Overlays = [LocalAdvertising.OverlayName, GamesScreens.AchievementsName, GamesScreens.LeaderboardName];
+
     public GameObject? canvasExit;
     public GameObject? canvasSliders;
     public int isDisplayedAD;
@@ -24,6 +26,16 @@ public sealed class MenuExit : Behaviour
         if (!Input.GetKey(EscapeKey))
         {
             return;
+        }
+
+        // What lies over the menu closes first: a games-service screen or the advertisement.
+        foreach (var name in Overlays)
+        {
+            if (Scene.Find(name) is { } overlay)
+            {
+                overlay.SetActive(false);
+                return;
+            }
         }
 
         if (canvasSliders is { ActiveSelf: true })

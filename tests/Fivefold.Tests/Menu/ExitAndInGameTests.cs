@@ -32,6 +32,24 @@ public class ExitAndInGameTests
         Assert.Equal((0.05f, "EN"), (again.Menu.musicSlider!.Value, again.Menu.SelectedLanguage()));
     }
 
+    [Theory]
+    [InlineData("buttonAchievements", GamesScreens.AchievementsName)]
+    [InlineData("buttonLeaderboard", GamesScreens.LeaderboardName)]
+    public void Escape_first_closes_a_games_screen_over_the_menu(string control, string screen)
+    {
+        var f = MenuFixture.Start();
+        f.Click(control);
+        Assert.NotNull(f.Host.Scene.Find(screen));
+
+        f.Host.HoldKey(MenuExit.EscapeKey);
+        f.Host.Step();
+        f.Host.ReleaseKey(MenuExit.EscapeKey);
+        f.Host.Step();
+
+        Assert.Null(f.Host.Scene.Find(screen));
+        Assert.False(f.IsActive("canvasExit"));
+    }
+
     [Fact]
     public void Quit_control_opens_the_same_prompt()
     {
