@@ -12,6 +12,11 @@ internal static class MenuTexts
     public const string MatchMenu = "matchMenu", FirstWins = "firstWins", SecondWins = "secondWins", YouWon = "youWon", YouLost = "youLost";
     public const string Draw = "draw", PlayAgain = "playAgain", MainMenu = "mainMenu", ShowLastMove = "showLastMove", LeaveMatch = "leaveMatch";
     public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow";
+    public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
+
+    /// <summary>Title and description of each victory achievement, in the catalogue's order.</summary>
+    public static readonly (string Title, string Text)[] AchievementKeys =
+        [("ach1Title", "ach1Text"), ("ach5Title", "ach5Text"), ("ach10Title", "ach10Text"), ("ach100Title", "ach100Text")];
 
     private static readonly Dictionary<string, (string En, string Hu, string Ru)> Table = new()
     {
@@ -56,6 +61,19 @@ internal static class MenuTexts
         [RateText] = ("Enjoying Fivefold? Rate it in the store!", "Tetszik a Fivefold? Értékeld az áruházban!", "Нравится Fivefold? Оцените в магазине!"),
         [RateNow] = ("Rate now", "Értékelem", "Оценить"),
         [NotNow] = ("Not now", "Most nem", "Не сейчас"),
+        [SignedInAs] = ("Signed in as {0}", "Bejelentkezve: {0}", "Вы вошли как {0}"),
+        [Close] = ("Close", "Bezárás", "Закрыть"),
+        [UnlockedOn] = ("Unlocked {0}", "Megszerezve: {0}", "Получено {0}"),
+        [NoScores] = ("No scores yet. Win on the plane against the computer.", "Még nincs eredmény. Nyerj a síkon a gép ellen.", "Рекордов пока нет. Победите компьютер на плоскости."),
+        [PlaneWinsBoard] = ("Plane wins against the computer", "Győzelmek a síkon a gép ellen", "Победы над компьютером на плоскости"),
+        ["ach1Title"] = ("First victory", "Első győzelem", "Первая победа"),
+        ["ach1Text"] = ("Win a match against the computer.", "Nyerj egy játszmát a gép ellen.", "Выиграйте партию у компьютера."),
+        ["ach5Title"] = ("Five victories", "Öt győzelem", "Пять побед"),
+        ["ach5Text"] = ("Win five matches against the computer.", "Nyerj öt játszmát a gép ellen.", "Выиграйте пять партий у компьютера."),
+        ["ach10Title"] = ("Ten victories", "Tíz győzelem", "Десять побед"),
+        ["ach10Text"] = ("Win ten matches against the computer.", "Nyerj tíz játszmát a gép ellen.", "Выиграйте десять партий у компьютера."),
+        ["ach100Title"] = ("A hundred victories", "Száz győzelem", "Сто побед"),
+        ["ach100Text"] = ("Win a hundred matches against the computer.", "Nyerj száz játszmát a gép ellen.", "Выиграйте сто партий у компьютера."),
     };
 
     public static IEnumerable<string> Keys => Table.Keys;

@@ -112,6 +112,13 @@ public class GamesServiceTests
         Assert.True(f.IsActive(GamesScreens.LeaderboardName));
         Assert.Equal("1", f.Text("leaderboardScore0"));
         Assert.Equal(f.Games.LocalUserName, f.Text("leaderboardPlayer0"));
+
+        // The screens speak the chosen language, as the menu does.
+        f.Click(GamesScreens.CloseButtonName);
+        f.Settings.SetString(SettingsKeys.AIlang, "RU");
+        f.Click("buttonAchievements");
+        Assert.Equal(("Достижения", "Первая победа"), (f.Text(GamesScreens.AchievementsName + "Title"), f.Text("achievementTitle0")));
+        Assert.StartsWith("Получено", f.Text("achievementStatus0"));
     }
 
     [Fact]
