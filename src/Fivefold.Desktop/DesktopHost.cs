@@ -135,7 +135,9 @@ internal sealed unsafe class DesktopHost
             return Raylib.GetFontDefault();
         }
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Mipmaps keep small text smooth where the 64 px glyphs are drawn much smaller.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
 

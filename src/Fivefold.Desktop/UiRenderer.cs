@@ -35,7 +35,7 @@ internal sealed class UiRenderer
                     Panel(rect, img.Roundness, SceneRenderer.ToColor(img.Color));
                     break;
                 case UiButton b:
-                    Button(b, rect, ReferenceEquals(b, hot));
+                    Button(b, rect, ReferenceEquals(b, hot) && b.HasClickHandler);
                     break;
                 case UiSlider s:
                     Slider(s, rect);
@@ -49,7 +49,7 @@ internal sealed class UiRenderer
             }
         }
 
-        var overControl = hot is { Enabled: true };
+        var overControl = hot is { Enabled: true } && hot is not UiButton { HasClickHandler: false };
         if (overControl != handCursor)
         {
             handCursor = overControl;

@@ -187,6 +187,9 @@ public sealed class UiButton : UiControl
 
     public event Action? OnClick;
 
+    /// <summary>Whether a click does anything: a button used only as a backdrop does not light up.</summary>
+    public bool HasClickHandler => OnClick != null;
+
     /// <summary>Invokes the click handlers, as a click on the button does.</summary>
     public void Click() => OnClick?.Invoke();
 

@@ -34,8 +34,9 @@ public sealed class GamesScreens
         {
             var a = list[i];
             var row = MenuWidgets.Box(engine.Scene, card, "achievement" + i, new(0.5f, 0f), new(0, 170 + i * 92), new(720, 80));
-            var bg = MenuWidgets.Fill(engine.Scene, row, "achievementBack" + i, a.Unlocked ? MenuWidgets.Primary : MenuWidgets.Secondary, blocks: false, roundness: 0.2f);
-            bg.Color = bg.Color with { W = a.Unlocked ? 0.85f : 0.55f };
+            // A deep teal behind an unlocked one, dark enough for its gold title to read.
+            var back = a.Unlocked ? MenuWidgets.Rgb(0x16, 0x5C, 0x55) : MenuWidgets.Secondary with { W = 0.55f };
+            MenuWidgets.Fill(engine.Scene, row, "achievementBack" + i, back, blocks: false, roundness: 0.2f);
             var (title, text) = i < MenuTexts.AchievementKeys.Length
                 ? (MenuTexts.Get(MenuTexts.AchievementKeys[i].Title, lang), MenuTexts.Get(MenuTexts.AchievementKeys[i].Text, lang))
                 : (a.Title, a.Description);

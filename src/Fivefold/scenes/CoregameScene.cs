@@ -13,7 +13,8 @@ public static class CoregameScene
     private static readonly Vector4 FirstSideColor = new(0.13f, 0.13f, 0.16f, 1f);
     private static readonly Vector4 SecondSideColor = new(0.082f, 0.506f, 1f, 1f);
     private static readonly Vector4 RedRingColor = new(0.95f, 0.12f, 0.10f, 1f);
-    private static readonly Vector4 BlueRingColor = new(0.10f, 0.22f, 0.85f, 1f);
+    // Darker than the blue pieces it rings, so it stands out against both them and the tiles.
+    private static readonly Vector4 BlueRingColor = new(0.04f, 0.08f, 0.42f, 1f);
     private static readonly Vector4 CoreColor = new(0.20f, 0.20f, 0.24f, 1f);
     private static readonly Vector4 ButtonColor = new(0.20f, 0.45f, 0.85f, 1f);
     private static readonly Vector4 WinColor = new(0.18f, 0.62f, 0.30f, 1f);
@@ -96,13 +97,15 @@ public static class CoregameScene
         // Result displays; they show but never take a click.
         var winText = t(twoPlayers ? MenuTexts.FirstWins : MenuTexts.YouWon);
         var loseText = t(twoPlayers ? MenuTexts.SecondWins : MenuTexts.YouLost);
-        match.gameOverButtonWin = Button(scene, canvasGo, "WinButton", winText, new(0f, 0.5f), new(190f, -110f), new(320f, 90f), WinColor);
-        match.gameOverButtonLose = Button(scene, canvasGo, "LoseButton", loseText, new(0f, 0.5f), new(190f, -110f), new(320f, 90f), LoseColor);
-        match.gameOverButtonDraw = Button(scene, canvasGo, "DrawButton", t(MenuTexts.Draw), new(0f, 0.5f), new(190f, -110f), new(320f, 90f), DrawColor);
+        // Between two players nobody lost at this computer: the second player's win shows in their own blue.
+        var loseColor = twoPlayers ? SecondSideColor : LoseColor;
+        match.gameOverButtonWin = Button(scene, canvasGo, "WinButton", winText, new(0f, 0.5f), new(190f, -110f), new(360f, 90f), WinColor);
+        match.gameOverButtonLose = Button(scene, canvasGo, "LoseButton", loseText, new(0f, 0.5f), new(190f, -110f), new(360f, 90f), loseColor);
+        match.gameOverButtonDraw = Button(scene, canvasGo, "DrawButton", t(MenuTexts.Draw), new(0f, 0.5f), new(190f, -110f), new(360f, 90f), DrawColor);
         match.gameOverButtonWin.GameObject.AddComponent<AudioSource>().Clip = Clips.Win;
         match.gameOverButtonLose.GameObject.AddComponent<AudioSource>().Clip = Clips.Lose;
         match.gameOverButtonDraw.GameObject.AddComponent<AudioSource>().Clip = Clips.Draw;
-        foreach (var (display, color) in new[] { (match.gameOverButtonWin, WinColor), (match.gameOverButtonLose, LoseColor), (match.gameOverButtonDraw, DrawColor) })
+        foreach (var (display, color) in new[] { (match.gameOverButtonWin, WinColor), (match.gameOverButtonLose, loseColor), (match.gameOverButtonDraw, DrawColor) })
         {
             // The displays stay disabled buttons; a face of their own keeps them from looking greyed out.
             var go = display.GameObject;
@@ -110,7 +113,7 @@ public static class CoregameScene
             go.AddComponent<UiImage>().Color = color;
             var label = go.AddComponent<UiText>();
             label.Text = text.Text;
-            label.FontSize = 34;
+            label.FontSize = twoPlayers ? 28 : 34;
             text.Text = "";
         }
 
@@ -124,7 +127,7 @@ public static class CoregameScene
         match.menuButton.OnClick += endMenu.menuPress;
 
         // The computer's comments; no background, so an empty comment shows nothing.
-        match.ai_canvas = Panel(scene, canvasGo, "AiCanvas", new(0.5f, 0f), new(0f, 70f), new(860f, 90f), null);
+        match.ai_canvas = Panel(scene, canvasGo, "AiCanvas", new(0.5f, 0f), new(0f, 70f), new(760f, 90f), null);
         var aiTextGo = scene.CreateObject("AiText", match.ai_canvas);
         var aiRect = aiTextGo.AddComponent<UiRect>();
         aiRect.Stretch = true;
