@@ -20,10 +20,20 @@ public sealed class MenuExit : Behaviour
         isDisplayedAD = Settings.GetInt(SettingsKeys.DisplayedAD);
     }
 
-    /// <summary>Reads the held state, not a press: a long hold closes the options, then opens the prompt.</summary>
+    // Set when Escape has closed something: the same press must not go on to open the exit prompt,
+    // as it would on the next fixed tick, since the key is read as held 50 times a second.
+    private bool escapeSpent;
+
+    /// <summary>Reads the held state: one press closes what lies open, or else opens the prompt.</summary>
     protected override void FixedUpdate()
     {
         if (!Input.GetKey(EscapeKey))
+        {
+            escapeSpent = false;
+            return;
+        }
+
+        if (escapeSpent)
         {
             return;
         }
@@ -34,6 +44,7 @@ public sealed class MenuExit : Behaviour
             if (Scene.Find(name) is { } overlay)
             {
                 overlay.SetActive(false);
+                escapeSpent = true;
                 return;
             }
         }
@@ -41,6 +52,7 @@ public sealed class MenuExit : Behaviour
         if (canvasSliders is { ActiveSelf: true })
         {
             canvasSliders.SetActive(false);
+            escapeSpent = true;
             return;
         }
 

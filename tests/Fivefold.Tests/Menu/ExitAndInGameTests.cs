@@ -19,7 +19,12 @@ public class ExitAndInGameTests
         Assert.False(f.IsActive("canvasExit"));
         Assert.True(f.StoreIsEmpty);
 
-        // Still held at the next fixed tick: the prompt opens too.
+        // Still held at the next fixed ticks: the same press does not go on to open the prompt; the next one does.
+        f.Host.Step(5);
+        Assert.False(f.IsActive("canvasExit"));
+        f.Host.ReleaseKey(MenuExit.EscapeKey);
+        f.Host.Step();
+        f.Host.HoldKey(MenuExit.EscapeKey);
         f.Host.Step();
         Assert.True(f.IsActive("canvasExit"));
         f.Host.ReleaseKey(MenuExit.EscapeKey);
