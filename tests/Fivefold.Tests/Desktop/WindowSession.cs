@@ -88,7 +88,17 @@ public sealed class WindowSession : IDisposable
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        whileRunning?.Invoke(p);
+        try
+        {
+            whileRunning?.Invoke(p);
+        }
+        catch
+        {
+            // A driving step that failed must not leave the window running after the test.
+            p.Kill(entireProcessTree: true);
+            throw;
+        }
+
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
@@ -110,10 +120,16 @@ public sealed class WindowSession : IDisposable
             psi.ArgumentList.Add(a);
         }
 
+        // Bounded: "search --sync" waits for ever when the window never appears (the host died).
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20000);
-        return output;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(20000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{tool} {string.Join(' ', args)} did not finish within 20 s");
+        }
+
+        return output.Result;
     }
 
     public void Dispose()
