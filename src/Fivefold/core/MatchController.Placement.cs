@@ -31,12 +31,7 @@ public abstract partial class MatchController
         playernum = 2;
         playerstr = "player2";
         mainArr[cubeOffsetX, cubeOffsetY] = 2;
-        colorStart = new Vector4(0f, 1f, 0f, 1f);
-        colorEnd = new Vector4(0.082f, 0.506f, 1f, 1f);
-        lastMoveP2 = PlacePiece(playerGo!);
-        rend = lastMoveP2.GetComponent<MeshRenderer>();
-        PlayPlacementSound(lastMoveP2);
-        StartCoroutine(FlashDelay());
+        lastMoveP2 = PlaceFlashingPiece(playerGo!, Scene.Find(temp));
         evaulate();
         EvaluateBeyondCell(writeAfterRecentring: false);
     }
@@ -71,6 +66,21 @@ public abstract partial class MatchController
         }
     }
 
+    /// <summary>
+    /// The second side's piece (the computer's or the second player's) on its cell, with its sound
+    /// and the flash from green towards the second side's blue.
+    /// </summary>
+    private protected GameObject PlaceFlashingPiece(GameObject template, GameObject? cell)
+    {
+        colorStart = new Vector4(0f, 1f, 0f, 1f);
+        colorEnd = new Vector4(0.082f, 0.506f, 1f, 1f);
+        var piece = PlacePiece(template, cell);
+        rend = piece.GetComponent<MeshRenderer>();
+        PlayPlacementSound(piece);
+        StartCoroutine(FlashDelay());
+        return piece;
+    }
+
     /// <summary>Creates a piece on the cell object named <see cref="temp"/>, on the camera's side of it.</summary>
     private GameObject PlacePiece(GameObject template) => PlacePiece(template, Scene.Find(temp));
 
@@ -96,7 +106,7 @@ public abstract partial class MatchController
         return Vector3.Transform(shape == 1 ? Vector3.UnitZ : -Vector3.UnitZ, rotation);
     }
 
-    private protected void PlayPlacementSound(GameObject piece)
+    private void PlayPlacementSound(GameObject piece)
     {
         var sound = piece.GetComponent<AudioSource>();
         if (sound != null)

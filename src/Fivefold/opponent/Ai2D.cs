@@ -152,27 +152,17 @@ public sealed partial class Singlemode
         return n;
     }
 
-    /// <summary>
-    /// Creates the computer's piece on its cell (both opponents share it) with its sound and the
-    /// flash from green towards the second side's blue.
-    /// </summary>
+    /// <summary>Creates the computer's piece on its cell (both opponents share it).</summary>
     private void PlaceComputerPiece(GameObject? cell)
     {
-        colorStart = new Vector4(0f, 1f, 0f, 1f);
-        colorEnd = new Vector4(0.082f, 0.506f, 1f, 1f);
         if (cell != null)
         {
             (xf, yf, zf) = (cell.Position.X, cell.Position.Y, cell.Position.Z);
         }
 
-        if (enemyGo == null)
+        if (enemyGo != null)
         {
-            return;
+            lastMove = PlaceFlashingPiece(enemyGo, cell);
         }
-
-        lastMove = PlacePiece(enemyGo, cell);
-        rend = lastMove.GetComponent<MeshRenderer>();
-        PlayPlacementSound(lastMove);
-        StartCoroutine(FlashDelay());
     }
 }

@@ -38,7 +38,7 @@ public class CubeBoardTests
         Assert.Equal(384, f.Scene.FindAll<BoxCollider>().Count(c => c.Enabled && c.GameObject.Name.StartsWith("playGround_S")));
         Assert.Same(m.centerCube, m.gameOverCenter!.Parent);
 
-        // The spec's own landmarks, spelled out.
+        // Corner cells of three faces, where the layout is easiest to get wrong.
         Near(new Vector3(-4, -3.5f, -3.5f), f.Cell("playGround_S1_7").Position, "S1_7");
         Near(new Vector3(-3.5f, -3.5f, -4), f.Cell("playGround_S2_0").Position, "S2_0");
         Near(new Vector3(3.5f, 3.5f, -4), f.Cell("playGround_S2_63").Position, "S2_63");
