@@ -14,14 +14,10 @@ namespace Fivefold.FrameBench;
 /// </summary>
 internal sealed class EngineLoop : IFrameLoop, IDisposable
 {
-    // As the desktop host: a stall must not arrive as one huge time step.
-    private const float MaxFrameTime = 0.1f;
-
     private readonly GameEngine engine;
     private readonly FileLog log;
     private readonly SceneRenderer scene;
-    private readonly UiRenderer ui;
-    private readonly InputReader input = new();
+    private readonly GameFrame frame;
 
     public EngineLoop(BoardPreset board, TextCache text)
     {
@@ -42,7 +38,7 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
         Filled = BoardFill.Fill(engine.Scene, match);
 
         scene = new SceneRenderer(log);
-        ui = new UiRenderer(text);
+        frame = new GameFrame(engine, scene, new UiRenderer(text), new InputReader());
     }
 
     public BoardPreset Board { get; }
@@ -65,30 +61,21 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
 
     public void Frame()
     {
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
-        engine.ScreenSize = new Vector2(width, height);
-        input.Sample();
-        var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
         var stepStart = Stopwatch.GetTimestamp();
-        engine.Step(dt, input.Frame(height));
+        frame.Step();
         var own = Stopwatch.GetTimestamp() - stepStart;
 
-        Raylib.BeginDrawing();
         var collectStart = Stopwatch.GetTimestamp();
-        scene.Collect(engine.Scene);
+        frame.Collect();
         OwnTicks = own + Stopwatch.GetTimestamp() - collectStart;
-        scene.Draw(width, height);
-        ui.Draw(engine, input.MouseTopLeft);
+        frame.Render();
         if (ScreenshotPath != null)
         {
             Screenshot.Save(ScreenshotPath);
             ScreenshotPath = null;
         }
 
-        input.EndFrame();
-        input.PollNow();
-        Raylib.EndDrawing();
+        frame.Swap();
 
         // No audio device here: drop the frame's sounds as the player would after playing them.
         engine.Audio.Clear();

@@ -1,3 +1,4 @@
+using Fivefold.Desktop;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -79,14 +80,10 @@ internal static class Screenshot
     /// <summary>Saves what has been drawn so far; call before the buffers swap.</summary>
     public static void Save(string path)
     {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        if (!Raylib.ExportImage(image, path))
+        if (!GameFrame.Capture(path))
         {
             Console.Error.WriteLine($"framebench: could not save the screenshot {path}");
         }
-
-        Raylib.UnloadImage(image);
     }
 }
 

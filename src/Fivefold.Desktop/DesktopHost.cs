@@ -12,9 +12,6 @@ internal sealed unsafe class DesktopHost
     private const int DefaultWidth = 1280;
     private const int DefaultHeight = 720;
 
-    // A stall (a dragged window, a debugger) must not arrive as one huge time step.
-    private const float MaxFrameTime = 0.1f;
-
     private readonly GameEngine engine;
     private readonly CommandLine options;
     private readonly ILog log;
@@ -50,24 +47,18 @@ internal sealed unsafe class DesktopHost
             engine.LoadSceneNow(startScene);
             long frames = 0;
             var stats = new FrameStats();
+            var frame = new GameFrame(engine, scene, ui, input);
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
-                var width = Raylib.GetScreenWidth();
-                var height = Raylib.GetScreenHeight();
-                engine.ScreenSize = new Vector2(width, height);
-                input.Sample();
-                var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 stats.BeginStep();
-                engine.Step(dt, input.Frame(height));
+                var dt = frame.Step();
                 stats.EndStep();
 
                 frames++;
                 var last = options.Frames is { } limit && frames >= limit;
-                Raylib.BeginDrawing();
                 stats.BeginDraw();
-                scene.Collect(engine.Scene);
-                scene.Draw(width, height);
-                ui.Draw(engine, input.MouseTopLeft);
+                frame.Collect();
+                frame.Render();
                 stats.EndDraw(dt);
                 if (last && options.ScreenshotPath != null)
                 {
@@ -81,12 +72,7 @@ internal sealed unsafe class DesktopHost
                     SaveScreenshot(Path.Combine(AppPaths.StateDir, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
                 }
 
-                input.EndFrame();
-
-                // An extra poll between the draw calls and the buffer swap halves the time in
-                // which a click can start and end unseen.
-                input.PollNow();
-                Raylib.EndDrawing();
+                frame.Swap();
 
                 // Raylib takes its capture at the end of EndDrawing, from the key state it has just polled.
                 if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -192,10 +178,7 @@ internal sealed unsafe class DesktopHost
             return false;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        var ok = GameFrame.Capture(path);
         if (ok)
         {
             log.Info($"screenshot saved to {path}");

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Raylib_cs;
+
+namespace Fivefold.Desktop;
+
+/// <summary>
+/// One frame of the game in the window, in the order the host runs it: input and the engine
+/// step, then the scene and the controls drawn, then the buffer swap. The frame bench times this
+/// same sequence, so the two cannot drift apart.
+/// </summary>
+internal sealed class GameFrame(GameEngine engine, SceneRenderer scene, UiRenderer ui, InputReader input)
+{
+    /// <summary>A stall (a dragged window, a breakpoint) must not arrive as one huge time step.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    public SceneRenderer Scene => scene;
+
+    public InputReader Input => input;
+
+    /// <summary>Reads the input and runs the engine's frame; returns the time step used.</summary>
+    public float Step()
+    {
+        var height = Raylib.GetScreenHeight();
+        engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), height);
+        input.Sample();
+        var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        engine.Step(dt, input.Frame(height));
+        return dt;
+    }
+
+    /// <summary>Starts the drawing and gathers what the scene holds now.</summary>
+    public void Collect()
+    {
+        Raylib.BeginDrawing();
+        scene.Collect(engine.Scene);
+    }
+
+    public void Render()
+    {
+        scene.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ui.Draw(engine, input.MouseTopLeft);
+    }
+
+    public void Swap()
+    {
+        input.EndFrame();
+
+        // An extra poll between the draw calls and the buffer swap halves the time in which a
+        // click can start and end unseen.
+        input.PollNow();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the frame drawn so far as a PNG; call before <see cref="Swap"/>.</summary>
+    public static bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+}
