@@ -5,7 +5,7 @@ namespace Fivefold.Tests.Desktop;
 
 /// <summary>
 /// A private X server for the window tests and a way to run the built desktop host on it.
-/// Without Xvfb on the PATH the tests that need it pass with a note instead.
+/// Without Xvfb on the PATH the tests that need it fail.
 /// </summary>
 public sealed class WindowSession : IDisposable
 {

@@ -56,7 +56,8 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
             return false;
         }
 
-        output.WriteLine("Xvfb is not on the PATH (or did not start): the window test did not run. scripts/setup.sh installs it.");
+        // A window test that cannot run is a failure, never a pass: scripts/setup.sh installs the server.
+        Assert.Fail("Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
         return true;
     }
 
@@ -110,16 +111,11 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
         }
 
         var display = session.Display!;
-        var xdotool = WindowSession.OnPath("xdotool");
+        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
         var tapped = new[] { (3, 5), (4, 5), (5, 5), (6, 5), (7, 5), (8, 5) };
         var shot = Path.Combine(dir, "fixture.png");
-        var run = WindowSession.RunHost(["--fixture", "--frames", xdotool ? "400" : "20", "--screenshot", shot], Env(display), TimeSpan.FromSeconds(90), p =>
+        var run = WindowSession.RunHost(["--fixture", "--frames", "400", "--screenshot", shot], Env(display), TimeSpan.FromSeconds(90), p =>
         {
-            if (!xdotool)
-            {
-                return;
-            }
-
             var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
             WindowSession.Tool("xdotool", display, "sleep", "0.5");
 
@@ -152,11 +148,6 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
         AssertColour(png, 0, 0, HostFixture.Red);
         AssertColour(png, 13, 0, HostFixture.Green);
         AssertColour(png, 0, 13, HostFixture.Blue);
-        if (!xdotool)
-        {
-            output.WriteLine("xdotool is not on the PATH: clicks and keys were not tried.");
-            return;
-        }
 
         foreach (var (cx, cy) in tapped)
         {
