@@ -5,9 +5,9 @@ namespace Fivefold.Engine;
 /// <summary>
 /// The headless engine: scenes, the frame loop and the UI pointer routing. A host (the
 /// window or a test) feeds it input and a time step and draws what the scene holds.
-/// Frame order: input → fixed ticks due → frame ticks → delayed routines → scene load.
+/// Frame order: input → systems → fixed ticks due → frame ticks → delayed routines → scene load.
 /// </summary>
-public sealed class GameEngine
+public sealed partial class GameEngine
 {
     private readonly Dictionary<string, Action<Scene>> sceneBuilders = new(StringComparer.Ordinal);
     private readonly List<Behaviour> behaviours = new();
@@ -23,6 +23,7 @@ public sealed class GameEngine
         Services = services;
         Scene = new Scene(this, "");
         pressTakenByUi = PressTakenByUi;
+        current = this;
     }
 
     public EngineServices Services { get; }
@@ -117,6 +118,7 @@ public sealed class GameEngine
         }
 
         deltaTime = MathF.Min(deltaTime, GameTime.MaxDeltaTime);
+        current = this;
         Time.Advance(deltaTime);
 
         Input.BeginFrame(input, pressTakenByUi);
@@ -136,6 +138,7 @@ public sealed class GameEngine
             RoutePointerToUi(input);
         }
 
+        RunSystems();
         StartNewBehaviours();
         fixedAccumulator += deltaTime;
         while (fixedAccumulator >= GameTime.FixedDeltaTime - 1e-6f)

@@ -31,9 +31,19 @@ public sealed class SeededRandom : IRandom
 {
     private readonly Random random;
 
-    public SeededRandom(int seed) => random = new Random(seed);
+    public SeededRandom(int seed)
+    {
+        Seed = seed;
+        random = new Random(seed);
+    }
 
-    public SeededRandom() => random = new Random();
+    /// <summary>A source from a fresh seed, kept so that a match record can name it.</summary>
+    public SeededRandom()
+        : this(Random.Shared.Next())
+    {
+    }
+
+    public int Seed { get; }
 
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);

@@ -40,7 +40,7 @@ public abstract partial class MatchController
     /// The evaluation's continuation past the tapped cell: the cylinder's wrap column, or the
     /// cube face that a run has led onto.
     /// </summary>
-    private void EvaluateBeyondCell(bool writeAfterRecentring)
+    private protected void EvaluateBeyondCell(bool writeAfterRecentring)
     {
         if (shape == 1)
         {

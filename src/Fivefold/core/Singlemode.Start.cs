@@ -87,6 +87,8 @@ public sealed partial class Singlemode
         }
 
         boardBuilt = true;
+        SeatSides();
+        BeginRecord(RandomSeed);
     }
 
     /// <summary>

@@ -11,6 +11,16 @@ public sealed partial class Singlemode
     /// <summary>Degrees per pixel of drag, before <see cref="MatchController.rotSpeed"/>.</summary>
     internal const float DragDegreesPerPixel = 0.017453292f;
 
+    /// <summary>The person at this computer: the first side, and between two players the second too.</summary>
+    internal readonly LocalSeat person = new(TapSeconds);
+
+    /// <summary>Seats the sides: the person first, then the computer or the person again.</summary>
+    private void SeatSides()
+    {
+        seats[FirstSide] = person;
+        seats[SecondSide] = ai == 1 ? new ComputerSeat(ChooseComputerMove) : person;
+    }
+
     protected override void Update()
     {
         if (boardBuilt && !isStart && ai == 1)
@@ -45,41 +55,27 @@ public sealed partial class Singlemode
             gameObjectTodrag.RotateAround(Vector3.UnitX, d.Y * rotSpeed * DragDegreesPerPixel);
         }
 
-        if (gameOverState)
+        if (gameOverState || (ai != 0 && ai != 1))
         {
             return;
         }
 
-        if (ai == 1)
+        if (touch.Phase == TouchPhase.Ended && Release() is { } tapped && SeatOf(SideToMove) == person)
         {
-            if (touch.Phase == TouchPhase.Ended)
-            {
-                FirstSideReleaseAgainstComputer();
-            }
-
-            if (!gameOverState && !isFlasing && playerstr == "enemy")
-            {
-                ComputerMove();
-                playerstr = "player";
-            }
+            person.Tap(tapped);
+            TakeTurn();
         }
-        else if (ai == 0 && touch.Phase == TouchPhase.Ended)
+
+        // The computer answers in the tick of the tap that ended the first side's move.
+        if (ai == 1 && !gameOverState && !isFlasing && playerstr == "enemy")
         {
-            TwoPlayerRelease();
+            ComputerMove();
+            playerstr = "player";
         }
     }
 
-    private void ComputerMove()
-    {
-        if (shape < 2)
-        {
-            Ai2D();
-        }
-        else
-        {
-            Ai3D();
-        }
-    }
+    /// <summary>The computer's move through its seat: its choice, played like any other move.</summary>
+    private void ComputerMove() => TakeTurn();
 
     /// <summary>A press on a selectable cell: remembered (name, position, time) until the next one.</summary>
     private void RecordPress()
@@ -99,146 +95,29 @@ public sealed partial class Singlemode
         pressTime = Time.Time;
     }
 
-    private void FirstSideReleaseAgainstComputer()
+    /// <summary>
+    /// The board cell a release ends a tap on, else null; a taken cell is refused where the move
+    /// is played.
+    /// </summary>
+    private CellRef? Release()
     {
         var hit = HitTest();
         if (hit is not { } h)
         {
-            return;
+            return null;
         }
 
         var cell = h.GameObject;
         secondGameObjectName = cell.Name;
-        cubePlaneParent = cell.Parent?.Name ?? "";
-        SetTappedPosition(cell);
-        if (shape < 2)
-        {
-            LocateFlatCell(temp);
-            cubeOffsetX = x + cubeArrWidth;
-            cubeOffsetY = y + cubeArrHeight;
-        }
-
-        if (!ReleasedAsTap())
-        {
-            return;
-        }
-
-        cell.Layer = invalidlayer;
-        if (playerstr != "player")
-        {
-            return;
-        }
-
-        if (shape == 2)
-        {
-            UnfoldAroundTappedFace();
-        }
-
-        // A press is remembered until the next selectable one, so a quick press and release on the
-        // cell just played would count as a second tap there: only a free cell takes a piece.
-        if (!IsFreeCell(cubeOffsetX, cubeOffsetY))
-        {
-            FoldBackUnplayedCross();
-            return;
-        }
-
-        AI_interrupts2D();
-        MyFigure();
-        if (stepCounter == maxStep && !gameOverState)
-        {
-            Draw();
-        }
-
-        playerstr = "enemy";
+        return ReleasedAsTap() && TryGetCellRef(cell, out var tapped) ? tapped : null;
     }
 
-    /// <summary>Times the release: a tap is a press and release on the same cell within <see cref="TapSeconds"/>.</summary>
+    /// <summary>Times the release: a tap is a press and release on the same cell within the seat's tap time.</summary>
     private bool ReleasedAsTap()
     {
         unPresstime = Time.Time;
         diffTime = unPresstime - pressTime;
-        return firstGameObjectName == secondGameObjectName && diffTime < TapSeconds;
-    }
-
-    /// <summary>
-    /// On the cube, a tap that places nothing must still fold its cross back: the unfolding turned
-    /// the neighbouring faces' grids, and the next one would turn them again.
-    /// </summary>
-    private void FoldBackUnplayedCross()
-    {
-        if (shape == 2)
-        {
-            ReverseCubeLogic();
-        }
-    }
-
-    /// <summary>On the cube: finds the tapped cell's face and unfolds the working grid around it.</summary>
-    private void UnfoldAroundTappedFace()
-    {
-        SideSelect();
-        cubeOffsetX = x + cubeArrWidth;
-        cubeOffsetY = y + cubeArrHeight;
-        CubeLogic();
-    }
-
-    private void TwoPlayerRelease()
-    {
-        var hit = HitTest();
-        if (hit is not { } h || h.GameObject.Layer != layernum)
-        {
-            return;
-        }
-
-        var cell = h.GameObject;
-        secondGameObjectName = cell.Name;
-        cubePlaneParent = cell.Parent?.Name ?? "";
-        SetTappedPosition(cell);
-        cubeOffsetX = x + cubeArrWidth;
-        cubeOffsetY = y + cubeArrHeight;
-        if (shape < 2)
-        {
-            LocateFlatCell(secondGameObjectName);
-            cubeOffsetX = x + cubeArrWidth;
-            cubeOffsetY = y + cubeArrHeight;
-        }
-
-        if (!ReleasedAsTap())
-        {
-            return;
-        }
-
-        cell.Layer = invalidlayer;
-        if (shape == 2)
-        {
-            UnfoldAroundTappedFace();
-        }
-
-        if (!IsFreeCell(cubeOffsetX, cubeOffsetY) || isFlasing)
-        {
-            FoldBackUnplayedCross();
-            return;
-        }
-
-        if (playerstr == "player")
-        {
-            MyFigure();
-        }
-
-        if (playerstr == "player2" && !gameOverState)
-        {
-            MyFigure2();
-            if (shape == 2)
-            {
-                ReverseCubeLogic();
-            }
-        }
-
-        // Without this a full board would leave a two-player match that can never end.
-        ChkDraw();
-
-        var b = playerBool;
-        playerBool = !b;
-        playerstr = b ? "player2" : "player";
+        return firstGameObjectName == secondGameObjectName && diffTime < person.TapSeconds;
     }
 
     private RaycastHit? HitTest()
@@ -274,7 +153,4 @@ public sealed partial class Singlemode
             y = index / arrWidth;
         }
     }
-
-    private bool IsFreeCell(int cx, int cy) =>
-        cx >= 0 && cy >= 0 && cx < mainArr.GetLength(0) && cy < mainArr.GetLength(1) && mainArr[cx, cy] >= emptyField;
 }

@@ -36,34 +36,31 @@ public sealed class PlayGamesScript : Behaviour
 /// <summary>A whole-run counter that can be posted to the plane leaderboard.</summary>
 public sealed class PGManagerScript : Behaviour
 {
-    // Whole-run state; per engine thread, like the active platform (see Social).
-    [ThreadStatic]
-    private static PGManagerScript? instance;
+    public static PGManagerScript? Instance => GameEngine.Current?.Own<RunState>().Instance;
 
-    [ThreadStatic]
-    private static int counter;
+    /// <summary>Whole-run: kept by the engine, so it survives scene loads but not a restart.</summary>
+    public static int Counter => GameEngine.Current?.Own<RunState>().Counter ?? 0;
 
-    public static PGManagerScript? Instance => instance;
+    protected override void Start() => Engine.Own<RunState>().Instance = this;
 
-    public static int Counter => counter;
-
-    protected override void Start() => instance = this;
-
-    public void IncrementCounter() => counter++;
+    public void IncrementCounter() => Engine.Own<RunState>().Counter++;
 
     /// <summary>Posts the counter; it restarts nothing.</summary>
-    public void RestartGame() => PlayGamesScript.AddScoreToLeaderboard(GPGSIds.leaderboard_1plyr_plane_wins, counter);
+    public void RestartGame() => PlayGamesScript.AddScoreToLeaderboard(GPGSIds.leaderboard_1plyr_plane_wins, Engine.Own<RunState>().Counter);
+
+    private sealed class RunState
+    {
+        public PGManagerScript? Instance;
+        public int Counter;
+    }
 }
 
 /// <summary>A coin counter shown in a text; the first one created lives for the whole run.</summary>
 public sealed class ManagerScript : Behaviour
 {
-    [ThreadStatic]
-    private static ManagerScript? instance;
-
     private int coins;
 
-    public static ManagerScript? Instance => instance;
+    public static ManagerScript? Instance => GameEngine.Current?.Own<RunState>().Instance;
 
     public UiText? CoinsTxt;
 
@@ -82,15 +79,20 @@ public sealed class ManagerScript : Behaviour
 
     protected override void Awake()
     {
-        // An instance of an engine that has been dropped is not live in this one.
-        if (instance is { } live && !live.GameObject.IsDestroyed && live.GameObject.Scene?.Engine == GameObject.Scene?.Engine)
+        var run = Engine.Own<RunState>();
+        if (run.Instance is { } live && !live.GameObject.IsDestroyed)
         {
             Scene.Destroy(GameObject);
             return;
         }
 
-        instance = this;
+        run.Instance = this;
         Scene.DontDestroyOnLoad(GameObject);
+    }
+
+    private sealed class RunState
+    {
+        public ManagerScript? Instance;
     }
 }
 

@@ -39,6 +39,20 @@ public sealed partial class Singlemode
     /// <summary>One move of the computer on a flat board: a free cell with the highest code.</summary>
     internal void Ai2D()
     {
+        if (ChooseAi2D() is { } move)
+        {
+            PlayMove(move);
+        }
+    }
+
+    /// <summary>
+    /// The computer's choice on a flat board: one of the free cells with the highest code, the
+    /// last in column-then-row order never taken when there are several. Null when no free cell
+    /// is left (a move limit beyond the board's cells): the match is then drawn rather than
+    /// played on a cell that is taken.
+    /// </summary>
+    internal CellRef? ChooseAi2D()
+    {
         if (stepCounter == 0)
         {
             CreateFirstMove();
@@ -54,17 +68,14 @@ public sealed partial class Singlemode
         i = CollectCandidates(h, columns, rows);
         if (i == 0)
         {
-            // No free cell left for the computer (a move limit beyond the board's cells): the
-            // board is full, so the match is drawn rather than played on a cell that is taken.
             if (!gameOverState)
             {
                 Draw();
             }
 
-            return;
+            return null;
         }
 
-        stepCounter++;
         var k = i >= 2 ? Random.Range(0, i - 1) : 0;
 
         var px = candidateX[k];
@@ -75,19 +86,32 @@ public sealed partial class Singlemode
             candidateX[k] = px;
         }
 
-        temp = playGround + (px + arrWidth * py);
+        return CellRef.Flat(px + arrWidth * py);
+    }
+
+    /// <summary>
+    /// The computer's piece on the aimed cell, evaluated; on the cylinder also from the wrap
+    /// column that repeats it, with the mover's code copied there.
+    /// </summary>
+    private void PlaceComputerMove()
+    {
+        isStart = true;
+        enemynum = 2;
+        playerstr = "enemy";
+        stepCounter++;
         PlaceComputerPiece(Scene.Find(temp));
-
-        mainArr[px, py] = enemynum;
-        x = cubeOffsetX = px;
-        y = cubeOffsetY = py;
-
-        var played = Scene.Find(temp);
-        if (played != null)
+        mainArr[cubeOffsetX, cubeOffsetY] = enemynum;
+        if (shape == 2)
         {
-            played.Layer = invalidlayer;
+            // Scanned from the centre of its own face's cross, then followed onto the face a
+            // diagonal run leads to, exactly as the first side's move.
+            evaulate();
+            EvaluateBeyondCell(writeAfterRecentring: true);
+            return;
         }
 
+        x = cubeOffsetX;
+        y = cubeOffsetY;
         evaulate();
         if (shape == 1)
         {
@@ -152,7 +176,7 @@ public sealed partial class Singlemode
         return n;
     }
 
-    /// <summary>Creates the computer's piece on its cell (both opponents share it).</summary>
+    /// <summary>Creates the computer's piece on its cell.</summary>
     private void PlaceComputerPiece(GameObject? cell)
     {
         if (cell != null)

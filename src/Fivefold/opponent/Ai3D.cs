@@ -6,11 +6,21 @@ namespace Fivefold;
 /// <summary>The computer's move on the cube.</summary>
 public sealed partial class Singlemode
 {
-    /// <summary>
-    /// One move of the computer on the cube: a free cell with the highest code in the cross laid
-    /// out around the face in play, placed on the cell object of the face that holds it.
-    /// </summary>
+    /// <summary>One move of the computer on the cube: a free cell with the highest code in the cross laid out around the face in play.</summary>
     internal void Ai3D()
+    {
+        if (ChooseAi3D() is { } move)
+        {
+            PlayMove(move);
+        }
+    }
+
+    /// <summary>
+    /// The computer's choice on the cube: any of the free cells with the highest code in the
+    /// current cross, named by the face that holds it. Null when no face has a free cell: the
+    /// cube is full and the match is drawn.
+    /// </summary>
+    internal CellRef? ChooseAi3D()
     {
         if (stepCounter == 0)
         {
@@ -30,52 +40,23 @@ public sealed partial class Singlemode
 
         if (i == 0)
         {
-            // No free cell on any face: the cube is full and the match is drawn.
             if (!gameOverState)
             {
                 Draw();
             }
 
-            return;
+            return null;
         }
 
-        stepCounter++;
         var k = Random.Range(0, i);
-
         var px = candidateX[k];
         var py = candidateY[k];
         x = cubeOffsetX = px;
         y = cubeOffsetY = py;
 
-        var d = CubeAiSideDef(px, py);
-        temp = playGround + d;
-        var cell = Scene.Find(temp);
-        if (cell != null)
-        {
-            cell.Layer = invalidlayer;
-        }
-
-        PlaceComputerPiece(cell);
-
-        mainArr[px, py] = enemynum;
-        evaulate();
-        ReverseCubeLogic();
-
-        // Like the first side's placement, follow a diagonal run onto the face beyond the cross:
-        // a five of the computer over two cube edges must end the match too. The scans' re-centring
-        // table holds only for a move in the centre block, and the computer's may lie anywhere in
-        // the cross, so the move is found in the new cross through its face cell instead.
-        if (nextSide != cubePlaneParent && FaceNumber(nextSide) != 0 &&
-            CrossCell(FaceNumber(cubePlaneParent), px, py, out var face, out var a, out var b) &&
-            CrossPosition(FaceNumber(nextSide), face, a, b, out var nx, out var ny))
-        {
-            cubePlaneParent = nextSide;
-            CubeLogic();
-            (cubeOffsetX, cubeOffsetY) = (nx, ny);
-            mainArr[cubeOffsetX, cubeOffsetY] = playernum;
-            evaulate();
-            ReverseCubeLogic();
-        }
+        // Candidates have codes of at least 4, so they never lie in the cross's empty corners.
+        CrossCell(FaceNumber(cubePlaneParent), px, py, out var face, out _, out _);
+        return CellRef.OnFace(face, CubeAiSideDef(px, py));
     }
 
     /// <summary>

@@ -58,15 +58,22 @@ public interface IGamesService
 /// <summary>The application's active social platform, where the games facade forwards.</summary>
 public static class Social
 {
-    // One engine runs on one thread for its whole life, so the active platform belongs to
-    // that thread; engines side by side (tests) do not see each other's service.
-    [ThreadStatic]
-    private static IGamesService? active;
-
+    // Each engine has its own active platform; engines side by side never see each other's.
     public static IGamesService? Active
     {
-        get => active;
-        set => active = value;
+        get => GameEngine.Current?.Own<ActivePlatform>().Service;
+        set
+        {
+            if (GameEngine.Current is { } engine)
+            {
+                engine.Own<ActivePlatform>().Service = value;
+            }
+        }
+    }
+
+    private sealed class ActivePlatform
+    {
+        public IGamesService? Service;
     }
 }
 

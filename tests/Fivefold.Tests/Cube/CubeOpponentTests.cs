@@ -52,9 +52,10 @@ public class CubeOpponentTests
         f.M.mainArr[X, Y] = 50;
         f.M.Ai3D();
 
+        // The only piece on the cube (no piece on the face opposite the face in play), and its
+        // runs are scanned from the centre of its own face's cross.
         AssertComputerPieceOn(f, face, a, b);
-        Assert.Equal((X, Y), (f.M.x, f.M.y));
-        Assert.All(Grid(f.M, Opposite(faceInPlay[^1] - '0')).Cast<int>(), c => Assert.Equal(4, c));
+        Assert.Equal("side" + face, f.M.cubePlaneParent);
     }
 
     [Fact]

@@ -1,0 +1,81 @@
+namespace Fivefold.Engine;
+
+/// <summary>Runs once a frame, whatever scene is loaded, from when it is added until it is removed.</summary>
+public interface IEngineSystem
+{
+    void Update(GameEngine engine);
+}
+
+public sealed partial class GameEngine
+{
+    // The engine that last ran on this thread: the way the game's class-wide facades find the
+    // state of the engine they serve, so engines side by side never share that state.
+    [ThreadStatic]
+    private static GameEngine? current;
+
+    private readonly Dictionary<Type, object> owned = new();
+    private readonly List<IEngineSystem> systems = new();
+
+    // What runs this frame: replaced on every change, so a system may add or remove systems
+    // (its own end) while it runs, and a frame allocates nothing.
+    private IEngineSystem[] running = [];
+
+    /// <summary>The engine created or stepped last on this thread.</summary>
+    public static GameEngine? Current => current;
+
+    /// <summary>
+    /// This engine's one instance of <typeparamref name="T"/>, made on first use: state that lives
+    /// as long as the engine (the run) rather than a scene, instead of a static field.
+    /// </summary>
+    public T Own<T>()
+        where T : class, new()
+    {
+        if (!owned.TryGetValue(typeof(T), out var o))
+        {
+            o = new T();
+            owned[typeof(T)] = o;
+        }
+
+        return (T)o;
+    }
+
+    /// <summary>Adds a system that runs every frame after input and before the behaviours, across scene loads.</summary>
+    public void AddSystem(IEngineSystem system)
+    {
+        if (!systems.Contains(system))
+        {
+            systems.Add(system);
+            running = systems.ToArray();
+        }
+    }
+
+    public bool RemoveSystem(IEngineSystem system)
+    {
+        var removed = systems.Remove(system);
+        running = systems.ToArray();
+        return removed;
+    }
+
+    public IReadOnlyList<IEngineSystem> Systems => systems;
+
+    private void RunSystems()
+    {
+        foreach (var system in running)
+        {
+            if (!ContainExceptions)
+            {
+                system.Update(this);
+                continue;
+            }
+
+            try
+            {
+                system.Update(this);
+            }
+            catch (Exception e)
+            {
+                Services.Log.Error($"a frame system failed: {e}");
+            }
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Fivefold;
+
+/// <summary>
+/// Whatever produces the next move of one side: a person at this computer, the computer
+/// opponent, a peer over the network. The match asks the seat of the side to move.
+/// </summary>
+public abstract class Seat
+{
+    /// <summary>The side's next move when it has one now, else null; asked only on the side's turn.</summary>
+    public abstract CellRef? NextMove(MatchController match);
+}
+
+/// <summary>
+/// A person at this computer. A press and a release on the same cell closer together than
+/// <see cref="TapSeconds"/> are a tap; the match's touch code hands taps in.
+/// </summary>
+public sealed class LocalSeat(float tapSeconds) : Seat
+{
+    private CellRef? tapped;
+
+    public float TapSeconds { get; } = tapSeconds;
+
+    /// <summary>A tap on a cell, played when the match next asks this seat.</summary>
+    public void Tap(CellRef cell) => tapped = cell;
+
+    public override CellRef? NextMove(MatchController match)
+    {
+        var move = tapped;
+        tapped = null;
+        return move;
+    }
+}
+
+/// <summary>The computer opponent: its choice of cell, or null when it has none (the match is then drawn).</summary>
+public sealed class ComputerSeat(Func<CellRef?> choose) : Seat
+{
+    public override CellRef? NextMove(MatchController match) => choose();
+}
