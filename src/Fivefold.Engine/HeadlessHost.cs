@@ -93,6 +93,23 @@ public sealed class HeadlessHost
         }
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/> frames;
+    /// a condition that never holds is a failure, never an endless wait.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, string what = "the condition")
+    {
+        for (var frame = 0; !condition(); frame++)
+        {
+            if (frame == maxFrames)
+            {
+                throw new TimeoutException($"{what} did not hold within {maxFrames} frames");
+            }
+
+            Step();
+        }
+    }
+
     public void StepSeconds(float seconds)
     {
         var frames = (int)MathF.Ceiling(seconds / DeltaTime);

@@ -89,6 +89,7 @@ public sealed partial class Singlemode
         boardBuilt = true;
         SeatSides();
         BeginRecord(RandomSeed);
+        RestorePendingMatch();
     }
 
     /// <summary>
