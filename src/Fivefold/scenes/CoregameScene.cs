@@ -27,7 +27,17 @@ public static class CoregameScene
         var camera = scene.CreateObject("Main Camera");
         camera.AddComponent<Camera>();
         var match = camera.AddComponent<Singlemode>();
+        AssignTemplates(match);
 
+        var settings = scene.Engine.Services.Settings;
+        var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
+        var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
+        BuildUi(scene, match, twoPlayers, key => MenuTexts.Get(key, language));
+    }
+
+    /// <summary>The board, piece and ring templates of a match controller (tests build boards from them too).</summary>
+    internal static void AssignTemplates(MatchController match)
+    {
         match.playgroundprefab = Tile("playgroundprefab");
         match.playgroundCyl = Tile("playgroundCyl");
         match.playGroundCube = Tile("playGroundCube");
@@ -43,11 +53,6 @@ public static class CoregameScene
         match.enemyGo = Piece("enemyGo", SecondSideColor);
         match.winRingRed = Ring("winRingRed", RedRingColor);
         match.winRingBlue = Ring("winRingBlue", BlueRingColor);
-
-        var settings = scene.Engine.Services.Settings;
-        var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
-        var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
-        BuildUi(scene, match, twoPlayers, key => MenuTexts.Get(key, language));
     }
 
     private static GameObject Tile(string name)
