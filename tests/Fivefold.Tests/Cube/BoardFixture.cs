@@ -72,7 +72,6 @@ internal sealed class BoardFixture
 
     public GameObject Cell(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no cell '{name}'");
 
-
     /// <summary>The cells that carry a win ring, by name, in the order the rings were laid.</summary>
     public List<string> RingedCells()
     {

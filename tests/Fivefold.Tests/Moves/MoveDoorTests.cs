@@ -68,6 +68,7 @@ public class MoveDoorTests
         Assert.Equal(MoveOutcome.Played, m.PlayMove(first));
         var before = Snapshot.Of(m);
 
+        Assert.Equal(MoveOutcome.Taken, m.Check(first));
         Assert.Equal(MoveOutcome.Taken, m.PlayMove(first));
         Assert.Equal(before, Snapshot.Of(m));
         Assert.Equal(MatchController.SecondSide, m.SideToMove);
@@ -83,6 +84,7 @@ public class MoveDoorTests
         m.MovePlayed += (_, _, side) => sides.Add(side);
         foreach (var n in new[] { 0, 1, 2, 3 })
         {
+            Assert.Equal(MoveOutcome.Played, m.Check(CellRef.Flat(n)));
             Assert.Equal(MoveOutcome.Played, m.PlayMove(CellRef.Flat(n)));
         }
 
