@@ -59,7 +59,7 @@ public sealed class Menu : Behaviour
         slidersCanvas?.SetActive(false);
         statCanvas?.SetActive(false);
 
-        musicVolumeControl = Settings.HasKey(SettingsKeys.MusicVolume) ? Settings.GetFloat(SettingsKeys.MusicVolume) : 0.05f;
+        musicVolumeControl = OptionDefaults.ReadMusicVolume(Settings);
         menuMusic = menuAudio?.GetComponent<AudioSource>();
         if (menuMusic != null)
         {
@@ -75,14 +75,14 @@ public sealed class Menu : Behaviour
             musicSlider.Value = musicVolumeControl;
         }
 
-        sfxVolume = Settings.HasKey(SettingsKeys.SFXVolume) ? Settings.GetFloat(SettingsKeys.SFXVolume) : 0.05f;
+        sfxVolume = OptionDefaults.ReadSFXVolume(Settings);
         if (sFX_Slider != null)
         {
             sFX_Slider.Value = sfxVolume;
         }
 
-        aiLanguage = Settings.HasKey(SettingsKeys.AIlang) ? Settings.GetString(SettingsKeys.AIlang) : "EN";
-        aiCommentSave = Settings.HasKey(SettingsKeys.AIlang) ? Settings.GetInt(SettingsKeys.AIComment) : 1;
+        aiLanguage = OptionDefaults.ReadLanguage(Settings);
+        aiCommentSave = OptionDefaults.ReadCommentary(Settings);
 
         if (aiLanguage == "HU")
         {
