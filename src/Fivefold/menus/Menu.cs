@@ -84,18 +84,7 @@ public sealed class Menu : Behaviour
         aiLanguage = OptionDefaults.ReadLanguage(Settings);
         aiCommentSave = OptionDefaults.ReadCommentary(Settings);
 
-        if (aiLanguage == "HU")
-        {
-            SetToggles(hu: true, ru: false, en: false);
-        }
-        else if (aiLanguage == "RU")
-        {
-            SetToggles(hu: false, ru: true, en: false);
-        }
-        else
-        {
-            SetToggles(hu: false, ru: false, en: true);
-        }
+        SelectLanguage(aiLanguage);
 
         if (isAIComment != null)
         {
@@ -126,6 +115,46 @@ public sealed class Menu : Behaviour
         if (isAIBackground != null)
         {
             isAIBackground.Enabled = isAIComment is { IsOn: false };
+        }
+
+        ForgetUnsavedLanguage();
+    }
+
+    private bool optionsShown;
+
+    /// <summary>
+    /// The language toggles relabel the menu at once. When the options close without being saved
+    /// (Escape, or anything but <see cref="SlidersBack"/>), the choice and the labels go back to the
+    /// stored language, the one the next match will speak.
+    /// </summary>
+    private void ForgetUnsavedLanguage()
+    {
+        var shown = slidersCanvas is { ActiveInHierarchy: true };
+        if (optionsShown && !shown && SelectedLanguage() != StoredChoice())
+        {
+            SelectLanguage(aiLanguage);
+            ApplyLanguage(aiLanguage);
+        }
+
+        optionsShown = shown;
+    }
+
+    /// <summary>The toggle the stored language turns on, as at scene start.</summary>
+    private string StoredChoice() => aiLanguage is "HU" or "RU" ? aiLanguage : "EN";
+
+    private void SelectLanguage(string language)
+    {
+        if (language == "HU")
+        {
+            SetToggles(hu: true, ru: false, en: false);
+        }
+        else if (language == "RU")
+        {
+            SetToggles(hu: false, ru: true, en: false);
+        }
+        else
+        {
+            SetToggles(hu: false, ru: false, en: true);
         }
     }
 
