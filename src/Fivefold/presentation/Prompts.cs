@@ -50,21 +50,52 @@ public sealed partial class Singlemode
         }
     }
 
+    /// <summary>
+    /// Follows the rating link. Only a link that opened counts as a rating: when nothing opens it
+    /// (the engine logs why), the request is not marked answered, so it may come again, and the
+    /// panel says in words that the store could not be opened.
+    /// </summary>
     public void RateMeButton()
     {
-        rateMeTrigger?.SetTrigger("HidePanel");
         Analytics.CustomEvent("RatingPress");
-        rate_Me?.SetActive(false);
-        Settings.SetInt(SettingsKeys.IsRated, 1);
-        isRated = true;
-        if (PackageId.Length == 0)
+        if (!OpenStorePage())
         {
-            Log.Error("rating: the build carries no package identifier; the store page cannot be opened");
+            ShowStoreUnavailable();
             return;
         }
 
-        // The engine logs an error line when no handler takes the link; the game goes on.
-        Engine.OpenLink(StoreLinkPrefix + PackageId);
+        rateMeTrigger?.SetTrigger("HidePanel");
+        rate_Me?.SetActive(false);
+        Settings.SetInt(SettingsKeys.IsRated, 1);
+        isRated = true;
+    }
+
+    internal const string RateMeTextName = "RateMeText";
+    internal const string RateMeButtonName = "RateMeButton";
+
+    private bool OpenStorePage()
+    {
+        if (PackageId.Length == 0)
+        {
+            Log.Error("rating: the build carries no package identifier; the store page cannot be opened");
+            return false;
+        }
+
+        return Engine.OpenLink(StoreLinkPrefix + PackageId);
+    }
+
+    /// <summary>The request stays open with the reason in its text; a second try would fail the same way, so its button goes.</summary>
+    private void ShowStoreUnavailable()
+    {
+        if (rate_Me?.FindChild(RateMeTextName)?.GetComponent<UiText>() is { } text)
+        {
+            text.Text = MenuTexts.Get(MenuTexts.StoreUnavailable, lang);
+        }
+
+        if (rate_Me?.FindChild(RateMeButtonName)?.GetComponent<UiButton>() is { } button)
+        {
+            HidePromptControl(button);
+        }
     }
 
     public void CloseRateMe()
