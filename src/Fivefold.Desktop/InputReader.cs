@@ -25,6 +25,7 @@ internal sealed class InputReader : IDisposable
     private readonly Dictionary<int, string> nameByKey = new();
     private readonly X11ButtonEvents? buttonEvents;
     private readonly Action<bool, ulong> onButtonEdge;
+    private readonly System.Text.StringBuilder typed = new();
     private Vector2 mouse;
     private bool pressOverWindow;
     private ulong pressTime;
@@ -82,6 +83,21 @@ internal sealed class InputReader : IDisposable
                 pressedThisFrame.Add(name);
             }
         }
+
+        // A held Backspace deletes on, at the system's repeat rate.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            pressedThisFrame.Add("backspace");
+        }
+
+        // The characters typed, as the keyboard layout makes them.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
     }
 
     /// <summary>Counts the releases of quick clicks that began over the window.</summary>
@@ -109,7 +125,9 @@ internal sealed class InputReader : IDisposable
         held.UnionWith(seen);
         seen.Clear();
         var pointer = new Vector2(mouse.X, screenHeight - mouse.Y);
-        return new InputFrame(pointer, latch.Next(), held);
+        var text = typed.Length == 0 ? "" : typed.ToString();
+        typed.Clear();
+        return new InputFrame(pointer, latch.Next(), held) { KeysPressed = pressedThisFrame, Typed = text };
     }
 
     /// <summary>Forgets the keys pressed for the frame that just ran.</summary>
@@ -121,6 +139,7 @@ internal sealed class InputReader : IDisposable
         {
             (KeyboardKey.Escape, "escape"),
             (KeyboardKey.Enter, "return"),
+            (KeyboardKey.KpEnter, "enter"),
             (KeyboardKey.Space, "space"),
             (KeyboardKey.Backspace, "backspace"),
             (KeyboardKey.Tab, "tab"),

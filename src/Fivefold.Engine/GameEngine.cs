@@ -23,7 +23,11 @@ public sealed class GameEngine
         Services = services;
         Scene = new Scene(this, "");
         pressTakenByUi = PressTakenByUi;
+        Navigator = new UiNavigator(this);
     }
+
+    /// <summary>The keyboard's focus on the UI: Tab, Enter, a text field's typing.</summary>
+    public UiNavigator Navigator { get; }
 
     public EngineServices Services { get; }
 
@@ -64,6 +68,7 @@ public sealed class GameEngine
         }
 
         captured = null;
+        Navigator.Focus(null);
         build(Scene);
     }
 
@@ -388,6 +393,12 @@ public sealed class GameEngine
     private bool PressTakenByUi(Vector2 bottomLeft) => UiHit(ToTopLeft(bottomLeft)) != null;
 
     private void RoutePointerToUi(InputFrame frame)
+    {
+        RoutePointer(frame);
+        Navigator.Step();
+    }
+
+    private void RoutePointer(InputFrame frame)
     {
         var p = ToTopLeft(frame.Pointer);
         switch (Input.RawPhase)

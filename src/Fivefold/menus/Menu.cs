@@ -179,9 +179,13 @@ public sealed class Menu : Behaviour
 
     public void BackPress()
     {
+        OnBoardChoice = false;
         animTrigger?.SetTrigger("moveLeftTrigger");
         PlaySlide();
     }
+
+    /// <summary>Whether the menu shows the board choice (after an opponent was picked) rather than the opponent choice.</summary>
+    public bool OnBoardChoice { get; private set; }
 
     public void TwoDPress() => BoardPress(BoardPreset.Plane);
 
@@ -281,7 +285,14 @@ public sealed class Menu : Behaviour
     public void QuitPress()
     {
         PlayClick();
-        exitPrompt?.SetActive(true);
+        if (GameObject.GetComponent<MenuExit>() is { } exit)
+        {
+            exit.OpenPrompt();
+        }
+        else
+        {
+            exitPrompt?.SetActive(true);
+        }
     }
 
     private void SignInToGames()
@@ -294,6 +305,7 @@ public sealed class Menu : Behaviour
 
     private void MenuOne()
     {
+        OnBoardChoice = true;
         animTrigger?.SetTrigger("moveRightTrigger");
         PlaySlide();
     }

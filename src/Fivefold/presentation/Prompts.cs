@@ -14,12 +14,47 @@ public sealed partial class Singlemode
         typeof(Singlemode).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "PackageId")?.Value ?? "";
 
-    /// <summary>Opens the exit confirmation; called on every frame the escape key is held.</summary>
+    internal const string EscapeKey = "escape";
+
+    private long lastEscapeFrame = -10;
+    private bool closedByEscape;
+
+    /// <summary>
+    /// Opens the exit confirmation; the frame tick calls it on every frame the escape key is held,
+    /// the menu button on a click. A new press of Escape while it is open answers "No", and the
+    /// rest of that press leaves it closed. It opens with the keyboard's focus on "Yes".
+    /// </summary>
     public void AreYouSure()
     {
+        if (Input.GetKey(EscapeKey))
+        {
+            var frame = Engine.Time.FrameCount;
+            var samePress = lastEscapeFrame >= frame - 1;
+            lastEscapeFrame = frame;
+            if (samePress && closedByEscape)
+            {
+                // The frame tick has just set the flag for the held key; the board takes touches again.
+                exitState = false;
+                return;
+            }
+
+            if (!samePress && exit is { Enabled: true })
+            {
+                noPress();
+                closedByEscape = true;
+                return;
+            }
+        }
+
+        closedByEscape = false;
+        var opening = exit is not { Enabled: true };
         exitState = true;
         ShowPromptControl(exit);
         Settings.SetInt(SettingsKeys.DisplayedAD, isDisplayedAD);
+        if (opening && yes != null)
+        {
+            Engine.Navigator.Focus(yes);
+        }
     }
 
     public void noPress()
