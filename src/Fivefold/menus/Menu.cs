@@ -59,7 +59,7 @@ public sealed class Menu : Behaviour
         slidersCanvas?.SetActive(false);
         statCanvas?.SetActive(false);
 
-        musicVolumeControl = Settings.HasKey(SettingsKeys.MusicVolume) ? Settings.GetFloat(SettingsKeys.MusicVolume) : 0.05f;
+        musicVolumeControl = OptionDefaults.ReadMusicVolume(Settings);
         menuMusic = menuAudio?.GetComponent<AudioSource>();
         if (menuMusic != null)
         {
@@ -75,27 +75,16 @@ public sealed class Menu : Behaviour
             musicSlider.Value = musicVolumeControl;
         }
 
-        sfxVolume = Settings.HasKey(SettingsKeys.SFXVolume) ? Settings.GetFloat(SettingsKeys.SFXVolume) : 0.05f;
+        sfxVolume = OptionDefaults.ReadSFXVolume(Settings);
         if (sFX_Slider != null)
         {
             sFX_Slider.Value = sfxVolume;
         }
 
-        aiLanguage = Settings.HasKey(SettingsKeys.AIlang) ? Settings.GetString(SettingsKeys.AIlang) : "EN";
-        aiCommentSave = Settings.HasKey(SettingsKeys.AIlang) ? Settings.GetInt(SettingsKeys.AIComment) : 1;
+        aiLanguage = OptionDefaults.ReadLanguage(Settings);
+        aiCommentSave = OptionDefaults.ReadCommentary(Settings);
 
-        if (aiLanguage == "HU")
-        {
-            SetToggles(hu: true, ru: false, en: false);
-        }
-        else if (aiLanguage == "RU")
-        {
-            SetToggles(hu: false, ru: true, en: false);
-        }
-        else
-        {
-            SetToggles(hu: false, ru: false, en: true);
-        }
+        SelectLanguage(aiLanguage);
 
         if (isAIComment != null)
         {
@@ -127,6 +116,46 @@ public sealed class Menu : Behaviour
         {
             isAIBackground.Enabled = isAIComment is { IsOn: false };
         }
+
+        ForgetUnsavedLanguage();
+    }
+
+    private bool optionsShown;
+
+    /// <summary>
+    /// The language toggles relabel the menu at once. When the options close without being saved
+    /// (Escape, or anything but <see cref="SlidersBack"/>), the choice and the labels go back to the
+    /// stored language, the one the next match will speak.
+    /// </summary>
+    private void ForgetUnsavedLanguage()
+    {
+        var shown = slidersCanvas is { ActiveInHierarchy: true };
+        if (optionsShown && !shown && SelectedLanguage() != StoredChoice())
+        {
+            SelectLanguage(aiLanguage);
+            ApplyLanguage(aiLanguage);
+        }
+
+        optionsShown = shown;
+    }
+
+    /// <summary>The toggle the stored language turns on, as at scene start.</summary>
+    private string StoredChoice() => aiLanguage is "HU" or "RU" ? aiLanguage : "EN";
+
+    private void SelectLanguage(string language)
+    {
+        if (language == "HU")
+        {
+            SetToggles(hu: true, ru: false, en: false);
+        }
+        else if (language == "RU")
+        {
+            SetToggles(hu: false, ru: true, en: false);
+        }
+        else
+        {
+            SetToggles(hu: false, ru: false, en: true);
+        }
     }
 
     public void SinglePlayerPress()
@@ -150,9 +179,13 @@ public sealed class Menu : Behaviour
 
     public void BackPress()
     {
+        OnBoardChoice = false;
         animTrigger?.SetTrigger("moveLeftTrigger");
         PlaySlide();
     }
+
+    /// <summary>Whether the menu shows the board choice (after an opponent was picked) rather than the opponent choice.</summary>
+    public bool OnBoardChoice { get; private set; }
 
     public void TwoDPress() => BoardPress(BoardPreset.Plane);
 
@@ -252,7 +285,14 @@ public sealed class Menu : Behaviour
     public void QuitPress()
     {
         PlayClick();
-        exitPrompt?.SetActive(true);
+        if (GameObject.GetComponent<MenuExit>() is { } exit)
+        {
+            exit.OpenPrompt();
+        }
+        else
+        {
+            exitPrompt?.SetActive(true);
+        }
     }
 
     private void SignInToGames()
@@ -265,6 +305,7 @@ public sealed class Menu : Behaviour
 
     private void MenuOne()
     {
+        OnBoardChoice = true;
         animTrigger?.SetTrigger("moveRightTrigger");
         PlaySlide();
     }

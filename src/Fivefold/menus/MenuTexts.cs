@@ -11,7 +11,7 @@ internal static class MenuTexts
     public const string ExitQuestion = "exitQuestion", Yes = "yes", No = "no";
     public const string MatchMenu = "matchMenu", FirstWins = "firstWins", SecondWins = "secondWins", YouWon = "youWon", YouLost = "youLost";
     public const string Draw = "draw", PlayAgain = "playAgain", MainMenu = "mainMenu", ShowLastMove = "showLastMove", LeaveMatch = "leaveMatch";
-    public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow";
+    public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow", StoreUnavailable = "storeUnavailable";
     public const string FirstTurn = "firstTurn", SecondTurn = "secondTurn";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
@@ -62,6 +62,8 @@ internal static class MenuTexts
         [RateText] = ("Enjoying Fivefold? Rate it in the store!", "Tetszik a Fivefold? Értékeld az áruházban!", "Нравится Fivefold? Оцените в магазине!"),
         [RateNow] = ("Rate now", "Értékelem", "Оценить"),
         [NotNow] = ("Not now", "Most nem", "Не сейчас"),
+        [StoreUnavailable] = ("The store could not be opened on this computer. Thank you all the same!",
+            "Az áruházat nem sikerült megnyitni ezen a gépen. Azért köszönjük!", "Не удалось открыть магазин на этом компьютере. Всё равно спасибо!"),
         [FirstTurn] = ("First player's turn: black", "Az első játékos lép: fekete", "Ходит первый игрок: чёрные"),
         [SecondTurn] = ("Second player's turn: blue", "A második játékos lép: kék", "Ходит второй игрок: синие"),
         [SignedInAs] = ("Signed in as {0}", "Bejelentkezve: {0}", "Вы вошли как {0}"),

@@ -91,7 +91,8 @@ public static class CoregameScene
     private static void BuildUi(Scene scene, Singlemode match, bool twoPlayers, Func<string, string> t)
     {
         var canvasGo = scene.CreateObject("Canvas");
-        canvasGo.AddComponent<Canvas>();
+        // The match's keys belong to the board; the keyboard reaches only the prompts (focus scopes below).
+        canvasGo.AddComponent<Canvas>().KeyboardNavigation = false;
         canvasGo.AddComponent<UiRect>();
 
         var endMenu = canvasGo.AddComponent<Endmenu>();
@@ -166,6 +167,7 @@ public static class CoregameScene
         match.yes = Button(scene, match.exit.GameObject, "Yes", t(MenuTexts.Yes), new(0.5f, 1f), new(120f, -60f), new(180f, 60f), LoseColor);
         match.no.OnClick += match.noPress;
         match.yes.OnClick += match.yesPress;
+        match.exit.GameObject.AddComponent<UiFocusScope>();
 
         // Rating request: slides in from the right edge, beside the board, so the winning run stays visible.
         var rateShown = new Vector2(-195f, 0f);
@@ -181,6 +183,7 @@ public static class CoregameScene
         var later = Button(scene, match.rate_Me, "CloseRateMe", t(MenuTexts.NotNow), new(0.5f, 1f), new(85f, -55f), new(150f, 56f), ButtonColor);
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
+        match.rate_Me.AddComponent<UiFocusScope>();
     }
 
     private static GameObject Panel(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector4? color)

@@ -48,6 +48,15 @@ public static class MainScene
         BuildExitPrompt(scene, menu, exit);
 
         exit.canvasSliders = menu.slidersCanvas;
+        WireKeyboard(menu, exit);
+    }
+
+    /// <summary>What Escape closes or leaves besides the options, and where the exit prompt puts the keyboard's focus.</summary>
+    private static void WireKeyboard(Menu menu, MenuExit exit)
+    {
+        exit.canvasStats = menu.statCanvas;
+        exit.menu = menu;
+        exit.yesButton = exit.canvasExit?.FindChild("exitYes")?.GetComponent<UiButton>();
     }
 
     private static void BuildServices(Scene scene)
