@@ -19,6 +19,25 @@ public interface ISettingsStore
     void SetFloat(string key, float value);
 
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Reads and changes several keys as one step. A store shared by running copies makes the step
+    /// under its lock, from the stored values (another copy's writes included), and saves all the
+    /// changes in one write; the store passed to the step reads and writes those values.
+    /// </summary>
+    void Update(Action<ISettingsStore> change) => change(this);
+}
+
+public static class SettingsCounters
+{
+    /// <summary>Adds one to a stored counter, stopping at the largest value rather than wrapping; returns the new value.</summary>
+    public static int RaiseCounter(this ISettingsStore settings, string key)
+    {
+        var value = settings.GetInt(key);
+        var raised = value == int.MaxValue ? value : value + 1;
+        settings.SetInt(key, raised);
+        return raised;
+    }
 }
 
 /// <summary>Uniform integers in [min, max), the upper bound excluded.</summary>
