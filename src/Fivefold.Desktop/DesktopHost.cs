@@ -41,6 +41,7 @@ internal sealed unsafe class DesktopHost
         var ui = new UiRenderer(new TextCache(font));
         using var input = new InputReader(log.Info);
         var audio = new AudioPlayer(log);
+        var notice = new WindowNotice();
         try
         {
             engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -62,15 +63,18 @@ internal sealed unsafe class DesktopHost
                 stats.EndDraw(dt);
                 if (last && options.ScreenshotPath != null)
                 {
-                    if (!SaveScreenshot(options.ScreenshotPath))
+                    if (SaveScreenshot(options.ScreenshotPath) != null)
                     {
                         exitCode = 1;
                     }
                 }
-                else if (input.Pressed.Contains("f12"))
+                else if (input.Pressed.Contains("f12")
+                    && SaveScreenshot(Path.Combine(AppPaths.StateDir, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png")) is { } problem)
                 {
-                    SaveScreenshot(Path.Combine(AppPaths.StateDir, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
+                    notice.Show($"Screenshot not saved: {problem}");
                 }
+
+                notice.Draw();
 
                 frame.Swap();
 
@@ -161,34 +165,19 @@ internal sealed unsafe class DesktopHost
         }
     }
 
-    /// <summary>Saves the frame drawn so far; call before the buffers swap.</summary>
-    private bool SaveScreenshot(string path)
+    /// <summary>Saves the frame drawn so far; call before the buffers swap. A failure is said on stderr and in the log.</summary>
+    private string? SaveScreenshot(string path)
     {
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"cannot create the folder for the screenshot {path}: {e.Message}");
-            return false;
-        }
-
-        var ok = GameFrame.Capture(path);
-        if (ok)
+        var problem = ScreenshotFile.Save(path);
+        if (problem == null)
         {
             log.Info($"screenshot saved to {path}");
-        }
-        else
-        {
-            log.Error($"could not save the screenshot {path}");
+            return null;
         }
 
-        return ok;
+        log.Error($"could not save the screenshot {path}: {problem}");
+        Console.Error.WriteLine($"fivefold: could not save the screenshot {path}: {problem}");
+        return problem;
     }
 
     /// <summary>Frame time and managed allocations of the frame step and the draw path, after a warm-up.</summary>

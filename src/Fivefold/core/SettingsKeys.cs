@@ -28,6 +28,18 @@ public static class SettingsKeys
     public const string pDrawsPlane = "pDrawsPlane", pDrawsCyl = "pDrawsCyl", pDrawsCube = "pDrawsCube";
     public const string pWins = "pWins", pLoses = "pLoses", pDraws = "pDraws";
 
+    // Results kept apart by opponent, besides the counters above (which count every match):
+    // against the computer from the player's side, between two players by which of them won.
+    public const string cpuWins = "cpuWins", cpuLoses = "cpuLoses", cpuDraws = "cpuDraws";
+    public const string cpuStreak = "cpuStreak", cpuBestStreak = "cpuBestStreak";
+    public const string duoFirstWins = "duoFirstWins", duoSecondWins = "duoSecondWins", duoDraws = "duoDraws";
+
+    /// <summary>The counters kept apart by opponent.</summary>
+    public static readonly string[] ByOpponent =
+    [
+        cpuWins, cpuLoses, cpuDraws, cpuStreak, cpuBestStreak, duoFirstWins, duoSecondWins, duoDraws,
+    ];
+
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =
     [

@@ -15,10 +15,16 @@ public sealed class Menu : Behaviour
     public int playerWinsCube, playerLosesCube, playerDrawsCube;
     public int playerWins, playerLoses, playerDraws;
 
+    // Apart by opponent: against the computer, and between two players.
+    public int cpuWins, cpuLoses, cpuDraws, cpuStreak, cpuBestStreak;
+    public int duoFirstWins, duoSecondWins, duoDraws;
+
     // ---- statistics texts ----
     public UiText? planeWinText, planeDrawText, planeLoseText;
     public UiText? cylWinText, cylDrawText, cylLostText;
     public UiText? cubeWinText, cubeDrawText, cubeLoseText;
+    public UiText? cpuWinText, cpuDrawText, cpuLoseText, streakText, bestStreakText;
+    public UiText? duoFirstWinText, duoDrawText, duoSecondWinText;
 
     // ---- panels and controls, wired by the scene ----
     public GameObject? startMenuCanvas;
@@ -245,6 +251,14 @@ public sealed class Menu : Behaviour
         SetNumber(cubeLoseText, playerLosesCube);
         SetNumber(cubeDrawText, playerDrawsCube);
         SetNumber(cubeWinText, playerWinsCube);
+        SetNumber(cpuWinText, cpuWins);
+        SetNumber(cpuDrawText, cpuDraws);
+        SetNumber(cpuLoseText, cpuLoses);
+        SetNumber(duoFirstWinText, duoFirstWins);
+        SetNumber(duoDrawText, duoDraws);
+        SetNumber(duoSecondWinText, duoSecondWins);
+        SetNumber(streakText, cpuStreak);
+        SetNumber(bestStreakText, cpuBestStreak);
         statCanvas?.SetActive(true);
     }
 
@@ -343,6 +357,14 @@ public sealed class Menu : Behaviour
         Settings.LoadIfStored(SettingsKeys.pWins, ref playerWins);
         Settings.LoadIfStored(SettingsKeys.pLoses, ref playerLoses);
         Settings.LoadIfStored(SettingsKeys.pDraws, ref playerDraws);
+        Settings.LoadIfStored(SettingsKeys.cpuWins, ref cpuWins);
+        Settings.LoadIfStored(SettingsKeys.cpuLoses, ref cpuLoses);
+        Settings.LoadIfStored(SettingsKeys.cpuDraws, ref cpuDraws);
+        Settings.LoadIfStored(SettingsKeys.cpuStreak, ref cpuStreak);
+        Settings.LoadIfStored(SettingsKeys.cpuBestStreak, ref cpuBestStreak);
+        Settings.LoadIfStored(SettingsKeys.duoFirstWins, ref duoFirstWins);
+        Settings.LoadIfStored(SettingsKeys.duoSecondWins, ref duoSecondWins);
+        Settings.LoadIfStored(SettingsKeys.duoDraws, ref duoDraws);
     }
 
 

@@ -13,6 +13,8 @@ internal static class MenuTexts
     public const string Draw = "draw", PlayAgain = "playAgain", MainMenu = "mainMenu", ShowLastMove = "showLastMove", LeaveMatch = "leaveMatch";
     public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow", StoreUnavailable = "storeUnavailable";
     public const string FirstTurn = "firstTurn", SecondTurn = "secondTurn";
+    public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
+    public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
     /// <summary>Title and description of each victory achievement, in the catalogue's order.</summary>
@@ -70,6 +72,12 @@ internal static class MenuTexts
         [Close] = ("Close", "Bezárás", "Закрыть"),
         [UnlockedOn] = ("Unlocked {0}", "Megszerezve: {0}", "Получено {0}"),
         [NoScores] = ("No scores yet. Win on the plane against the computer.", "Még nincs eredmény. Nyerj a síkon a gép ellen.", "Рекордов пока нет. Победите компьютер на плоскости."),
+        [StatTwoPlayers] = ("Two players", "Két játékos", "Два игрока"),
+        [StatFirst] = ("1st player", "1. játékos", "1-й игрок"),
+        [StatSecond] = ("2nd player", "2. játékos", "2-й игрок"),
+        [StatStreak] = ("Winning streak", "Győzelmi sorozat", "Серия побед"),
+        [StatNow] = ("Current", "Jelenlegi", "Текущая"),
+        [StatBest] = ("Best", "Legjobb", "Лучшая"),
         [PlaneWinsBoard] = ("Plane wins against the computer", "Győzelmek a síkon a gép ellen", "Победы над компьютером на плоскости"),
         ["ach1Title"] = ("First victory", "Első győzelem", "Первая победа"),
         ["ach1Text"] = ("Win a match against the computer.", "Nyerj egy játszmát a gép ellen.", "Выиграйте партию у компьютера."),

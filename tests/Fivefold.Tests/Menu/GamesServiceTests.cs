@@ -84,7 +84,7 @@ public class GamesServiceTests
             var third = new LocalGamesService(path, log, new GamesScreens(Host().Engine), "ada");
             Assert.Equal(0, third.Achievements[1].CurrentSteps);
             Assert.Single(Directory.GetFiles(dir.FullName, LocalGamesService.FileName + ".corrupt-*"));
-            Assert.Contains(log.Lines, l => l.StartsWith("ERROR games service: cannot read", StringComparison.Ordinal));
+            Assert.Contains(log.Lines, l => l.StartsWith("ERROR games service:", StringComparison.Ordinal) && l.Contains("damaged"));
         }
         finally
         {
