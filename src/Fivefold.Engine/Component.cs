@@ -263,6 +263,8 @@ public abstract class Behaviour : Component
     }
 
     internal int RoutineCount => routines.Count;
+
+    internal IReadOnlyList<Routine> Routines => routines;
 }
 
 public sealed class WaitForSeconds
@@ -283,6 +285,11 @@ public sealed class Routine
     public bool Finished { get; internal set; }
 
     private Routine? waitingFor;
+
+    /// <summary>Game time at which a wait for seconds ends; negative infinity when it waits for the next frame.</summary>
+    internal float ResumeAt => resumeAt;
+
+    internal Routine? WaitingFor => waitingFor;
 
     internal bool IsDue(float now, long frame) =>
         frame >= notBeforeFrame && now >= resumeAt && (waitingFor == null || waitingFor.Finished);

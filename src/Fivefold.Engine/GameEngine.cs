@@ -7,7 +7,7 @@ namespace Fivefold.Engine;
 /// window or a test) feeds it input and a time step and draws what the scene holds.
 /// Frame order: input → fixed ticks due → frame ticks → delayed routines → scene load.
 /// </summary>
-public sealed class GameEngine
+public sealed partial class GameEngine
 {
     private readonly Dictionary<string, Action<Scene>> sceneBuilders = new(StringComparer.Ordinal);
     private readonly List<Behaviour> behaviours = new();
