@@ -49,10 +49,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private const int MaxIdleBatches = 256;
 
-    private readonly Mesh[] meshes = new Mesh[5];
+    // Sphere meshes by detail: the full one, then coarser ones for pieces drawn small, where
+    // the coarser outline strays from the true circle by under half a pixel.
+    private const int SphereMid = 5;
+    private const int SphereLow = 6;
+    private static readonly (int Mesh, int Slices)[] SphereDetail = [(SphereLow, 8), (SphereMid, 12), ((int)MeshShape.Sphere, 16)];
+
+    private readonly Mesh[] meshes = new Mesh[7];
     private readonly Matrix4x4[] bases = new Matrix4x4[5];
     private readonly Dictionary<long, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
+    private readonly List<Item> items = new();
+    private readonly List<Occluder> occluders = new();
+    private readonly Occluder[] boxOccluders = [Occluder.Box(), Occluder.Box()];
+    private readonly Occluder[] cylinderOccluders = [Occluder.Cylinder(), Occluder.Cylinder()];
     private readonly ILog log;
     private Material material;
     private Shader shader;
@@ -67,6 +77,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             meshes[(int)shape] = CreateMesh(shape);
         }
+
+        meshes[SphereMid] = Raylib.GenMeshSphere(0.5f, 12, 12);
+        meshes[SphereLow] = Raylib.GenMeshSphere(0.5f, 8, 8);
 
         bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
         bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -96,23 +109,92 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnObjects { get; private set; }
 
+    /// <summary>Objects left out of the last frame because a solid core hid them.</summary>
+    public int HiddenObjects { get; private set; }
+
+    /// <summary>Leave out what the cores hide and draw small pieces coarser; off draws everything in full.</summary>
+    public bool Cull { get; set; } = true;
+
     /// <summary>The scene's main camera, found during <see cref="Collect"/>: the first active one in hierarchy order.</summary>
     public Camera? Camera => camera;
 
-    /// <summary>Gathers the frame's drawables and the camera.</summary>
-    public void Collect(Scene scene)
+    /// <summary>Gathers the frame's drawables and the camera; the window height sizes the pieces' detail.</summary>
+    public void Collect(Scene scene, int screenHeight = 720)
     {
         foreach (var b in batches)
         {
             b.Count = 0;
         }
 
+        items.Clear();
+        occluders.Clear();
         camera = null;
         DrawnObjects = 0;
+        HiddenObjects = 0;
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
             Walk(roots[i]);
+        }
+
+        var eye = camera?.GameObject.Position ?? Vector3.Zero;
+        var boxes = 0;
+        var cylinders = 0;
+        if (Cull && camera != null)
+        {
+            foreach (var item in items)
+            {
+                if (!item.Occludes)
+                {
+                    continue;
+                }
+
+                Occluder? o = item.Mesh switch
+                {
+                    (int)MeshShape.Cube when boxes < boxOccluders.Length => boxOccluders[boxes++],
+                    (int)MeshShape.Cylinder when cylinders < cylinderOccluders.Length => cylinderOccluders[cylinders++],
+                    _ => null,
+                };
+                if (o != null)
+                {
+                    o.Prepare(item.Shape, eye);
+                    if (o.Active)
+                    {
+                        occluders.Add(o);
+                    }
+                }
+            }
+        }
+
+        // Pixels per world unit at distance 1, for the pieces' detail.
+        var pixelsPerUnit = camera == null ? 0f : screenHeight / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var centre = item.Shape.Translation;
+            var radius = HalfDiagonal(item.Shape);
+            if (!item.Occludes && Hidden(centre, radius))
+            {
+                HiddenObjects++;
+                continue;
+            }
+
+            var mesh = item.Mesh;
+            if (Cull && mesh == (int)MeshShape.Sphere && camera != null)
+            {
+                mesh = SphereMeshFor(radius * pixelsPerUnit / MathF.Max(Vector3.Distance(centre, eye) - radius, 0.01f));
+            }
+
+            var key = ((long)mesh << 32) | (uint)(item.Color.R | item.Color.G << 8 | item.Color.B << 16 | item.Color.A << 24);
+            if (!batchByKey.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(key, mesh, item.Color);
+                batchByKey.Add(key, batch);
+                batches.Add(batch);
+            }
+
+            batch.Push(RaylibSpace.Model(bases[item.BaseIndex] * item.Shape));
+            DrawnObjects++;
         }
 
         if (batches.Count > MaxIdleBatches)
@@ -127,6 +209,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>Adds what the collected frame shows to a frame signature.</summary>
+    public void AddTo(ref FrameSignature s)
+    {
+        if (camera != null)
+        {
+            var go = camera.GameObject;
+            s.Add(go.Position.X);
+            s.Add(go.Position.Y);
+            s.Add(go.Position.Z);
+            s.Add(new Vector4(go.Rotation.X, go.Rotation.Y, go.Rotation.Z, go.Rotation.W));
+            s.Add(camera.Background);
+            s.Add(camera.FieldOfView);
+        }
+
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0)
+            {
+                continue;
+            }
+
+            s.Add((ulong)b.Key);
+            s.Add(b.Count);
+            s.AddBytes<Matrix4x4>(b.Transforms.AsSpan(0, b.Count));
+        }
+    }
+
+    /// <summary>The coarsest sphere whose outline strays under half a pixel at this radius in pixels.</summary>
+    internal static int SphereMeshFor(float radiusPixels)
+    {
+        foreach (var (mesh, slices) in SphereDetail)
+        {
+            // A chord of a circle of r pixels over 2π/n bulges r(1 - cos(π/n)) short of it.
+            if (radiusPixels * (1 - MathF.Cos(MathF.PI / slices)) <= 0.5f)
+            {
+                return mesh;
+            }
+        }
+
+        return (int)MeshShape.Sphere;
+    }
+
+    /// <summary>Half the longest diagonal of the unit cube under a model matrix: a sphere around the shape.</summary>
+    internal static float HalfDiagonal(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        var d = MathF.Max(MathF.Max((x + y + z).LengthSquared(), (x + y - z).LengthSquared()), MathF.Max((x - y + z).LengthSquared(), (x - y - z).LengthSquared()));
+        return 0.5f * MathF.Sqrt(d);
+    }
+
+    private bool Hidden(Vector3 centre, float radius)
+    {
+        for (var i = 0; i < occluders.Count; i++)
+        {
+            if (occluders[i].Hides(centre, radius))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Walk(GameObject o)
@@ -165,19 +313,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var shape = (int)r.Shape;
-        var key = ((long)shape << 32) | (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
-        if (!batchByKey.TryGetValue(key, out var batch))
-        {
-            batch = new Batch(key, r.Shape, color);
-            batchByKey.Add(key, batch);
-            batches.Add(batch);
-        }
-
-        var local = bases[shape] * Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset);
-        batch.Push(RaylibSpace.Model(local * o.WorldMatrix));
-        DrawnObjects++;
+        var shape = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * o.WorldMatrix;
+        items.Add(new Item((int)r.Shape, (int)r.Shape, color, shape, r.Occludes));
     }
+
+    /// <summary>One drawable: its mesh, colour, and the model matrix of its centred unit shape.</summary>
+    private readonly record struct Item(int Mesh, int BaseIndex, Color Color, Matrix4x4 Shape, bool Occludes);
 
     /// <summary>Clears to the camera's background and draws the collected objects; without a camera only clears.</summary>
     public void Draw(int width, int height)
@@ -208,7 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             material.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
-            var mesh = meshes[(int)b.Shape];
+            var mesh = meshes[b.Mesh];
             if (instanced)
             {
                 fixed (Matrix4x4* m = b.Transforms)
@@ -328,16 +469,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class Batch
     {
-        public Batch(long key, MeshShape shape, Color color)
+        public Batch(long key, int mesh, Color color)
         {
             Key = key;
-            Shape = shape;
+            Mesh = mesh;
             Color = color;
         }
 
         public long Key { get; }
 
-        public MeshShape Shape { get; }
+        public int Mesh { get; }
 
         public Color Color { get; }
 
