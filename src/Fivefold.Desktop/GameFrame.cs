@@ -34,7 +34,7 @@ internal sealed class GameFrame(GameEngine engine, SceneRenderer scene, UiRender
     public float Step() => Step(Raylib.GetFrameTime());
 
     /// <summary>Gathers what the scene holds now; nothing is drawn yet.</summary>
-    public void Collect() => scene.Collect(engine.Scene, Raylib.GetScreenHeight());
+    public void Collect() => scene.Collect(engine.Scene);
 
     /// <summary>The digest of the collected frame with the host's own overlays; equal digests look alike.</summary>
     public ulong Signature(ulong hostState) => FrameSignature.Of(engine, scene, input.MouseTopLeft, hostState);

@@ -44,18 +44,77 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    /// <summary>
+    /// Spheres drawn as one quad each, turned to the eye, on which every pixel finds its point on
+    /// the true sphere: its normal lit as the mesh shader lights one, its depth written, so pieces
+    /// meet tiles and rings exactly as mesh spheres do. Two triangles instead of five hundred.
+    /// </summary>
+    internal const string SphereVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec3 viewPos;
+        flat out vec3 centre;
+        flat out float radius;
+        void main()
+        {
+            vec4 c = matView * instanceTransform * vec4(0.0, 0.0, 0.0, 1.0);
+            float r = 0.5 * length(instanceTransform[0].xyz);
+            vec3 axis = normalize(-c.xyz);
+            vec3 up0 = abs(axis.y) < 0.99 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0);
+            vec3 right = normalize(cross(up0, axis));
+            vec3 up = cross(axis, right);
+            // Half the width of the sphere's sight cone where it passes the centre, and a hair more.
+            float d = length(c.xyz);
+            float s = 1.02 * r * d / sqrt(max(d * d - r * r, 1e-6));
+            vec3 p = c.xyz + (right * vertexPosition.x + up * vertexPosition.y) * 2.0 * s;
+            viewPos = p;
+            centre = c.xyz;
+            radius = r;
+            gl_Position = matProjection * vec4(p, 1.0);
+        }
+        """;
+
+    internal const string SphereFragmentShader = """
+        #version 330
+        in vec3 viewPos;
+        flat in vec3 centre;
+        flat in float radius;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = normalize(viewPos);
+            float b = dot(dir, centre);
+            float h = b * b - dot(centre, centre) + radius * radius;
+            if (h < 0.0)
+            {
+                discard;
+            }
+
+            vec3 hit = dir * (b - sqrt(h));
+            vec3 n = transpose(mat3(matView)) * ((hit - centre) / radius);
+            float light = 0.38 + 0.62 * max(dot(n, lightDir), 0.0);
+            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+            vec4 clip = matProjection * vec4(hit, 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+        }
+        """;
+
     /// <summary>Flat rings and discs are this thick at a z size of 1.</summary>
     internal const float FlatThickness = 0.04f;
 
     private const int MaxIdleBatches = 256;
 
-    // Sphere meshes by detail: the full one, then coarser ones for pieces drawn small, where
-    // the coarser outline strays from the true circle by under half a pixel.
-    private const int SphereMid = 5;
-    private const int SphereLow = 6;
-    private static readonly (int Mesh, int Slices)[] SphereDetail = [(SphereLow, 8), (SphereMid, 12), ((int)MeshShape.Sphere, 16)];
+    /// <summary>The quad that a sphere is drawn on; batches of it use the sphere shader.</summary>
+    private const int SphereQuad = 5;
 
-    private readonly Mesh[] meshes = new Mesh[7];
+    private readonly Mesh[] meshes = new Mesh[6];
     private readonly Matrix4x4[] bases = new Matrix4x4[5];
     private readonly Dictionary<long, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
@@ -65,8 +124,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Occluder[] cylinderOccluders = [Occluder.Cylinder(), Occluder.Cylinder()];
     private readonly ILog log;
     private Material material;
+    private Material sphereMaterial;
     private Shader shader;
+    private Shader sphereShader;
     private int lightLoc;
+    private int sphereLightLoc;
+    private bool impostors;
     private bool instanced;
     private Camera? camera;
 
@@ -78,8 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             meshes[(int)shape] = CreateMesh(shape);
         }
 
-        meshes[SphereMid] = Raylib.GenMeshSphere(0.5f, 12, 12);
-        meshes[SphereLow] = Raylib.GenMeshSphere(0.5f, 8, 8);
+        meshes[SphereQuad] = QuadMesh();
 
         bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
         bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -99,11 +161,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
             material.Shader = shader;
             instanced = true;
+            LoadSphereShader();
         }
         else
         {
             log.Error("the lit shader did not compile; drawing unlit, one call per object");
         }
+    }
+
+    private void LoadSphereShader()
+    {
+        sphereShader = Raylib.LoadShaderFromMemory(SphereVertexShader, SphereFragmentShader);
+        sphereMaterial = Raylib.LoadMaterialDefault();
+        if (!Raylib.IsShaderValid(sphereShader) || sphereShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Error("the sphere shader did not compile; drawing pieces as meshes");
+            return;
+        }
+
+        sphereShader.Locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(sphereShader, "matView");
+        sphereShader.Locs[(int)ShaderLocationIndex.MatrixProjection] = Raylib.GetShaderLocation(sphereShader, "matProjection");
+        sphereShader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sphereShader, "colDiffuse");
+        sphereShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sphereShader, "instanceTransform");
+        sphereLightLoc = Raylib.GetShaderLocation(sphereShader, "lightDir");
+        sphereMaterial.Shader = sphereShader;
+        impostors = true;
     }
 
     /// <summary>Objects drawn in the last frame.</summary>
@@ -112,14 +194,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Objects left out of the last frame because a solid core hid them.</summary>
     public int HiddenObjects { get; private set; }
 
-    /// <summary>Leave out what the cores hide and draw small pieces coarser; off draws everything in full.</summary>
+    /// <summary>Leave out what the cores hide and draw spheres on quads; off draws every object as a mesh.</summary>
     public bool Cull { get; set; } = true;
 
     /// <summary>The scene's main camera, found during <see cref="Collect"/>: the first active one in hierarchy order.</summary>
     public Camera? Camera => camera;
 
-    /// <summary>Gathers the frame's drawables and the camera; the window height sizes the pieces' detail.</summary>
-    public void Collect(Scene scene, int screenHeight = 720)
+    /// <summary>Gathers the frame's drawables and the camera.</summary>
+    public void Collect(Scene scene)
     {
         foreach (var b in batches)
         {
@@ -166,8 +248,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        // Pixels per world unit at distance 1, for the pieces' detail.
-        var pixelsPerUnit = camera == null ? 0f : screenHeight / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -180,9 +260,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var mesh = item.Mesh;
-            if (Cull && mesh == (int)MeshShape.Sphere && camera != null)
+            if (Cull && impostors && mesh == (int)MeshShape.Sphere && IsRound(item.Shape))
             {
-                mesh = SphereMeshFor(radius * pixelsPerUnit / MathF.Max(Vector3.Distance(centre, eye) - radius, 0.01f));
+                mesh = SphereQuad;
             }
 
             var key = ((long)mesh << 32) | (uint)(item.Color.R | item.Color.G << 8 | item.Color.B << 16 | item.Color.A << 24);
@@ -239,19 +319,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The coarsest sphere whose outline strays under half a pixel at this radius in pixels.</summary>
-    internal static int SphereMeshFor(float radiusPixels)
+    /// <summary>A shape scaled alike along its three axes, so its sphere stays round.</summary>
+    private static bool IsRound(in Matrix4x4 m)
     {
-        foreach (var (mesh, slices) in SphereDetail)
-        {
-            // A chord of a circle of r pixels over 2π/n bulges r(1 - cos(π/n)) short of it.
-            if (radiusPixels * (1 - MathF.Cos(MathF.PI / slices)) <= 0.5f)
-            {
-                return mesh;
-            }
-        }
-
-        return (int)MeshShape.Sphere;
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Abs(x - y) <= 1e-3f * x && MathF.Abs(x - z) <= 1e-3f * x;
     }
 
     /// <summary>Half the longest diagonal of the unit cube under a model matrix: a sphere around the shape.</summary>
@@ -337,7 +411,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(cam);
         if (instanced)
         {
-            Raylib.SetShaderValue(shader, lightLoc, LightDirection(pos, target, up), ShaderUniformDataType.Vec3);
+            var light = LightDirection(pos, target, up);
+            Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
+            if (impostors)
+            {
+                Raylib.SetShaderValue(sphereShader, sphereLightLoc, light, ShaderUniformDataType.Vec3);
+            }
         }
 
         for (var i = 0; i < batches.Count; i++)
@@ -348,13 +427,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
+            var mat = b.Mesh == SphereQuad ? sphereMaterial : material;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
             var mesh = meshes[b.Mesh];
             if (instanced)
             {
                 fixed (Matrix4x4* m = b.Transforms)
                 {
-                    Raylib.DrawMeshInstanced(mesh, material, m, b.Count);
+                    Raylib.DrawMeshInstanced(mesh, mat, m, b.Count);
                 }
             }
             else
@@ -429,6 +509,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>A unit square in the x-y plane, counter-clockwise seen from +z.</summary>
+    private static Mesh QuadMesh()
+    {
+        var mesh = new Mesh { VertexCount = 4, TriangleCount = 2 };
+        mesh.Vertices = (float*)Raylib.MemAlloc(4 * 3 * sizeof(float));
+        mesh.Normals = (float*)Raylib.MemAlloc(4 * 3 * sizeof(float));
+        mesh.TexCoords = (float*)Raylib.MemAlloc(4 * 2 * sizeof(float));
+        mesh.Indices = (ushort*)Raylib.MemAlloc(6 * sizeof(ushort));
+        var v = 0;
+        var t = 0;
+        Quad(ref mesh, ref v, ref t, new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0), Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     private static void Quad(ref Mesh m, ref int v, ref int t, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd)
     {
         var first = v;
@@ -464,6 +559,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (instanced)
         {
             Raylib.UnloadShader(shader);
+        }
+
+        if (impostors)
+        {
+            Raylib.UnloadShader(sphereShader);
         }
     }
 
