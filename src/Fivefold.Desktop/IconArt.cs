@@ -39,8 +39,8 @@ internal static class IconArt
         {
             var cx = margin + i * cell + cell / 2;
             var cy = margin + (cells - 1 - i) * cell + cell / 2;
-            Raylib.ImageDrawCircle(ref image, cx, cy, cell * 47 / 100, Ring);
-            Raylib.ImageDrawCircle(ref image, cx, cy, cell * 40 / 100, Tile);
+            Raylib.ImageDrawCircle(ref image, cx, cy, cell * 48 / 100, Ring);
+            Raylib.ImageDrawCircle(ref image, cx, cy, cell * 39 / 100, Tile);
             Raylib.ImageDrawCircle(ref image, cx, cy, piece, Black);
         }
 
@@ -55,6 +55,7 @@ internal static class IconArt
     /// <summary>Writes the icon as a PNG; false when the file could not be written.</summary>
     public static bool Write(string path, int size = Size)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Create(size);
         try
         {

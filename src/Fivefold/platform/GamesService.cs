@@ -75,11 +75,9 @@ public static class Social
 /// achievements and the leaderboard live in a JSON file (null path: memory only). Reports
 /// before sign-in fail, as they would online. Every write replaces the file atomically.
 /// </summary>
-public sealed class LocalGamesService : IGamesService
+public sealed partial class LocalGamesService : IGamesService
 {
     public const string FileName = "games.json";
-
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
 
     private readonly string? path;
     private readonly ILog log;
@@ -236,7 +234,7 @@ public sealed class LocalGamesService : IGamesService
 
         try
         {
-            store = JsonSerializer.Deserialize<Store>(File.ReadAllText(path), JsonOptions) ?? new Store();
+            store = JsonSerializer.Deserialize(File.ReadAllText(path), StoreJson.Default.Store) ?? new Store();
 
             // An edited file may hold nulls where records belong: they count as absent.
             store.Achievements = (store.Achievements ?? new())
@@ -276,7 +274,7 @@ public sealed class LocalGamesService : IGamesService
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(fs, store, JsonOptions);
+                JsonSerializer.Serialize(fs, store, StoreJson.Default.Store);
                 fs.Flush(flushToDisk: true);
             }
 
@@ -289,6 +287,11 @@ public sealed class LocalGamesService : IGamesService
             return false;
         }
     }
+
+    /// <summary>The file's reader and writer, made at build time (no reflection in a trimmed build).</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Store))]
+    private sealed partial class StoreJson : JsonSerializerContext;
 
     private sealed class Store
     {
