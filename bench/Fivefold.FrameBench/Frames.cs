@@ -14,6 +14,21 @@ internal interface IFrameLoop
     long OwnTicks { get; }
 }
 
+/// <summary>The cheapest frame the window can show: clear and swap.</summary>
+internal sealed class EmptyLoop : IFrameLoop
+{
+    private static readonly Color Background = new(18, 20, 26, 255);
+
+    public long OwnTicks => 0;
+
+    public void Frame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        Raylib.EndDrawing();
+    }
+}
+
 /// <summary>Wall time and managed allocation of each measured frame.</summary>
 internal sealed class FrameSamples
 {

@@ -88,6 +88,23 @@ internal sealed unsafe class AudioPlayer : IDisposable
         engine.Audio.Clear();
     }
 
+    /// <summary>Restarts a looping clip that has run out; cheap enough for every poll while the window rests.</summary>
+    public void KeepLoopsPlaying()
+    {
+        if (!ready)
+        {
+            return;
+        }
+
+        foreach (var v in voices.Values)
+        {
+            if (v.Looping && !Raylib.IsSoundPlaying(v.Aliases[0]))
+            {
+                Raylib.PlaySound(v.Aliases[0]);
+            }
+        }
+    }
+
     private void Play(SoundRequest request)
     {
         if (!voices.TryGetValue(request.Clip, out var v))

@@ -6,7 +6,7 @@ namespace Fivefold.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Fivefold.Desktop [--board plane|cylinder|cube] [--opponent computer|local] [--frames N] [--screenshot PATH] [--seed N] [--fixture] [--help]";
+        "usage: Fivefold.Desktop [--board plane|cylinder|cube] [--opponent computer|local] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--fixture] [--write-icon PATH] [--help]";
 
     public const string HelpText = Usage + """
 
@@ -16,11 +16,13 @@ public sealed class CommandLine
   --frames N                    quit after N frames
   --screenshot PATH             save the last frame as a PNG at PATH before quitting
   --seed N                      seed the random source, so a scripted run repeats
+  --always-draw                 draw every frame, even when nothing on screen changes (for comparison)
   --fixture                     show the host's test scene (orientation, shapes, text) instead of the game
+  --write-icon PATH             write the game's icon as a PNG at PATH and exit (needs no display)
   --help                        show this text
 
 Without --board or --opponent the game opens at the main menu.
-Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder.
+Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screenshot into the state folder.
 """;
 
     public BoardPreset? Board { get; private set; }
@@ -35,6 +37,12 @@ Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder
     public int? Seed { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>Draw every frame instead of only those that differ from the last one drawn.</summary>
+    public bool AlwaysDraw { get; private set; }
+
+    /// <summary>Where to write the icon before exiting; null to run the game.</summary>
+    public string? IconPath { get; private set; }
 
     /// <summary>Start at the host's test scene instead of the game.</summary>
     public bool Fixture { get; private set; }
@@ -81,7 +89,18 @@ Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder
                 continue;
             }
 
-            if (arg is not ("--board" or "--opponent" or "--frames" or "--screenshot" or "--seed"))
+            if (arg == "--always-draw")
+            {
+                if (inline != null)
+                {
+                    c.Error = "--always-draw takes no value";
+                }
+
+                c.AlwaysDraw = true;
+                continue;
+            }
+
+            if (arg is not ("--board" or "--opponent" or "--frames" or "--screenshot" or "--seed" or "--write-icon"))
             {
                 c.Error = $"unknown argument '{args[i]}'";
                 break;
@@ -160,6 +179,9 @@ Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder
                     }
 
                     break;
+                case "--write-icon":
+                    c.IconPath = UsablePath(value, arg, c);
+                    break;
                 case "--seed":
                     if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                     {
@@ -175,5 +197,24 @@ Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder
         }
 
         return c;
+    }
+
+    private static string? UsablePath(string value, string arg, CommandLine c)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            c.Error = $"{arg} needs a file path";
+            return null;
+        }
+
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            c.Error = $"{arg} path '{value}' is not usable: {e.Message}";
+            return null;
+        }
     }
 }

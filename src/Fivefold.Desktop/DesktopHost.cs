@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -11,6 +12,7 @@ internal sealed unsafe class DesktopHost
 {
     private const int DefaultWidth = 1280;
     private const int DefaultHeight = 720;
+    private const string DefaultTitle = "Fivefold";
 
     private readonly GameEngine engine;
     private readonly CommandLine options;
@@ -26,57 +28,139 @@ internal sealed unsafe class DesktopHost
         engine.ContainExceptions = true;
     }
 
+    /// <summary>Frames at most this often while something moves.</summary>
+    private const double FrameInterval = 1.0 / 60;
+
+    /// <summary>
+    /// At rest the window is polled this often: a click or a key waits at most this long to be
+    /// seen, less than the frame it then starts, and each poll costs microseconds.
+    /// </summary>
+    private const double RestPoll = 0.004;
+
+    private static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+
     /// <summary>Opens the window, runs until the game quits, the window closes or the frame limit, and returns the exit code.</summary>
     public int Run(string startScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         RunInStateFolder();
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Fivefold");
+        var settings = engine.Services.Settings;
+        var (width, height) = WindowPlacement.StoredSize(settings) ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(width, height, DefaultTitle);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (WindowPlacement.StoredPosition(settings, width, WindowPlacement.Screens()) is { } at)
+        {
+            Raylib.SetWindowPosition(at.X, at.Y);
+        }
+
+        SetIcon();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         var exitCode = 0;
         var font = LoadFont();
         var scene = new SceneRenderer(log);
-        var ui = new UiRenderer(new TextCache(font));
+        var text = new TextCache(font);
+        var ui = new UiRenderer(text);
+        var toast = new Toast(text);
         using var input = new InputReader(log.Info);
         var audio = new AudioPlayer(log);
-        var notice = new WindowNotice();
+        var windowed = WindowPlacement.Current();
         try
         {
             engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.LoadSceneNow(startScene);
             long frames = 0;
+            long drawn = 0;
             var stats = new FrameStats();
             var frame = new GameFrame(engine, scene, ui, input);
+            var clock = Stopwatch.StartNew();
+            var lastStep = 0.0;
+            var rested = 0.0;
+            ulong lastDrawn = 0;
+            ulong lastSeen = 0;
+            var anyDrawn = false;
+            var title = DefaultTitle;
+            var window = WindowState.Read();
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
+                var frameStart = clock.Elapsed.TotalSeconds;
+                if (rested > 0)
+                {
+                    engine.Rest((float)rested);
+                }
+
                 stats.BeginStep();
-                var dt = frame.Step();
+                var dt = frame.Step(frameStart - lastStep - rested);
                 stats.EndStep();
+                lastStep = frameStart;
+                rested = 0;
 
                 frames++;
                 var last = options.Frames is { } limit && frames >= limit;
-                stats.BeginDraw();
+                if (input.Pressed.Contains("f11"))
+                {
+                    ToggleFullScreen(ref windowed);
+                }
+
+                if (!IsFullScreen() && !Raylib.IsWindowMinimized())
+                {
+                    windowed = WindowPlacement.Current();
+                }
+
+                var wanted = engine.WindowTitle ?? DefaultTitle;
+                if (!ReferenceEquals(wanted, title) && wanted != title)
+                {
+                    title = wanted;
+                    Raylib.SetWindowTitle(title);
+                }
+
                 frame.Collect();
-                frame.Render();
-                stats.EndDraw(dt);
-                if (last && options.ScreenshotPath != null)
+                var now = clock.Elapsed.TotalSeconds;
+                var signature = frame.Signature(toast.IsShown(now) ? (ulong)(uint)toast.Message.GetHashCode(StringComparison.Ordinal) + 1 : 0);
+                var changed = signature != lastSeen;
+                lastSeen = signature;
+                var windowNow = WindowState.Read();
+                var windowChanged = windowNow != window || Raylib.IsWindowResized();
+                window = windowNow;
+                var f12 = input.Pressed.Contains("f12");
+                var draw = options.AlwaysDraw || !anyDrawn || signature != lastDrawn || windowChanged || last || f12;
+                if (Raylib.IsWindowMinimized() && !options.AlwaysDraw && !last)
                 {
-                    if (SaveScreenshot(options.ScreenshotPath) != null)
+                    draw = false;
+                }
+
+                if (draw)
+                {
+                    stats.BeginDraw();
+                    frame.Render();
+                    stats.EndDraw(dt);
+                    if (last && options.ScreenshotPath != null)
                     {
-                        exitCode = 1;
+                        if (SaveScreenshot(options.ScreenshotPath) != null)
+                        {
+                            exitCode = 1;
+                        }
                     }
+                    else if (f12)
+                    {
+                        var name = $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png";
+                        var problem = SaveScreenshot(Path.Combine(AppPaths.StateDir, name));
+                        toast.Show(problem == null ? $"Screenshot saved: {name}" : $"Screenshot not saved: {problem}", clock.Elapsed.TotalSeconds);
+                    }
+
+                    // The note is drawn after the capture, so it never shows in the picture.
+                    toast.Draw(clock.Elapsed.TotalSeconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    frame.Swap();
+                    lastDrawn = signature;
+                    anyDrawn = true;
+                    drawn++;
                 }
-                else if (input.Pressed.Contains("f12")
-                    && SaveScreenshot(Path.Combine(AppPaths.StateDir, $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png")) is { } problem)
+                else
                 {
-                    notice.Show($"Screenshot not saved: {problem}");
+                    frame.Skip();
                 }
-
-                notice.Draw();
-
-                frame.Swap();
 
                 // Raylib takes its capture at the end of EndDrawing, from the key state it has just polled.
                 if (Raylib.IsKeyPressed(KeyboardKey.F12))
@@ -89,9 +173,43 @@ internal sealed unsafe class DesktopHost
                 {
                     break;
                 }
+
+                if (draw)
+                {
+                    // EndDrawing has polled the window and kept the frame rate.
+                    continue;
+                }
+
+                now = clock.Elapsed.TotalSeconds;
+                if (options.AlwaysDraw || options.Frames != null || changed || windowChanged || engine.IsAnimating || InputHeld())
+                {
+                    // Something moves or is held: frames go on at the frame rate, drawn only when they differ.
+                    SleepFor(frameStart + FrameInterval - now);
+                    input.PollNow();
+                    continue;
+                }
+
+                var due = engine.NextDueIn() is { } seconds ? now + seconds : double.PositiveInfinity;
+                due = Math.Min(due, toast.EndsAt(now));
+                if (due - now <= FrameInterval)
+                {
+                    SleepFor(Math.Min(due, frameStart + FrameInterval) - now);
+                    input.PollNow();
+                    continue;
+                }
+
+                rested = RestUntil(clock, due, input, audio);
             }
 
-            log.Info(stats.Summary(frames, scene.DrawnObjects));
+            log.Info(stats.Summary(frames, drawn, scene.DrawnObjects));
+            if (!Raylib.IsWindowMinimized())
+            {
+                WindowPlacement.Save(settings, IsFullScreen() ? windowed : WindowPlacement.Current());
+            }
+            else
+            {
+                WindowPlacement.Save(settings, windowed);
+            }
         }
         finally
         {
@@ -106,6 +224,90 @@ internal sealed unsafe class DesktopHost
         }
 
         return exitCode;
+    }
+
+    /// <summary>
+    /// Sleeps until the deadline, input, or a window event, polling the window in short steps;
+    /// returns the seconds slept. The looping music is kept going meanwhile.
+    /// </summary>
+    private static double RestUntil(Stopwatch clock, double deadline, InputReader input, AudioPlayer audio)
+    {
+        var start = clock.Elapsed.TotalSeconds;
+        var mouse = Raylib.GetMousePosition();
+        var window = WindowState.Read();
+        while (true)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            if (now >= deadline)
+            {
+                break;
+            }
+
+            SleepFor(Math.Min(deadline - now, RestPoll));
+            input.PollNow();
+            audio.KeepLoopsPlaying();
+            if (Raylib.WindowShouldClose() || input.Pressed.Count > 0 || input.PointerPending || Raylib.GetMousePosition() != mouse ||
+                Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != Gesture.None || InputHeld() ||
+                Raylib.IsWindowResized() || WindowState.Read() != window)
+            {
+                break;
+            }
+        }
+
+        return clock.Elapsed.TotalSeconds - start;
+    }
+
+    private static void SleepFor(double seconds)
+    {
+        if (seconds > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        }
+    }
+
+    /// <summary>A button or a key is down: the engine reads held input on every tick.</summary>
+    private static bool InputHeld()
+    {
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle))
+        {
+            return true;
+        }
+
+        foreach (var k in AllKeys)
+        {
+            if (Raylib.IsKeyDown(k))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>F11: a borderless window over the whole screen, or back to the window as it was.</summary>
+    private static void ToggleFullScreen(ref WindowPlacement.Rect windowed)
+    {
+        if (!IsFullScreen())
+        {
+            windowed = WindowPlacement.Current();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void SetIcon()
+    {
+        var icon = IconArt.Create();
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>What the window system can change without input reaching the game: focus, minimised, maximised.</summary>
+    private readonly record struct WindowState(bool Focused, bool Minimized, bool Maximized)
+    {
+        public static WindowState Read() => new(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.IsWindowMaximized());
     }
 
     private Font LoadFont()
@@ -213,9 +415,9 @@ internal sealed unsafe class DesktopHost
             }
         }
 
-        public string Summary(long total, int objects) => measured == 0
-            ? $"{total} frames"
+        public string Summary(long total, long drawn, int objects) => measured == 0
+            ? $"{total} frames, {drawn} drawn"
             : string.Create(CultureInfo.InvariantCulture,
-                $"{total} frames, {objects} objects drawn; after {WarmUp} warm-up frames: mean frame {frameSeconds / measured * 1000:F1} ms, allocations per frame: step {stepBytes / measured} B, draw {drawBytes / measured} B");
+                $"{total} frames, {drawn} drawn, {objects} objects in the last; after {WarmUp} warm-up frames: mean frame {frameSeconds / measured * 1000:F1} ms, allocations per frame: step {stepBytes / measured} B, draw {drawBytes / measured} B");
     }
 }

@@ -48,6 +48,9 @@ internal sealed class InputReader : IDisposable
     /// <summary>Mouse position in window pixels, top-left origin, as last sampled.</summary>
     public Vector2 MouseTopLeft => mouse;
 
+    /// <summary>A press or release (a quick click's too) that no frame has seen yet.</summary>
+    public bool PointerPending => latch.HasPending;
+
     /// <summary>Keys that went down since the last frame (F12 and the like act on the press).</summary>
     public IReadOnlySet<string> Pressed => pressedThisFrame;
 

@@ -56,6 +56,9 @@ internal sealed class PointerLatch
         }
     }
 
+    /// <summary>Button changes not yet handed to a frame: a resting window must wake for them.</summary>
+    public bool HasPending => edges.Count > 0;
+
     /// <summary>The button state for the frame about to run.</summary>
     public bool Next()
     {

@@ -20,6 +20,17 @@ public static class Program
             return 0;
         }
 
+        if (options.IconPath != null)
+        {
+            if (IconArt.Write(options.IconPath))
+            {
+                return 0;
+            }
+
+            Console.Error.WriteLine($"fivefold: could not write the icon to {options.IconPath}");
+            return 1;
+        }
+
         var display = DisplayCheck.Problem();
         if (display != null)
         {

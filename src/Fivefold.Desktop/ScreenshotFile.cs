@@ -81,39 +81,3 @@ internal static unsafe class ScreenshotFile
         }
     }
 }
-
-/// <summary>A line at the foot of the window for a few seconds: what went wrong with an F12 screenshot.</summary>
-internal sealed class WindowNotice
-{
-    private const double Seconds = 4;
-    private string? text;
-    private double until;
-
-    public void Show(string line)
-    {
-        text = line;
-        until = Raylib.GetTime() + Seconds;
-    }
-
-    /// <summary>Draws the line while it lasts; call between the frame's drawing and the swap.</summary>
-    public void Draw()
-    {
-        if (text == null)
-        {
-            return;
-        }
-
-        if (Raylib.GetTime() > until)
-        {
-            text = null;
-            return;
-        }
-
-        const int size = 20;
-        var width = Raylib.MeasureText(text, size);
-        var x = (Raylib.GetScreenWidth() - width) / 2;
-        var y = Raylib.GetScreenHeight() - size - 24;
-        Raylib.DrawRectangle(x - 14, y - 10, width + 28, size + 20, new Color(120, 24, 24, 230));
-        Raylib.DrawText(text, x, y, size, Color.White);
-    }
-}

@@ -160,4 +160,7 @@ public sealed class GameTime
         DeltaTime = deltaTime;
         time += deltaTime;
     }
+
+    /// <summary>Moves the clock over a span in which no frame ran (the window slept, nothing was due).</summary>
+    internal void Rest(double seconds) => time += seconds;
 }

@@ -412,6 +412,21 @@ public sealed class JsonLinesAnalytics : IAnalytics
         this.log = log;
     }
 
+    /// <summary>One event as a JSON object on one line: {"time":"…","event":"…"}.</summary>
+    internal static string Line(DateTime time, string name)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", time.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("event", name);
+            w.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     public void CustomEvent(string name)
     {
         if (disabled)
@@ -440,8 +455,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
                     break;
             }
 
-            var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("O"), @event = name });
-            File.AppendAllText(path, line + "\n");
+            File.AppendAllText(path, Line(DateTime.UtcNow, name) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

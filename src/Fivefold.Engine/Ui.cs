@@ -487,6 +487,28 @@ public sealed class Animator : Behaviour
 
     public bool IsAnimating => running != null;
 
+    /// <summary>A slide runs or starts on the next frame tick (a trigger without a clip never fires).</summary>
+    internal bool IsBusy
+    {
+        get
+        {
+            if (running != null)
+            {
+                return true;
+            }
+
+            foreach (var name in triggers)
+            {
+                if (Clips.ContainsKey(name))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     protected internal override void Update()
     {
         var rect = GameObject.GetComponent<UiRect>();

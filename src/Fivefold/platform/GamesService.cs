@@ -88,7 +88,7 @@ public static class Social
 /// saved at once, so two copies never write over each other's progress. Reports before sign-in
 /// fail, as they would online. A damaged file is kept aside whole and whatever it still holds is kept.
 /// </summary>
-public sealed class LocalGamesService : IGamesService
+public sealed partial class LocalGamesService : IGamesService
 {
     public const string FileName = "games.json";
 
@@ -269,6 +269,11 @@ public sealed class LocalGamesService : IGamesService
         return string.IsNullOrWhiteSpace(name) ? "Player" : name;
     }
 
+    /// <summary>The file's writer, made at build time (no reflection in a trimmed build).</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Store))]
+    private sealed partial class StoreJson : JsonSerializerContext;
+
     private sealed class Store
     {
         [JsonPropertyName("achievements")]
@@ -328,11 +333,9 @@ public sealed class LocalGamesService : IGamesService
     /// </summary>
     private sealed class StoreFormat : IStateFormat<Store>
     {
-        private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
-
         public Store Empty() => new();
 
-        public byte[] Serialize(Store value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
+        public byte[] Serialize(Store value) => JsonSerializer.SerializeToUtf8Bytes(value, StoreJson.Default.Store);
 
         public Store Parse(byte[] bytes, out bool damaged)
         {

@@ -33,6 +33,11 @@ public static class CoregameScene
         var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
         var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
         BuildUi(scene, match, twoPlayers, key => MenuTexts.Get(key, language));
+
+        // The window's title says which match this is, as a taskbar entry shows it.
+        var board = settings.GetInt(SettingsKeys.Shape) switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };
+        var opponent = twoPlayers ? MenuTexts.TwoPlayers : MenuTexts.VsComputer;
+        scene.Engine.SetWindowTitle($"Fivefold — {MenuTexts.Get(board, language)} · {MenuTexts.Get(opponent, language)}");
     }
 
     /// <summary>The board, piece and ring templates of a match controller (tests build boards from them too).</summary>
@@ -46,8 +51,10 @@ public static class CoregameScene
         // Dark cores inside the cylinder and the cube: the gaps between tiles show them, not the far side.
         match.centerCyl = Scene.CreateTemplate("centerCyl");
         AddMesh(match.centerCyl, MeshShape.Cylinder, new Vector3(7.3f, 12f, 7.3f), CoreColor);
+        match.centerCyl.GetComponent<MeshRenderer>()!.Occludes = true;
         match.centerBox = Scene.CreateTemplate("centerBox");
         AddMesh(match.centerBox, MeshShape.Cube, new Vector3(7.85f, 7.85f, 7.85f), CoreColor);
+        match.centerBox.GetComponent<MeshRenderer>()!.Occludes = true;
 
         match.playerGo = Piece("playerGo", FirstSideColor);
         match.enemyGo = Piece("enemyGo", SecondSideColor);
