@@ -40,7 +40,8 @@ public static class PlatformServices
                 path = Path.Combine(folder, LocalGamesService.FileName);
             }
 
-            games = new LocalGamesService(path, engine.Services.Log, new GamesScreens(engine));
+            var settings = engine.Services.Settings;
+            games = new LocalGamesService(path, engine.Services.Log, new GamesScreens(engine), () => OptionDefaults.ReadPlayerName(settings));
             engine.Services.Register(games);
         }
 
