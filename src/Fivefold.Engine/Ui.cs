@@ -416,26 +416,26 @@ public sealed class UiTextField : UiControl
 
     internal override void Activate() => OnSubmit?.Invoke(text);
 
+    /// <summary>Appends typed text; each '\b' deletes the last character instead.</summary>
     internal void Type(string typed)
     {
         var sb = new System.Text.StringBuilder(text);
         foreach (var c in typed)
         {
-            if (sb.Length < MaxLength && Accepts(c))
+            if (c == '\b')
+            {
+                if (sb.Length > 0)
+                {
+                    sb.Length -= char.IsLowSurrogate(sb[^1]) && sb.Length > 1 ? 2 : 1;
+                }
+            }
+            else if (sb.Length < MaxLength && Accepts(c))
             {
                 sb.Append(c);
             }
         }
 
         Text = sb.ToString();
-    }
-
-    internal void Backspace()
-    {
-        if (text.Length > 0)
-        {
-            Text = text[..^1];
-        }
     }
 
     private string Clean(string value)
@@ -515,12 +515,12 @@ public sealed class Animator : Behaviour
 /// <summary>
 /// The keyboard's way through the controls: Tab and Shift+Tab move the focus in reading order,
 /// Enter does what a click does, Left and Right move a focused slider, and a focused text field
-/// takes what is typed. Only what a click could reach is a stop (nothing under a modal panel,
+/// takes what is typed (Backspace included). Only what a click could reach is a stop (nothing under a modal panel,
 /// nothing slid off the window); while a <see cref="UiFocusScope"/> is shown, only its controls.
 /// </summary>
 public sealed class UiNavigator
 {
-    public const string Tab = "tab", Return = "return", Enter = "enter", Left = "left", Right = "right", Backspace = "backspace";
+    public const string Tab = "tab", Return = "return", Enter = "enter", Left = "left", Right = "right";
 
     private readonly GameEngine engine;
     private readonly List<(UiElement Element, ScreenRect Rect)> snapshot = new();
@@ -571,17 +571,9 @@ public sealed class UiNavigator
             return;
         }
 
-        if (focused is UiTextField text)
+        if (focused is UiTextField text && input.Typed.Length > 0)
         {
-            if (input.Typed.Length > 0)
-            {
-                text.Type(input.Typed);
-            }
-
-            if (input.GetKeyDown(Backspace))
-            {
-                text.Backspace();
-            }
+            text.Type(input.Typed);
         }
 
         if (input.GetKeyDown(Return) || input.GetKeyDown(Enter))

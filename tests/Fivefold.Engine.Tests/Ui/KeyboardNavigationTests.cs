@@ -143,9 +143,7 @@ public class KeyboardNavigationTests
         host.Click("name");
         host.Type("Ada L\u0007ovelace");
         Assert.Equal("Ada Lo", field.Text); // the bell is no text; six characters at most
-        host.PressKey("backspace");
-        host.PressKey("backspace");
-        host.Type("é");
+        host.Type("\b\bé");
         host.PressKey("return");
         Assert.Equal(["Ada é"], submitted);
 

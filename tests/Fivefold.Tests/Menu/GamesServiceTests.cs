@@ -136,12 +136,7 @@ public class GamesServiceTests
         // Typed into the options and saved: greeted and listed at once, with the same score.
         f.Click("buttonOptions");
         f.Click("playerName");
-        for (var i = 0; i < "Player".Length; i++)
-        {
-            f.Host.PressKey("backspace");
-        }
-
-        f.Host.Type("  Ada Lovelace\t");
+        f.Host.Type(new string('\b', "Player".Length) + "  Ada Lovelace\t");
         f.Click("slidersBack");
         Assert.Equal("Ada Lovelace", f.Settings.GetString(SettingsKeys.PlayerName));
         f.Click("buttonAchievements");
