@@ -459,6 +459,8 @@ public sealed class UiTextField : UiControl
 /// </summary>
 public sealed class UiFocusScope : Component
 {
+    /// <summary>Of two shown scopes the higher order holds the keyboard (a question over a panel); on a tie the one drawn later.</summary>
+    public int Order { get; set; }
 }
 
 /// <summary>A trigger-driven tween of a UI object's position (the menu's slides, a panel's pop-up).</summary>
@@ -627,7 +629,15 @@ public sealed class UiNavigator
             found.Add((c, r, scope, navigable));
         }
 
-        var top = found.LastOrDefault(f => f.Scope != null).Scope;
+        UiFocusScope? top = null;
+        foreach (var f in found)
+        {
+            if (f.Scope != null && (top == null || f.Scope.Order >= top.Order))
+            {
+                top = f.Scope;
+            }
+        }
+
         return found.Where(f => top != null ? ReferenceEquals(f.Scope, top) : f.Navigable)
             .OrderBy(f => MathF.Round(f.Rect.Center.Y / 24f)).ThenBy(f => f.Rect.Center.X)
             .Select(f => (f.Control, f.Rect)).ToList();

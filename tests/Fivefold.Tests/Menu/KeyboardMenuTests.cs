@@ -91,6 +91,43 @@ public class KeyboardMenuTests
     }
 
     [Fact]
+    public void After_the_match_the_end_menu_takes_tab_and_enter_and_the_exit_prompt_holds_the_keys_over_it()
+    {
+        var f = CoregameFixture.Start(BoardPreset.Plane, ai: 0);
+        var host = f.Host;
+        for (var x = 0; x < 5; x++)
+        {
+            f.TapCell(x, 0);
+            f.Host.Step(15);
+            if (x < 4)
+            {
+                f.TapCell(x, 5);
+                f.Host.Step(15);
+            }
+        }
+
+        Assert.True(f.Match.gameOverState);
+        if (f.Match.rate_Me!.ActiveSelf)
+        {
+            Assert.Equal(["RateMeButton", "CloseRateMe"], Stops(host));
+            host.Click("CloseRateMe");
+        }
+
+        Assert.Equal(["Replay", "Menu"], Stops(host));
+
+        // The exit question goes over the end menu, and keeps the keys until it is answered.
+        host.PressKey(MenuExit.EscapeKey);
+        Assert.Equal(["No", "Yes"], Stops(host));
+        host.PressKey(MenuExit.EscapeKey);
+        Assert.Equal(["Replay", "Menu"], Stops(host));
+
+        host.PressKey("tab");
+        host.PressKey("return");
+        Assert.Equal(SceneNames.Coregame, host.Scene.Name);
+        Assert.Equal(0, f.Scene.Find("Main Camera")!.GetComponent<Singlemode>()!.stepCounter);
+    }
+
+    [Fact]
     public void The_match_prompt_takes_escape_as_no_and_enter_as_yes_and_leaves_the_board_its_keys()
     {
         var f = CoregameFixture.Start(BoardPreset.Plane, ai: 1);
