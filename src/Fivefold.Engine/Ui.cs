@@ -416,10 +416,17 @@ public sealed class UiTextField : UiControl
 
     internal override void Activate() => OnSubmit?.Invoke(text);
 
+    /// <summary>
+    /// Set as the field takes the focus: the whole text is selected, so what is typed first
+    /// replaces it (and Backspace clears it), as in a desktop form.
+    /// </summary>
+    public bool AllSelected { get; internal set; }
+
     /// <summary>Appends typed text; each '\b' deletes the last character instead.</summary>
     internal void Type(string typed)
     {
-        var sb = new System.Text.StringBuilder(text);
+        var sb = new System.Text.StringBuilder(AllSelected ? "" : text);
+        AllSelected = false;
         foreach (var c in typed)
         {
             if (c == '\b')
@@ -538,6 +545,11 @@ public sealed class UiNavigator
     /// <summary>Gives a control the focus, shown (a prompt's answer as it opens); null clears it.</summary>
     public void Focus(UiControl? control)
     {
+        if (!ReferenceEquals(control, Focused) && control is UiTextField field)
+        {
+            field.AllSelected = field.Text.Length > 0;
+        }
+
         Focused = control;
         FocusVisible = control != null;
     }
@@ -559,8 +571,15 @@ public sealed class UiNavigator
         // A press moves the focus to a text field it lands on; any other press takes it away.
         if (input.RawPhase == TouchPhase.Began)
         {
+            var previous = Focused;
             var p = new Vector2(input.PointerPosition.X, engine.ScreenSize.Y - input.PointerPosition.Y);
             Focus(engine.UiHit(p) is UiTextField { Enabled: true } field ? field : null);
+
+            // A second click in the field drops the selection, so typing goes on at the end.
+            if (Focused is UiTextField again && again == previous)
+            {
+                again.AllSelected = false;
+            }
         }
 
         if (input.GetKeyDown(Tab))

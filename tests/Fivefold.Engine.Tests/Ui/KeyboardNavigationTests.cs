@@ -153,6 +153,16 @@ public class KeyboardNavigationTests
         host.PressKey("tab");
         Assert.Same(field, host.Engine.Navigator.Focused);
         Assert.Equal("Ada é", field.Text);
+
+        // Taking the focus selects the whole text: the first typing replaces it. A second click goes on at the end.
+        Assert.True(field.AllSelected);
+        host.Type("Bo");
+        Assert.Equal("Bo", field.Text);
+        host.Click("other");
+        host.Click("name");
+        host.Click("name");
+        host.Type("b");
+        Assert.Equal("Bob", field.Text);
     }
 
     [Fact]
