@@ -406,7 +406,7 @@ public sealed class UiTextField : UiControl
     /// <summary>Shown in a dimmer colour while the field is empty.</summary>
     public string Placeholder { get; set; } = "";
 
-    /// <summary>Which characters may be typed; by default letters, digits, spaces and common punctuation.</summary>
+    /// <summary>Which characters may be typed; by default all but control characters and surrogate halves (no font here draws emoji).</summary>
     public Func<char, bool> Accepts { get; set; } = c => !char.IsControl(c) && !char.IsSurrogate(c);
 
     public event Action<string>? OnValueChanged;
@@ -433,7 +433,7 @@ public sealed class UiTextField : UiControl
             {
                 if (sb.Length > 0)
                 {
-                    sb.Length -= char.IsLowSurrogate(sb[^1]) && sb.Length > 1 ? 2 : 1;
+                    sb.Length--;
                 }
             }
             else if (sb.Length < MaxLength && Accepts(c))
