@@ -186,7 +186,7 @@ public static class MainScene
     /// <summary>The player's name, which the games service greets and the leaderboard shows.</summary>
     private static void BuildNameRow(Scene scene, Menu menu, GameObject card)
     {
-        Localized(menu, MenuWidgets.Label(scene, card, "playerNameLabel", "", new(0f, 0f), new(170, 476), new(260, 40), 28, TextAlign.Left), MenuTexts.YourName);
+        Localized(menu, MenuWidgets.Label(scene, card, "playerNameLabel", "", new(0f, 0f), new(150, 476), new(220, 40), 28, TextAlign.Left), MenuTexts.YourName);
         var go = MenuWidgets.Box(scene, card, "playerName", new(0f, 0f), new(500, 476), new(440, 48));
         var field = go.AddComponent<UiTextField>();
         field.MaxLength = OptionDefaults.PlayerNameMaxLength;
