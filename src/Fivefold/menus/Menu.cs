@@ -267,6 +267,10 @@ public sealed class Menu : Behaviour
         }
 
         playerNameField.Text = name;
+        if (PlatformServices.Games(Engine) is LocalGamesService games)
+        {
+            games.SetLocalUserName(name);
+        }
     }
 
     public void StatPress()

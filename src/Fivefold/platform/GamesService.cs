@@ -71,8 +71,8 @@ public static class Social
 }
 
 /// <summary>
-/// There is no online games service: the local user is the player, by the name set in the
-/// options, and achievements and the leaderboard live in a JSON file (null path: memory only). Reports
+/// There is no online games service: the local user is the player at this computer, and
+/// achievements and the leaderboard live in a JSON file (null path: memory only). Reports
 /// before sign-in fail, as they would online. Every write replaces the file atomically.
 /// </summary>
 public sealed class LocalGamesService : IGamesService
@@ -81,28 +81,18 @@ public sealed class LocalGamesService : IGamesService
 
     private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
 
-    /// <summary>The key of the local player's leaderboard row; the row shows the name the player goes by now.</summary>
-    internal const string LocalPlayerKey = "local";
-
     private readonly string? path;
     private readonly ILog log;
     private readonly GamesScreens screens;
-    private readonly Func<string> playerName;
     private Store store = new();
 
-    /// <param name="playerName">The name the player set (read on every use, so a change shows at once); null: "Player".</param>
-    public LocalGamesService(string? path, ILog log, GamesScreens screens, Func<string>? playerName = null)
+    public LocalGamesService(string? path, ILog log, GamesScreens screens, string? userName = null)
     {
         this.path = path;
         this.log = log;
         this.screens = screens;
-        this.playerName = playerName ?? (() => OptionDefaults.PlayerName);
+        LocalUserName = string.IsNullOrWhiteSpace(userName) ? DefaultUserName() : userName;
         Load();
-    }
-
-    public LocalGamesService(string? path, ILog log, GamesScreens screens, string userName)
-        : this(path, log, screens, () => userName)
-    {
     }
 
     public string? FilePath => path;
@@ -113,8 +103,11 @@ public sealed class LocalGamesService : IGamesService
 
     public bool IsAuthenticated { get; private set; }
 
-    /// <summary>The player's own name from the options, never the system's account name.</summary>
-    public string LocalUserName => OptionDefaults.CleanPlayerName(playerName());
+    /// <summary>The name the player set in the options (or "Player"), never the system's account name.</summary>
+    public string LocalUserName { get; private set; }
+
+    /// <summary>The player saved another name in the options: greeted from now on, and scores go up under it.</summary>
+    public void SetLocalUserName(string name) => LocalUserName = OptionDefaults.CleanPlayerName(name);
 
     public GamesClientConfiguration Configuration { get; private set; } = GamesClientConfiguration.Default;
 
@@ -173,10 +166,15 @@ public sealed class LocalGamesService : IGamesService
             return;
         }
 
-        var board = LocalBoard(leaderboardId, create: true)!;
-        if (!board.TryGetValue(LocalPlayerKey, out var best) || score > best.Score)
+        if (!store.Leaderboards.TryGetValue(leaderboardId, out var board))
         {
-            board[LocalPlayerKey] = new ScoreRecord { Score = score, PostedAt = DateTime.UtcNow };
+            board = new Dictionary<string, ScoreRecord>();
+            store.Leaderboards[leaderboardId] = board;
+        }
+
+        if (!board.TryGetValue(LocalUserName, out var best) || score > best.Score)
+        {
+            board[LocalUserName] = new ScoreRecord { Score = score, PostedAt = DateTime.UtcNow };
         }
 
         done(Save());
@@ -194,42 +192,13 @@ public sealed class LocalGamesService : IGamesService
         }).ToList();
 
     public IReadOnlyList<LeaderboardEntry> Leaderboard(string leaderboardId) =>
-        LocalBoard(leaderboardId, create: false) is { } board && board.TryGetValue(LocalPlayerKey, out var r)
-            ? [new LeaderboardEntry(LocalUserName, r.Score, r.PostedAt)]
+        store.Leaderboards.TryGetValue(leaderboardId, out var board)
+            ? board.Select(kv => new LeaderboardEntry(kv.Key, kv.Value.Score, kv.Value.PostedAt))
+                .OrderByDescending(e => e.Score).ThenBy(e => e.PostedAt).ToList()
             : [];
 
     public long? LocalScore(string leaderboardId) =>
-        LocalBoard(leaderboardId, create: false) is { } board && board.TryGetValue(LocalPlayerKey, out var r) ? r.Score : null;
-
-    /// <summary>
-    /// A leaderboard of this file: every row in it is the local player's. Rows that earlier builds
-    /// kept under the account's name are folded into the one row, its best score kept.
-    /// </summary>
-    private Dictionary<string, ScoreRecord>? LocalBoard(string leaderboardId, bool create)
-    {
-        if (!store.Leaderboards.TryGetValue(leaderboardId, out var board))
-        {
-            if (!create)
-            {
-                return null;
-            }
-
-            board = new Dictionary<string, ScoreRecord>();
-            store.Leaderboards[leaderboardId] = board;
-        }
-
-        foreach (var key in board.Keys.Where(k => k != LocalPlayerKey).ToList())
-        {
-            var row = board[key];
-            board.Remove(key);
-            if (!board.TryGetValue(LocalPlayerKey, out var best) || row.Score > best.Score)
-            {
-                board[LocalPlayerKey] = row;
-            }
-        }
-
-        return board;
-    }
+        store.Leaderboards.TryGetValue(leaderboardId, out var board) && board.TryGetValue(LocalUserName, out var r) ? r.Score : null;
 
     private AchievementRecord Entry(string id)
     {
@@ -255,6 +224,8 @@ public sealed class LocalGamesService : IGamesService
             a.UnlockedAt = DateTime.UtcNow;
         }
     }
+
+    private static string DefaultUserName() => OptionDefaults.PlayerName;
 
     private void Load()
     {

@@ -40,8 +40,7 @@ public static class PlatformServices
                 path = Path.Combine(folder, LocalGamesService.FileName);
             }
 
-            var settings = engine.Services.Settings;
-            games = new LocalGamesService(path, engine.Services.Log, new GamesScreens(engine), () => OptionDefaults.ReadPlayerName(settings));
+            games = new LocalGamesService(path, engine.Services.Log, new GamesScreens(engine), OptionDefaults.ReadPlayerName(engine.Services.Settings));
             engine.Services.Register(games);
         }
 

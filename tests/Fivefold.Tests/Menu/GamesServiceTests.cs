@@ -125,26 +125,27 @@ public class GamesServiceTests
     public void The_service_greets_the_name_set_in_the_options_and_the_leaderboard_shows_it()
     {
         var f = MenuFixture.Start();
-        VictoryRecorder.FirstSideWon(f.Host.Engine, shape: 0, ai: 1);
 
         // Never set: "Player", not the account the game runs under.
-        f.Click("buttonLeaderboard");
-        Assert.Equal(("Signed in as Player", "Player", "1"),
-            (f.Text(GamesScreens.LeaderboardName + "User"), f.Text("leaderboardPlayer0"), f.Text("leaderboardScore0")));
+        f.Click("buttonAchievements");
+        Assert.Equal("Signed in as Player", f.Text(GamesScreens.AchievementsName + "User"));
         f.Click(GamesScreens.CloseButtonName);
 
-        // Typed into the options and saved: greeted and listed at once, with the same score.
+        // Typed into the options (the text selected as the field takes the focus) and saved: greeted at once.
         f.Click("buttonOptions");
         f.Click("playerName");
-        f.Host.Type(new string('\b', "Player".Length) + "  Ada Lovelace\t");
+        f.Host.Type("  Ada Lovelace\t");
         f.Click("slidersBack");
         Assert.Equal("Ada Lovelace", f.Settings.GetString(SettingsKeys.PlayerName));
         f.Click("buttonAchievements");
         Assert.Equal("Signed in as Ada Lovelace", f.Text(GamesScreens.AchievementsName + "User"));
         f.Click(GamesScreens.CloseButtonName);
+
+        // A win goes up under the name, and the leaderboard shows it.
+        VictoryRecorder.FirstSideWon(f.Host.Engine, shape: 0, ai: 1);
         f.Click("buttonLeaderboard");
-        Assert.Equal(("Ada Lovelace", "1"), (f.Text("leaderboardPlayer0"), f.Text("leaderboardScore0")));
-        Assert.Single(f.Games.Leaderboard(GPGSIds.leaderboard_1plyr_plane_wins));
+        Assert.Equal(("Signed in as Ada Lovelace", "Ada Lovelace", "1"),
+            (f.Text(GamesScreens.LeaderboardName + "User"), f.Text("leaderboardPlayer0"), f.Text("leaderboardScore0")));
         f.Click(GamesScreens.CloseButtonName);
 
         // A name typed and not saved is dropped; an emptied field stands for "Player".
@@ -157,28 +158,11 @@ public class GamesServiceTests
         f.Menu.playerNameField.Text = "   ";
         f.Click("slidersBack");
         Assert.Equal("Player", f.Games.LocalUserName);
-    }
 
-    [Fact]
-    public void Rows_kept_under_the_account_name_by_earlier_builds_become_the_players_own()
-    {
-        var dir = Directory.CreateTempSubdirectory("fivefold-games-");
-        try
-        {
-            var path = Path.Combine(dir.FullName, LocalGamesService.FileName);
-            File.WriteAllText(path, $"{{\"leaderboards\": {{\"{GPGSIds.leaderboard_1plyr_plane_wins}\": {{\"root\": {{\"score\": 4}}, \"ada\": {{\"score\": 9}}}}}}}}");
-            var games = new LocalGamesService(path, new FileLog(null, echoToStderr: false), new GamesScreens(Host().Engine), () => "Grace");
-
-            Assert.Equal(9, games.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins));
-            Assert.Equal(["Grace"], games.Leaderboard(GPGSIds.leaderboard_1plyr_plane_wins).Select(e => e.Player));
-            games.Authenticate(_ => { });
-            games.ReportScore(10, GPGSIds.leaderboard_1plyr_plane_wins, _ => { });
-            Assert.DoesNotContain("root", File.ReadAllText(path));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        // The next run starts with the stored name.
+        Assert.Equal("Player", MenuFixture.Start(settings: f.Settings).Games.LocalUserName);
+        f.Settings.SetString(SettingsKeys.PlayerName, "Grace");
+        Assert.Equal("Grace", MenuFixture.Start(settings: f.Settings).Games.LocalUserName);
     }
 
     [Fact]
