@@ -85,12 +85,18 @@ internal sealed class InputReader : IDisposable
                 seen.Add(name);
                 pressedThisFrame.Add(name);
             }
+
+            // Every Backspace counts, also several in one frame.
+            if (k == (int)KeyboardKey.Backspace)
+            {
+                typed.Append('\b');
+            }
         }
 
         // A held Backspace deletes on, at the system's repeat rate.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            pressedThisFrame.Add("backspace");
+            typed.Append('\b');
         }
 
         // The characters typed, as the keyboard layout makes them.

@@ -17,6 +17,7 @@ internal sealed class UiRenderer
     private static readonly Color FieldBack = new(20, 27, 45, 255);
     private static readonly Color FieldEdge = new(110, 124, 156, 255);
     private static readonly Color Placeholder = new(150, 158, 178, 255);
+    private static readonly Color Selection = new(52, 132, 235, 150);
 
     private readonly TextCache text;
     private bool handCursor;
@@ -146,6 +147,20 @@ internal sealed class UiRenderer
         var inner = new Rectangle(rect.X + 14 * scale, rect.Y, rect.Width - 28 * scale, rect.Height);
         var size = field.FontSize * scale;
         var empty = field.Text.Length == 0;
+        var width = empty || size < 1 ? 0 : text.Get(field.Text, size, inner.Width, false).Widths[0];
+        if (width > inner.Width)
+        {
+            // A long name of wide letters shrinks to stay inside the field.
+            size *= inner.Width / width;
+            width = inner.Width;
+        }
+
+        // The whole text selected, as the field took the focus: typing replaces it.
+        if (editing && field.AllSelected && width > 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(inner.X - 3 * scale, rect.Y + rect.Height * 0.18f, width + 6 * scale, rect.Height * 0.64f), Selection);
+        }
+
         if (!empty || !editing)
         {
             TextIn(empty ? field.Placeholder : field.Text, inner, size, TextAlign.Left, false, empty ? Placeholder : LabelColor);
@@ -154,8 +169,7 @@ internal sealed class UiRenderer
         // A caret after the text, blinking, while the field takes the keys.
         if (editing && (int)(time * 2) % 2 == 0)
         {
-            var width = empty ? 0 : text.Get(field.Text, size, inner.Width, false).Widths[0];
-            var x = inner.X + MathF.Min(width, inner.Width) + 2 * scale;
+            var x = inner.X + width + 2 * scale;
             Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + rect.Height * 0.22f, MathF.Max(1, 2 * scale), rect.Height * 0.56f), LabelColor);
         }
     }

@@ -168,4 +168,21 @@ public sealed class HeadlessHost
     public void HoldKey(string name) => keys.Add(name);
 
     public void ReleaseKey(string name) => keys.Remove(name);
+
+    /// <summary>A key pressed for one frame and released on the next, with any keys held already (Shift) still held.</summary>
+    public void PressKey(string name)
+    {
+        var held = keys.Contains(name);
+        keys.Add(name);
+        Step();
+        if (!held)
+        {
+            keys.Remove(name);
+        }
+
+        Step();
+    }
+
+    /// <summary>Text typed in one frame, as the window hands it over.</summary>
+    public void Type(string text) => Engine.Step(DeltaTime, new InputFrame(pointer, down, keys) { Typed = text });
 }

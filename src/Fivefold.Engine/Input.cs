@@ -19,7 +19,7 @@ public readonly record struct InputFrame(Vector2 Pointer, bool PointerDown, IRea
 {
     public static readonly IReadOnlySet<string> NoKeys = new HashSet<string>();
 
-    /// <summary>Text typed since the last frame, as the keyboard layout gives it.</summary>
+    /// <summary>Text typed since the last frame, as the keyboard layout gives it; '\b' for each Backspace.</summary>
     public string Typed { get; init; } = "";
 
     /// <summary>Keys that went down since the last frame, key repeats included (a held Backspace deletes on).</summary>

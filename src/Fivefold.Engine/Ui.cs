@@ -406,7 +406,7 @@ public sealed class UiTextField : UiControl
     /// <summary>Shown in a dimmer colour while the field is empty.</summary>
     public string Placeholder { get; set; } = "";
 
-    /// <summary>Which characters may be typed; by default letters, digits, spaces and common punctuation.</summary>
+    /// <summary>Which characters may be typed; by default all but control characters and surrogate halves (no font here draws emoji).</summary>
     public Func<char, bool> Accepts { get; set; } = c => !char.IsControl(c) && !char.IsSurrogate(c);
 
     public event Action<string>? OnValueChanged;
@@ -416,26 +416,33 @@ public sealed class UiTextField : UiControl
 
     internal override void Activate() => OnSubmit?.Invoke(text);
 
+    /// <summary>
+    /// Set as the field takes the focus: the whole text is selected, so what is typed first
+    /// replaces it (and Backspace clears it), as in a desktop form.
+    /// </summary>
+    public bool AllSelected { get; internal set; }
+
+    /// <summary>Appends typed text; each '\b' deletes the last character instead.</summary>
     internal void Type(string typed)
     {
-        var sb = new System.Text.StringBuilder(text);
+        var sb = new System.Text.StringBuilder(AllSelected ? "" : text);
+        AllSelected = false;
         foreach (var c in typed)
         {
-            if (sb.Length < MaxLength && Accepts(c))
+            if (c == '\b')
+            {
+                if (sb.Length > 0)
+                {
+                    sb.Length--;
+                }
+            }
+            else if (sb.Length < MaxLength && Accepts(c))
             {
                 sb.Append(c);
             }
         }
 
         Text = sb.ToString();
-    }
-
-    internal void Backspace()
-    {
-        if (text.Length > 0)
-        {
-            Text = text[..^1];
-        }
     }
 
     private string Clean(string value)
@@ -459,6 +466,8 @@ public sealed class UiTextField : UiControl
 /// </summary>
 public sealed class UiFocusScope : Component
 {
+    /// <summary>Of two shown scopes the higher order holds the keyboard (a question over a panel); on a tie the one drawn later.</summary>
+    public int Order { get; set; }
 }
 
 /// <summary>A trigger-driven tween of a UI object's position (the menu's slides, a panel's pop-up).</summary>
@@ -537,12 +546,12 @@ public sealed class Animator : Behaviour
 /// <summary>
 /// The keyboard's way through the controls: Tab and Shift+Tab move the focus in reading order,
 /// Enter does what a click does, Left and Right move a focused slider, and a focused text field
-/// takes what is typed. Only what a click could reach is a stop (nothing under a modal panel,
+/// takes what is typed (Backspace included). Only what a click could reach is a stop (nothing under a modal panel,
 /// nothing slid off the window); while a <see cref="UiFocusScope"/> is shown, only its controls.
 /// </summary>
 public sealed class UiNavigator
 {
-    public const string Tab = "tab", Return = "return", Enter = "enter", Left = "left", Right = "right", Backspace = "backspace";
+    public const string Tab = "tab", Return = "return", Enter = "enter", Left = "left", Right = "right";
 
     private readonly GameEngine engine;
     private readonly List<(UiElement Element, ScreenRect Rect)> snapshot = new();
@@ -558,6 +567,11 @@ public sealed class UiNavigator
     /// <summary>Gives a control the focus, shown (a prompt's answer as it opens); null clears it.</summary>
     public void Focus(UiControl? control)
     {
+        if (!ReferenceEquals(control, Focused) && control is UiTextField field)
+        {
+            field.AllSelected = field.Text.Length > 0;
+        }
+
         Focused = control;
         FocusVisible = control != null;
     }
@@ -579,8 +593,15 @@ public sealed class UiNavigator
         // A press moves the focus to a text field it lands on; any other press takes it away.
         if (input.RawPhase == TouchPhase.Began)
         {
+            var previous = Focused;
             var p = new Vector2(input.PointerPosition.X, engine.ScreenSize.Y - input.PointerPosition.Y);
             Focus(engine.UiHit(p) is UiTextField { Enabled: true } field ? field : null);
+
+            // A second click in the field drops the selection, so typing goes on at the end.
+            if (Focused is UiTextField again && again == previous)
+            {
+                again.AllSelected = false;
+            }
         }
 
         if (input.GetKeyDown(Tab))
@@ -593,17 +614,9 @@ public sealed class UiNavigator
             return;
         }
 
-        if (focused is UiTextField text)
+        if (focused is UiTextField text && input.Typed.Length > 0)
         {
-            if (input.Typed.Length > 0)
-            {
-                text.Type(input.Typed);
-            }
-
-            if (input.GetKeyDown(Backspace))
-            {
-                text.Backspace();
-            }
+            text.Type(input.Typed);
         }
 
         if (input.GetKeyDown(Return) || input.GetKeyDown(Enter))
@@ -657,7 +670,15 @@ public sealed class UiNavigator
             found.Add((c, r, scope, navigable));
         }
 
-        var top = found.LastOrDefault(f => f.Scope != null).Scope;
+        UiFocusScope? top = null;
+        foreach (var f in found)
+        {
+            if (f.Scope != null && (top == null || f.Scope.Order >= top.Order))
+            {
+                top = f.Scope;
+            }
+        }
+
         return found.Where(f => top != null ? ReferenceEquals(f.Scope, top) : f.Navigable)
             .OrderBy(f => MathF.Round(f.Rect.Center.Y / 24f)).ThenBy(f => f.Rect.Center.X)
             .Select(f => (f.Control, f.Rect)).ToList();

@@ -23,6 +23,9 @@ public static class SettingsKeys
     public const string DisplayedAD = "DisplayedAD";
     public const string IsRated = "isRated";
 
+    /// <summary>The name the games service greets and the leaderboard shows; set in the options.</summary>
+    public const string PlayerName = "PlayerName";
+
     public const string pWinsPlane = "pWinsPlane", pWinsCyl = "pWinsCyl", pWinsCube = "pWinsCube";
     public const string pLosesPlane = "pLosesPlane", pLosesCyl = "pLosesCyl", pLosesCube = "pLosesCube";
     public const string pDrawsPlane = "pDrawsPlane", pDrawsCyl = "pDrawsCyl", pDrawsCube = "pDrawsCube";

@@ -40,6 +40,9 @@ public sealed class Menu : Behaviour
     public Animator? animTrigger;
     public GameObject? menuAudio;
 
+    /// <summary>The player's name in the options; stored with the other options.</summary>
+    public UiTextField? playerNameField;
+
     /// <summary>The exit prompt, opened by the menu's quit control as by the escape key.</summary>
     public GameObject? exitPrompt;
 
@@ -99,6 +102,7 @@ public sealed class Menu : Behaviour
 
         PlatformServices.Advertising(Engine).CacheInterstitial();
         ApplyLanguage(SelectedLanguage() ?? aiLanguage);
+        ShowStoredName();
     }
 
     protected override void Update()
@@ -131,15 +135,21 @@ public sealed class Menu : Behaviour
     /// <summary>
     /// The language toggles relabel the menu at once. When the options close without being saved
     /// (Escape, or anything but <see cref="SlidersBack"/>), the choice and the labels go back to the
-    /// stored language, the one the next match will speak.
+    /// stored language, the one the next match will speak, and the name field to the stored name.
     /// </summary>
     private void ForgetUnsavedLanguage()
     {
         var shown = slidersCanvas is { ActiveInHierarchy: true };
-        if (optionsShown && !shown && SelectedLanguage() != StoredChoice())
+        if (optionsShown && !shown)
         {
-            SelectLanguage(aiLanguage);
-            ApplyLanguage(aiLanguage);
+            if (SelectedLanguage() != StoredChoice())
+            {
+                SelectLanguage(aiLanguage);
+                ApplyLanguage(aiLanguage);
+            }
+
+            // A name typed and not saved goes the same way.
+            ShowStoredName();
         }
 
         optionsShown = shown;
@@ -236,7 +246,37 @@ public sealed class Menu : Behaviour
         }
 
         Settings.SetString(SettingsKeys.AIlang, aiLanguage);
+        StoreName();
         slidersCanvas?.SetActive(false);
+    }
+
+    private void ShowStoredName()
+    {
+        if (playerNameField != null)
+        {
+            playerNameField.Text = OptionDefaults.ReadPlayerName(Settings);
+        }
+    }
+
+    /// <summary>Stores the name as typed, tidied; an emptied field stands for the default name.</summary>
+    private void StoreName()
+    {
+        if (playerNameField == null)
+        {
+            return;
+        }
+
+        var name = OptionDefaults.CleanPlayerName(playerNameField.Text);
+        if (Settings.HasKey(SettingsKeys.PlayerName) || name != OptionDefaults.PlayerName)
+        {
+            Settings.SetString(SettingsKeys.PlayerName, name);
+        }
+
+        playerNameField.Text = name;
+        if (PlatformServices.Games(Engine) is LocalGamesService games)
+        {
+            games.SetLocalUserName(name);
+        }
     }
 
     public void StatPress()

@@ -7,6 +7,7 @@ internal static class MenuTexts
     public const string ChooseBoard = "chooseBoard", Plane = "plane", PlaneInfo = "planeInfo", Cylinder = "cylinder", CylinderInfo = "cylinderInfo";
     public const string Cube = "cube", CubeInfo = "cubeInfo", Back = "back", Options = "options", Statistics = "statistics";
     public const string Achievements = "achievements", Leaderboard = "leaderboard", Quit = "quit", Music = "music", Effects = "effects";
+    public const string YourName = "yourName";
     public const string Commentary = "commentary", Language = "language", Done = "done", Wins = "wins", Draws = "draws", Losses = "losses";
     public const string ExitQuestion = "exitQuestion", Yes = "yes", No = "no";
     public const string MatchMenu = "matchMenu", FirstWins = "firstWins", SecondWins = "secondWins", YouWon = "youWon", YouLost = "youLost";
@@ -44,6 +45,7 @@ internal static class MenuTexts
         [Effects] = ("Effects", "Hangeffektek", "Эффекты"),
         [Commentary] = ("Computer's comments", "A gép megjegyzései", "Комментарии компьютера"),
         [Language] = ("Language", "Nyelv", "Язык"),
+        [YourName] = ("Your name", "A neved", "Ваше имя"),
         [Done] = ("Done", "Kész", "Готово"),
         [Wins] = ("Wins", "Győzelem", "Победы"),
         [Draws] = ("Draws", "Döntetlen", "Ничьи"),

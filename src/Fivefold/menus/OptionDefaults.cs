@@ -12,6 +12,11 @@ public static class OptionDefaults
     public const float SFXVolume = 0.05f;
     public const string Language = "EN";
 
+    /// <summary>The player's name until one is set; never the system's account name.</summary>
+    public const string PlayerName = "Player";
+
+    public const int PlayerNameMaxLength = 24;
+
     public static float ReadMusicVolume(ISettingsStore settings) =>
         settings.HasKey(SettingsKeys.MusicVolume) ? settings.GetFloat(SettingsKeys.MusicVolume) : MusicVolume;
 
@@ -27,4 +32,19 @@ public static class OptionDefaults
     /// </summary>
     public static int ReadCommentary(ISettingsStore settings) =>
         settings.HasKey(SettingsKeys.AIlang) ? settings.GetInt(SettingsKeys.AIComment) : 1;
+
+    /// <summary>The stored name, tidied; a blank or missing one reads as <see cref="PlayerName"/>.</summary>
+    public static string ReadPlayerName(ISettingsStore settings) => CleanPlayerName(settings.GetString(SettingsKeys.PlayerName));
+
+    /// <summary>Trimmed, without control characters, at most <see cref="PlayerNameMaxLength"/> characters; blank gives the default.</summary>
+    public static string CleanPlayerName(string? name)
+    {
+        var clean = new string((name ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
+        if (clean.Length > PlayerNameMaxLength)
+        {
+            clean = clean[..PlayerNameMaxLength].TrimEnd();
+        }
+
+        return clean.Length == 0 ? PlayerName : clean;
+    }
 }

@@ -82,7 +82,7 @@ public static class Social
 }
 
 /// <summary>
-/// There is no online games service: the local user is the account the game runs under, and
+/// There is no online games service: the local user is the player at this computer, and
 /// achievements and the leaderboard live in a JSON file (null path: memory only) that every
 /// running copy shares. Each report is applied to the file's newest content under its lock and
 /// saved at once, so two copies never write over each other's progress. Reports before sign-in
@@ -119,7 +119,11 @@ public sealed partial class LocalGamesService : IGamesService
 
     public bool IsAuthenticated { get; private set; }
 
-    public string LocalUserName { get; }
+    /// <summary>The name the player set in the options (or "Player"), never the system's account name.</summary>
+    public string LocalUserName { get; private set; }
+
+    /// <summary>The player saved another name in the options: greeted from now on, and scores go up under it.</summary>
+    public void SetLocalUserName(string name) => LocalUserName = OptionDefaults.CleanPlayerName(name);
 
     public GamesClientConfiguration Configuration { get; private set; } = GamesClientConfiguration.Default;
 
@@ -263,11 +267,7 @@ public sealed partial class LocalGamesService : IGamesService
         }
     }
 
-    private static string DefaultUserName()
-    {
-        var name = Environment.UserName;
-        return string.IsNullOrWhiteSpace(name) ? "Player" : name;
-    }
+    private static string DefaultUserName() => OptionDefaults.PlayerName;
 
     /// <summary>The file's writer, made at build time (no reflection in a trimmed build).</summary>
     [JsonSourceGenerationOptions(WriteIndented = true)]

@@ -21,8 +21,9 @@ public sealed partial class Singlemode
 
     /// <summary>
     /// Opens the exit confirmation; the frame tick calls it on every frame the escape key is held,
-    /// the menu button on a click. A new press of Escape while it is open answers "No", and the
-    /// rest of that press leaves it closed. It opens with the keyboard's focus on "Yes".
+    /// the menu button on a click. A new press of Escape while it is open answers "No" (or, while the
+    /// rating request is open, "Not now" to that), and the rest of that press leaves it closed. It
+    /// opens with the keyboard's focus on "Yes".
     /// </summary>
     public void AreYouSure()
     {
@@ -41,6 +42,15 @@ public sealed partial class Singlemode
             if (!samePress && exit is { Enabled: true })
             {
                 noPress();
+                closedByEscape = true;
+                return;
+            }
+
+            // The rating request lying open is the question Escape answers first: "Not now".
+            if (!samePress && rate_Me is { ActiveSelf: true })
+            {
+                CloseRateMe();
+                exitState = false;
                 closedByEscape = true;
                 return;
             }

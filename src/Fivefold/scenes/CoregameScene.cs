@@ -150,6 +150,7 @@ public static class CoregameScene
         endMenu.menuButton = match.menuButton;
         match.replayButton.OnClick += endMenu.replayPress;
         match.menuButton.OnClick += endMenu.menuPress;
+        endPanel.AddComponent<UiFocusScope>();
 
         // The computer's comments; no background, so an empty comment shows nothing.
         match.ai_canvas = Panel(scene, canvasGo, "AiCanvas", new(0.5f, 0f), new(0f, 70f), new(760f, 90f), null);
@@ -174,7 +175,7 @@ public static class CoregameScene
         match.yes = Button(scene, match.exit.GameObject, "Yes", t(MenuTexts.Yes), new(0.5f, 1f), new(120f, -60f), new(180f, 60f), LoseColor);
         match.no.OnClick += match.noPress;
         match.yes.OnClick += match.yesPress;
-        match.exit.GameObject.AddComponent<UiFocusScope>();
+        match.exit.GameObject.AddComponent<UiFocusScope>().Order = 1;
 
         // Rating request: slides in from the right edge, beside the board, so the winning run stays visible.
         var rateShown = new Vector2(-195f, 0f);

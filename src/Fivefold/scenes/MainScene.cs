@@ -178,8 +178,20 @@ public static class MainScene
         veilImage.Enabled = false;
         menu.isAIBackground = veilImage;
 
+        BuildNameRow(scene, menu, card);
         Localized(menu, MenuWidgets.Button(scene, card, "slidersBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.SlidersBack), MenuTexts.Done);
         menu.slidersCanvas = canvas;
+    }
+
+    /// <summary>The player's name, which the games service greets and the leaderboard shows.</summary>
+    private static void BuildNameRow(Scene scene, Menu menu, GameObject card)
+    {
+        Localized(menu, MenuWidgets.Label(scene, card, "playerNameLabel", "", new(0f, 0f), new(150, 476), new(220, 40), 28, TextAlign.Left), MenuTexts.YourName);
+        var go = MenuWidgets.Box(scene, card, "playerName", new(0f, 0f), new(500, 476), new(440, 48));
+        var field = go.AddComponent<UiTextField>();
+        field.MaxLength = OptionDefaults.PlayerNameMaxLength;
+        field.Placeholder = OptionDefaults.PlayerName;
+        menu.playerNameField = field;
     }
 
     private static UiSlider Slider(Scene scene, GameObject card, string name, float y)

@@ -100,9 +100,13 @@ public class PromptTests
         Assert.Equal(MenuTexts.Get(MenuTexts.StoreUnavailable, "HU"), m.rate_Me.FindChild("RateMeText")!.GetComponent<Engine.UiText>()!.Text);
         Assert.False(m.rate_Me.FindChild("RateMeButton")!.GetComponent<Engine.UiRect>()!.IsShown);
 
-        // Dismissed, it may come again after a later match.
-        f.Host.Click("CloseRateMe");
+        // Dismissed with Escape, as the question lying open, without asking to leave; it may come again after a later match.
+        f.Host.HoldKey("escape");
+        f.Host.Step(3);
         Assert.False(m.rate_Me.ActiveSelf);
+        Assert.False(m.exitState);
+        Assert.False(m.exit!.Rect!.IsShown);
+        f.Host.ReleaseKey("escape");
         Assert.Equal(["Plane Game", "RatingPress", "RatingExitPress"], f.Host.Analytics!.Events);
     }
 

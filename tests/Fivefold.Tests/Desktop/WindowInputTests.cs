@@ -8,16 +8,16 @@ using Xunit.Abstractions;
 namespace Fivefold.Tests.Desktop;
 
 /// <summary>
-/// Clicks whose press and release reach the window together, as a touchpad's tap-to-click sends
-/// them: the window never shows the button down, yet each is a click on a button or a tap of a cell.
+/// The real window's input beyond the plain click: clicks whose press and release reach the window
+/// together, as a touchpad's tap-to-click sends them, and the prompts answered from the keyboard.
 /// </summary>
-public sealed class QuickClickWindowTests : IClassFixture<WindowSession>, IDisposable
+public sealed class WindowInputTests : IClassFixture<WindowSession>, IDisposable
 {
     private readonly WindowSession session;
     private readonly ITestOutputHelper output;
     private readonly string dir = Path.Combine(Path.GetTempPath(), "fivefold-quick-" + Guid.NewGuid().ToString("N"));
 
-    public QuickClickWindowTests(WindowSession session, ITestOutputHelper output)
+    public WindowInputTests(WindowSession session, ITestOutputHelper output)
     {
         this.session = session;
         this.output = output;
@@ -76,6 +76,45 @@ public sealed class QuickClickWindowTests : IClassFixture<WindowSession>, IDispo
         var shot = Png.Load(Directory.GetFiles(state, "screenshot-*.png").Single());
         Assert.True(Brightness(shot, cell) < 90, $"no piece at {cell}: brightness {Brightness(shot, cell)}");
         Assert.True(Brightness(shot, PlaneCellPixel(8, 7)) > 150);
+    }
+
+    [Fact]
+    public void Escape_and_Enter_answer_the_match_prompt_and_the_menu_prompt()
+    {
+        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
+        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
+        var display = session.Display!;
+        var stillRunning = false;
+        var run = WindowSession.RunHost(["--board", "plane", "--opponent", "computer"], Env(display), TimeSpan.FromSeconds(120), p =>
+        {
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            void Keys(params string[] keys)
+            {
+                foreach (var k in keys)
+                {
+                    WindowSession.Tool("xdotool", display, "key", "--window", window, k, "sleep", "0.4");
+                }
+            }
+
+            WindowSession.Tool("xdotool", display, "sleep", "1");
+
+            // The match's prompt: Escape asks, Escape says "No", and Enter then has nothing to answer.
+            Keys("Escape", "Escape", "Return", "F12");
+            stillRunning = !p.WaitForExit(1500);
+
+            // Escape asks again and Enter says "Yes": the menu. There Escape asks to leave and Enter quits.
+            Keys("Escape", "Return");
+            WindowSession.Tool("xdotool", display, "sleep", "1.5");
+            Keys("Escape", "Return");
+        });
+        output.WriteLine(run.Stderr);
+        Assert.True(stillRunning);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("YPress lefut", run.Stderr);
+
+        // Taken after the first Enter: still the match, a light tile where the menu would be dark.
+        var shot = Png.Load(Directory.GetFiles(Path.Combine(dir, "state", "fivefold"), "screenshot-*.png").Single());
+        Assert.True(Brightness(shot, PlaneCellPixel(1, 1)) > 150, "the match was left before its prompt was answered Yes");
     }
 
     private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
