@@ -168,7 +168,8 @@ public sealed class SharedFileState<T> where T : class
             return;
         }
 
-        Reload(repairDamage: true);
+        // Read whole under the lock: a stamp can miss a change made within the same clock tick.
+        Reload(repairDamage: true, force: true);
 
         var next = format.Parse(format.Serialize(committed), out _);
         keepReason = null;
@@ -204,10 +205,10 @@ public sealed class SharedFileState<T> where T : class
     }
 
     /// <summary>Takes in the file's present content; a damaged file is kept aside and, when allowed, rewritten whole.</summary>
-    private void Reload(bool repairDamage)
+    private void Reload(bool repairDamage, bool force = false)
     {
         var stamp = file.Stamp();
-        if (loaded && stamp == seenStamp)
+        if (loaded && !force && stamp == seenStamp)
         {
             return;
         }
