@@ -26,7 +26,7 @@ public interface IStateFormat<T>
 public sealed class SharedFileState<T> where T : class
 {
     /// <summary>How long a change waits for another copy to finish its write.</summary>
-    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(5);
 
     // Once a change is waiting, later tries stay short so that a stuck copy cannot stall every frame.
     private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(20);
@@ -53,8 +53,11 @@ public sealed class SharedFileState<T> where T : class
     // with something that does not keep it, so a copy of the file is kept first.
     private string? keepReason;
 
-    public SharedFileState(AtomicFile file, IStateFormat<T> format, ILog log, string label)
+    private readonly TimeSpan lockWait;
+
+    public SharedFileState(AtomicFile file, IStateFormat<T> format, ILog log, string label, TimeSpan? lockWait = null)
     {
+        this.lockWait = lockWait ?? DefaultLockWait;
         this.file = file;
         this.format = format;
         this.log = log;
@@ -135,7 +138,7 @@ public sealed class SharedFileState<T> where T : class
             pending.Add(change);
             change(view);
             keepReason = null;
-            TryFlush(waiting ? RetryWait : LockWait);
+            TryFlush(waiting ? RetryWait : lockWait);
             return pending.Count == 0;
         }
     }
@@ -147,7 +150,7 @@ public sealed class SharedFileState<T> where T : class
         {
             if (pending.Count > 0)
             {
-                TryFlush(LockWait);
+                TryFlush(lockWait);
             }
         }
     }
