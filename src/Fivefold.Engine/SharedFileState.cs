@@ -211,7 +211,8 @@ public sealed class SharedFileState<T> where T : class
     private void Reload(bool repairDamage, bool force = false)
     {
         var stamp = file.Stamp();
-        if (loaded && !force && stamp == seenStamp)
+        // A file left alone (it could be neither read nor set aside) is not tried again until it changes.
+        if (loaded && (!force || file.MustNotOverwrite) && stamp == seenStamp)
         {
             return;
         }
