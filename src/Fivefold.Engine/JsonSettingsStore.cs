@@ -79,7 +79,7 @@ public sealed class JsonSettingsStore : ISettingsStore
             return;
         }
 
-        state.Change(values => Editor.Put(values, key, value, state));
+        state.Change(values => Editor.Put(values, key, value, state), replaces: key);
     }
 
     /// <summary>The store as one change sees it: reads and writes of the values being changed.</summary>

@@ -37,7 +37,7 @@ public sealed class SharedFileState<T> where T : class
     private readonly IStateFormat<T> format;
     private readonly ILog log;
     private readonly string label;
-    private readonly List<Action<T>> pending = new();
+    private readonly List<(Action<T> Change, string? Key)> pending = new();
 
     // The file's content as last read or written by this process, and the view with pending changes.
     private T committed;
@@ -129,13 +129,25 @@ public sealed class SharedFileState<T> where T : class
     /// <summary>Asks that the file be copied aside before the write of the change now replaying.</summary>
     public void KeepFileBeforeWrite(string reason) => keepReason ??= reason;
 
-    /// <summary>Applies the change to the newest stored state and saves it in one write; false while it waits.</summary>
-    public bool Change(Action<T> change)
+    /// <summary>
+    /// Applies the change to the newest stored state and saves it in one write; false while it
+    /// waits. Waiting changes with the same <paramref name="replaces"/> key in a row keep only the
+    /// last (a value set again and again while the file cannot be written).
+    /// </summary>
+    public bool Change(Action<T> change, string? replaces = null)
     {
         lock (sync)
         {
             var waiting = pending.Count > 0;
-            pending.Add(change);
+            if (replaces != null && waiting && pending[^1].Key == replaces)
+            {
+                pending[^1] = (change, replaces);
+            }
+            else
+            {
+                pending.Add((change, replaces));
+            }
+
             change(view);
             keepReason = null;
             TryFlush(waiting ? RetryWait : lockWait);
@@ -178,7 +190,7 @@ public sealed class SharedFileState<T> where T : class
         keepReason = null;
         foreach (var p in pending)
         {
-            p(next);
+            p.Change(next);
         }
 
         if (keepReason != null && !file.KeepCopy(keepReason))
@@ -269,7 +281,7 @@ public sealed class SharedFileState<T> where T : class
         var next = format.Parse(format.Serialize(committed), out _);
         foreach (var p in pending)
         {
-            p(next);
+            p.Change(next);
         }
 
         keepReason = null;
