@@ -56,15 +56,19 @@ public sealed class AtomicFile
 
     public static FileKind KindOf(string path) => FileStat.Of(path, out _);
 
-    /// <summary>Size and times of the file (through links); changes whenever another writer replaces it.</summary>
-    public (long Size, long Seconds, long Nanoseconds, long Changed)? Stamp()
+    /// <summary>
+    /// Size, times and inode of the file (through links): a cheap sign that another writer replaced
+    /// it. File times advance by the kernel's clock tick, so two writes within one tick can leave the
+    /// same stamp; whatever must not miss a change reads the content.
+    /// </summary>
+    public (long Size, long Seconds, long Nanoseconds, long Inode)? Stamp()
     {
         if (FileStat.Of(Path, out var s) == FileKind.Missing)
         {
             return null;
         }
 
-        return (s.Size, s.MTime, s.MTimeNsec, s.CTimeNsec);
+        return (s.Size, s.MTime, s.MTimeNsec, s.Inode);
     }
 
     public ReadOutcome Read(out byte[]? bytes)
@@ -358,7 +362,7 @@ internal static class FileStat
         public long Size;
         public long MTime;
         public long MTimeNsec;
-        public long CTimeNsec;
+        public long Inode;
     }
 
     private const int TypeMask = 0xF000, Fifo = 0x1000, CharDevice = 0x2000, Directory = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Socket = 0xC000;
@@ -383,7 +387,7 @@ internal static class FileStat
                 status.Size = MemoryMarshal.Read<long>(buffer[16..]);
                 status.MTime = MemoryMarshal.Read<long>(buffer[40..]);
                 status.MTimeNsec = MemoryMarshal.Read<long>(buffer[48..]);
-                status.CTimeNsec = MemoryMarshal.Read<long>(buffer[64..]);
+                status.Inode = MemoryMarshal.Read<long>(buffer[104..]);
                 return (mode & TypeMask) switch
                 {
                     Regular => FileKind.Regular,

@@ -17,9 +17,14 @@ public sealed class JsonSettingsStore : ISettingsStore
     private readonly ILog log;
 
     public JsonSettingsStore(string path, ILog log)
+        : this(path, log, SharedFileState<Dictionary<string, object>>.DefaultLockWait)
+    {
+    }
+
+    internal JsonSettingsStore(string path, ILog log, TimeSpan lockWait)
     {
         this.log = log;
-        state = new(new AtomicFile(path, "settings", log), new Format(), log, "settings");
+        state = new(new AtomicFile(path, "settings", log), new Format(), log, "settings", lockWait);
     }
 
     public static string DefaultPath => Path.Combine(AppPaths.ConfigDir, "settings.json");
@@ -74,7 +79,7 @@ public sealed class JsonSettingsStore : ISettingsStore
             return;
         }
 
-        state.Change(values => Editor.Put(values, key, value, state));
+        state.Change(values => Editor.Put(values, key, value, state), replaces: key);
     }
 
     /// <summary>The store as one change sees it: reads and writes of the values being changed.</summary>

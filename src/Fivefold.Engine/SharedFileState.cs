@@ -26,7 +26,7 @@ public interface IStateFormat<T>
 public sealed class SharedFileState<T> where T : class
 {
     /// <summary>How long a change waits for another copy to finish its write.</summary>
-    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(5);
 
     // Once a change is waiting, later tries stay short so that a stuck copy cannot stall every frame.
     private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(20);
@@ -37,7 +37,7 @@ public sealed class SharedFileState<T> where T : class
     private readonly IStateFormat<T> format;
     private readonly ILog log;
     private readonly string label;
-    private readonly List<Action<T>> pending = new();
+    private readonly List<(Action<T> Change, string? Key)> pending = new();
 
     // The file's content as last read or written by this process, and the view with pending changes.
     private T committed;
@@ -53,8 +53,11 @@ public sealed class SharedFileState<T> where T : class
     // with something that does not keep it, so a copy of the file is kept first.
     private string? keepReason;
 
-    public SharedFileState(AtomicFile file, IStateFormat<T> format, ILog log, string label)
+    private readonly TimeSpan lockWait;
+
+    public SharedFileState(AtomicFile file, IStateFormat<T> format, ILog log, string label, TimeSpan? lockWait = null)
     {
+        this.lockWait = lockWait ?? DefaultLockWait;
         this.file = file;
         this.format = format;
         this.log = log;
@@ -126,16 +129,28 @@ public sealed class SharedFileState<T> where T : class
     /// <summary>Asks that the file be copied aside before the write of the change now replaying.</summary>
     public void KeepFileBeforeWrite(string reason) => keepReason ??= reason;
 
-    /// <summary>Applies the change to the newest stored state and saves it in one write; false while it waits.</summary>
-    public bool Change(Action<T> change)
+    /// <summary>
+    /// Applies the change to the newest stored state and saves it in one write; false while it
+    /// waits. Waiting changes with the same <paramref name="replaces"/> key in a row keep only the
+    /// last (a value set again and again while the file cannot be written).
+    /// </summary>
+    public bool Change(Action<T> change, string? replaces = null)
     {
         lock (sync)
         {
             var waiting = pending.Count > 0;
-            pending.Add(change);
+            if (replaces != null && waiting && pending[^1].Key == replaces)
+            {
+                pending[^1] = (change, replaces);
+            }
+            else
+            {
+                pending.Add((change, replaces));
+            }
+
             change(view);
             keepReason = null;
-            TryFlush(waiting ? RetryWait : LockWait);
+            TryFlush(waiting ? RetryWait : lockWait);
             return pending.Count == 0;
         }
     }
@@ -147,7 +162,7 @@ public sealed class SharedFileState<T> where T : class
         {
             if (pending.Count > 0)
             {
-                TryFlush(LockWait);
+                TryFlush(lockWait);
             }
         }
     }
@@ -168,13 +183,14 @@ public sealed class SharedFileState<T> where T : class
             return;
         }
 
-        Reload(repairDamage: true);
+        // Read whole under the lock: a stamp can miss a change made within the same clock tick.
+        Reload(repairDamage: true, force: true);
 
         var next = format.Parse(format.Serialize(committed), out _);
         keepReason = null;
         foreach (var p in pending)
         {
-            p(next);
+            p.Change(next);
         }
 
         if (keepReason != null && !file.KeepCopy(keepReason))
@@ -204,10 +220,11 @@ public sealed class SharedFileState<T> where T : class
     }
 
     /// <summary>Takes in the file's present content; a damaged file is kept aside and, when allowed, rewritten whole.</summary>
-    private void Reload(bool repairDamage)
+    private void Reload(bool repairDamage, bool force = false)
     {
         var stamp = file.Stamp();
-        if (loaded && stamp == seenStamp)
+        // A file left alone (it could be neither read nor set aside) is not tried again until it changes.
+        if (loaded && (!force || file.MustNotOverwrite) && stamp == seenStamp)
         {
             return;
         }
@@ -264,7 +281,7 @@ public sealed class SharedFileState<T> where T : class
         var next = format.Parse(format.Serialize(committed), out _);
         foreach (var p in pending)
         {
-            p(next);
+            p.Change(next);
         }
 
         keepReason = null;

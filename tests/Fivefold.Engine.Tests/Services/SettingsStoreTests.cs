@@ -178,6 +178,58 @@ public class SettingsStoreTests : IDisposable
         Assert.Single(log.Lines, l => l.StartsWith("ERROR"));
     }
 
+    [Fact]
+    public void A_write_that_cannot_take_the_lock_in_time_waits_in_memory_and_is_saved_later_never_without_it()
+    {
+        var store = new JsonSettingsStore(SettingsPath, log, TimeSpan.FromMilliseconds(50));
+        store.Update(s => s.RaiseCounter("pWins"));
+
+        // Another copy holds the lock (and stays stuck in its write).
+        using (new FileStream(SettingsPath + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            store.Update(s => s.RaiseCounter("pWins"));
+            store.SetString("AIlang", "HU");
+            Assert.Equal((2, "HU", 2), (store.GetInt("pWins"), store.GetString("AIlang"), store.PendingChanges));
+            Assert.Equal(1, Open().GetInt("pWins")); // nothing written without the lock
+
+            // Meanwhile the other copy's own result lands (as it would, holding the lock).
+            File.WriteAllText(SettingsPath, "{\"pWins\": 5}");
+        }
+
+        // Retried from the stored value, so the other copy's result counts too.
+        store.Flush();
+        Assert.Equal(0, store.PendingChanges);
+        var again = Open();
+        Assert.Equal((6, "HU"), (again.GetInt("pWins"), again.GetString("AIlang")));
+        Assert.Single(log.Lines, l => l.Contains("stayed locked", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_counter_of_one_step_lands_in_one_write_and_stops_at_the_largest_value()
+    {
+        var store = Open();
+        store.SetInt("pWins", int.MaxValue - 1);
+        var writes = 0;
+        using var watcher = new FileSystemWatcher(Path.GetDirectoryName(SettingsPath)!, "settings.json") { EnableRaisingEvents = true };
+        watcher.Renamed += (_, _) => Interlocked.Increment(ref writes);
+
+        store.Update(s =>
+        {
+            s.RaiseCounter("pWins");
+            s.RaiseCounter("pWinsPlane");
+        });
+        store.Update(s => s.RaiseCounter("pWins"));
+
+        var again = Open();
+        Assert.Equal((int.MaxValue, 1), (again.GetInt("pWins"), again.GetInt("pWinsPlane")));
+        for (var i = 0; i < 100 && Volatile.Read(ref writes) < 2; i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(2, Volatile.Read(ref writes));
+    }
+
     [Theory]
     [InlineData("/xdg/config", "/home/p", "/xdg/config/fivefold")]
     [InlineData("", "/home/p", "/home/p/.config/fivefold")]

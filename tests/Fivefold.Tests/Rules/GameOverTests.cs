@@ -147,13 +147,17 @@ public class GameOverTests
                 expected[SettingsKeys.cpuBestStreak] = 1;
             }
 
-            var fields = new Dictionary<string, int>
-            {
-                ["pWinsPlane"] = m.playerWinsPlane, ["pWinsCyl"] = m.playerWinsCyl, ["pWinsCube"] = m.playerWinsCube,
-                ["pLosesPlane"] = m.playerLosesPlane, ["pLosesCyl"] = m.playerLosesCyl, ["pLosesCube"] = m.playerLosesCube,
-                ["pDrawsPlane"] = m.playerDrawsPlane, ["pDrawsCyl"] = m.playerDrawsCyl, ["pDrawsCube"] = m.playerDrawsCube,
-                ["pWins"] = m.playerWins, ["pLoses"] = m.playerLoses, ["pDraws"] = m.playerDraws,
-            };
+            int[] fieldValues =
+            [
+                m.playerWinsPlane, m.playerWinsCyl, m.playerWinsCube, m.playerLosesPlane, m.playerLosesCyl, m.playerLosesCube,
+                m.playerDrawsPlane, m.playerDrawsCyl, m.playerDrawsCube, m.playerWins, m.playerLoses, m.playerDraws,
+            ];
+            string[] fieldKeys =
+            [
+                "pWinsPlane", "pWinsCyl", "pWinsCube", "pLosesPlane", "pLosesCyl", "pLosesCube",
+                "pDrawsPlane", "pDrawsCyl", "pDrawsCube", "pWins", "pLoses", "pDraws",
+            ];
+            var fields = fieldKeys.Zip(fieldValues).ToDictionary(p => p.First, p => p.Second);
             Assert.Equal((8, 31), (fields[shapeKey], fields[totalKey!]));
         }
 
