@@ -154,6 +154,11 @@ internal sealed unsafe class DesktopHost
                     toast.Draw(clock.Elapsed.TotalSeconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     frame.Swap();
                     lastDrawn = signature;
+                    if (!anyDrawn)
+                    {
+                        LogFirstFrame();
+                    }
+
                     anyDrawn = true;
                     drawn++;
                 }
@@ -255,6 +260,14 @@ internal sealed unsafe class DesktopHost
         }
 
         return clock.Elapsed.TotalSeconds - start;
+    }
+
+    /// <summary>How long the start took, as a player waits for it: from the process's start to the first frame shown.</summary>
+    private void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame shown {ms:F0} ms after the process started"));
     }
 
     private static void SleepFor(double seconds)

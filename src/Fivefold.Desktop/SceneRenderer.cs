@@ -106,6 +106,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    /// <summary>
+    /// Rings drawn as their two faces, one square each, with the pixels off the annulus thrown
+    /// away: four triangles instead of 320, an exact circle instead of a 40-sided one. The rim
+    /// walls are left out: a fiftieth of a cell thick, they show only on a ring seen edge-on,
+    /// as a line a pixel thin.
+    /// </summary>
+    internal const string RingVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec2 local;
+        void main()
+        {
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            local = vertexPosition.xy;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    internal const string RingFragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 local;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(local);
+            if (r > 0.5 || r < 0.36)
+            {
+                discard;
+            }
+
+            vec3 n = normalize(fragNormal);
+            float light = 0.38 + 0.62 * max(dot(n, lightDir), 0.0);
+            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+        }
+        """;
+
     /// <summary>Flat rings and discs are this thick at a z size of 1.</summary>
     internal const float FlatThickness = 0.04f;
 
@@ -114,7 +157,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The quad that a sphere is drawn on; batches of it use the sphere shader.</summary>
     private const int SphereQuad = 5;
 
-    private readonly Mesh[] meshes = new Mesh[6];
+    /// <summary>The ring's two faces; batches of it use the ring shader.</summary>
+    private const int RingFaces = 6;
+
+    private readonly Mesh[] meshes = new Mesh[7];
     private readonly Matrix4x4[] bases = new Matrix4x4[5];
     private readonly Dictionary<long, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
@@ -125,11 +171,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ILog log;
     private Material material;
     private Material sphereMaterial;
+    private Material ringMaterial;
     private Shader shader;
     private Shader sphereShader;
+    private Shader ringShader;
     private int lightLoc;
     private int sphereLightLoc;
+    private int ringLightLoc;
     private bool impostors;
+    private bool ringQuads;
     private bool instanced;
     private Camera? camera;
 
@@ -142,6 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         meshes[SphereQuad] = QuadMesh();
+        meshes[RingFaces] = RingFacesMesh();
 
         bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
         bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -162,6 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             material.Shader = shader;
             instanced = true;
             LoadSphereShader();
+            LoadRingShader();
         }
         else
         {
@@ -188,13 +240,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         impostors = true;
     }
 
+    private void LoadRingShader()
+    {
+        ringShader = Raylib.LoadShaderFromMemory(RingVertexShader, RingFragmentShader);
+        ringMaterial = Raylib.LoadMaterialDefault();
+        if (!Raylib.IsShaderValid(ringShader) || ringShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Error("the ring shader did not compile; drawing rings as meshes");
+            return;
+        }
+
+        ringShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(ringShader, "mvp");
+        ringShader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(ringShader, "colDiffuse");
+        ringShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(ringShader, "instanceTransform");
+        ringLightLoc = Raylib.GetShaderLocation(ringShader, "lightDir");
+        ringMaterial.Shader = ringShader;
+        ringQuads = true;
+    }
+
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnObjects { get; private set; }
 
     /// <summary>Objects left out of the last frame because a solid core hid them.</summary>
     public int HiddenObjects { get; private set; }
 
-    /// <summary>Leave out what the cores hide and draw spheres on quads; off draws every object as a mesh.</summary>
+    /// <summary>Leave out what the cores hide and draw spheres and rings on quads; off draws every object as its mesh.</summary>
     public bool Cull { get; set; } = true;
 
     /// <summary>The scene's main camera, found during <see cref="Collect"/>: the first active one in hierarchy order.</summary>
@@ -263,6 +333,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (Cull && impostors && mesh == (int)MeshShape.Sphere && IsRound(item.Shape))
             {
                 mesh = SphereQuad;
+            }
+            else if (Cull && ringQuads && mesh == (int)MeshShape.Ring)
+            {
+                mesh = RingFaces;
             }
 
             var key = ((long)mesh << 32) | (uint)(item.Color.R | item.Color.G << 8 | item.Color.B << 16 | item.Color.A << 24);
@@ -417,6 +491,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Raylib.SetShaderValue(sphereShader, sphereLightLoc, light, ShaderUniformDataType.Vec3);
             }
+
+            if (ringQuads)
+            {
+                Raylib.SetShaderValue(ringShader, ringLightLoc, light, ShaderUniformDataType.Vec3);
+            }
         }
 
         for (var i = 0; i < batches.Count; i++)
@@ -427,7 +506,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var mat = b.Mesh == SphereQuad ? sphereMaterial : material;
+            var mat = b.Mesh switch
+            {
+                SphereQuad => sphereMaterial,
+                RingFaces => ringMaterial,
+                _ => material,
+            };
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
             var mesh = meshes[b.Mesh];
             if (instanced)
@@ -524,6 +608,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>The ring's two faces as squares around it, each counter-clockwise seen from the side its normal points to.</summary>
+    private static Mesh RingFacesMesh()
+    {
+        var mesh = new Mesh { VertexCount = 8, TriangleCount = 4 };
+        mesh.Vertices = (float*)Raylib.MemAlloc(8 * 3 * sizeof(float));
+        mesh.Normals = (float*)Raylib.MemAlloc(8 * 3 * sizeof(float));
+        mesh.TexCoords = (float*)Raylib.MemAlloc(8 * 2 * sizeof(float));
+        mesh.Indices = (ushort*)Raylib.MemAlloc(12 * sizeof(ushort));
+        var v = 0;
+        var t = 0;
+        var h = FlatThickness / 2;
+        Quad(ref mesh, ref v, ref t, new Vector3(-0.5f, -0.5f, h), new Vector3(0.5f, -0.5f, h), new Vector3(0.5f, 0.5f, h), new Vector3(-0.5f, 0.5f, h), Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ);
+        Quad(ref mesh, ref v, ref t, new Vector3(-0.5f, 0.5f, -h), new Vector3(0.5f, 0.5f, -h), new Vector3(0.5f, -0.5f, -h), new Vector3(-0.5f, -0.5f, -h), -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     private static void Quad(ref Mesh m, ref int v, ref int t, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd)
     {
         var first = v;
@@ -564,6 +665,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (impostors)
         {
             Raylib.UnloadShader(sphereShader);
+        }
+
+        if (ringQuads)
+        {
+            Raylib.UnloadShader(ringShader);
         }
     }
 
