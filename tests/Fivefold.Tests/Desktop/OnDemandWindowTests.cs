@@ -68,10 +68,11 @@ public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposa
         var run = WindowSession.RunHost(["--board", "plane", "--opponent", "local"], Env(display), TimeSpan.FromSeconds(90), p =>
         {
             var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
-            title = WindowSession.Tool("xdotool", display, "getwindowname", window).Trim();
 
-            // Long enough for the host to be asleep when the click comes.
+            // Long enough for the host to be asleep when the click comes; the window shows before
+            // the match scene names it, so its title is read after that.
             WindowSession.Tool("xdotool", display, "sleep", "1.0");
+            title = WindowSession.Tool("xdotool", display, "getwindowname", window).Trim();
             var (px, py) = PlanePixel(6, 7);
             WindowSession.Tool("xdotool", display, "mousemove", "--window", window, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture),
                 "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.5");
