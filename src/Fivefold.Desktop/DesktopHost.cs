@@ -39,7 +39,7 @@ internal sealed unsafe class DesktopHost
         var font = LoadFont();
         var scene = new SceneRenderer(log);
         var ui = new UiRenderer(new TextCache(font));
-        var input = new InputReader();
+        var input = new InputReader { Text = engine.Own<TextEntry>() };
         var audio = new AudioPlayer(log);
         try
         {

@@ -106,12 +106,19 @@ public abstract partial class MatchController
         return Vector3.Transform(shape == 1 ? Vector3.UnitZ : -Vector3.UnitZ, rotation);
     }
 
+    /// <summary>Whether pieces sound at the effect volume of the options; otherwise at their source's own.</summary>
+    private protected virtual bool UsesEffectVolume => true;
+
     private void PlayPlacementSound(GameObject piece)
     {
         var sound = piece.GetComponent<AudioSource>();
         if (sound != null)
         {
-            sound.Volume = sfxVolume;
+            if (UsesEffectVolume)
+            {
+                sound.Volume = sfxVolume;
+            }
+
             sound.Play();
         }
     }

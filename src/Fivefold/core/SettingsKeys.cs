@@ -28,6 +28,15 @@ public static class SettingsKeys
     public const string pDrawsPlane = "pDrawsPlane", pDrawsCyl = "pDrawsCyl", pDrawsCube = "pDrawsCube";
     public const string pWins = "pWins", pLoses = "pLoses", pDraws = "pDraws";
 
+    /// <summary>The UDP port a host listens on.</summary>
+    public const string NetPort = "NetPort";
+
+    /// <summary>The address last joined, typed or picked in the lobby.</summary>
+    public const string NetAddress = "NetAddress";
+
+    /// <summary>The seat last taken over the network ("host|port|token"), so a dropped player can take it again.</summary>
+    public const string NetSeat = "NetSeat";
+
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =
     [
