@@ -68,8 +68,9 @@ public sealed class InProcessTransport : INetTransport
             var clientPeer = client.nextPeer++;
             server.links[serverPeer] = (client, clientPeer);
             client.links[clientPeer] = (server, serverPeer);
-            l.OnConnected(serverPeer, client.EndPoint);
+            // The client hears of the connection before anything the host sends on it.
             client.inbox.Enqueue(c => c.OnConnected(clientPeer, server.EndPoint));
+            l.OnConnected(serverPeer, client.EndPoint);
         });
         return true;
     }

@@ -5,6 +5,9 @@ namespace Fivefold;
 // The match's commands: the calling side, the handler the layer runs on the host, and the body.
 public sealed partial class Multimode
 {
+    /// <summary>The engine a command's target lives in; the running one for anything else.</summary>
+    private static GameEngine? EngineOf(object obj) => (obj as Component)?.GameObject.Scene?.Engine ?? GameEngine.Current;
+
     /// <summary>Builds the plane: on the host at once; a joining player asks the host and builds its own cells.</summary>
     public void CallCmdPlaneGenerator()
     {
@@ -32,7 +35,7 @@ public sealed partial class Multimode
 
     public static void InvokeCmdCmdPlaneGenerator(object obj, ref NetReader reader)
     {
-        var engine = GameEngine.Current;
+        var engine = EngineOf(obj);
         var m = engine == null ? null : NetLobbyManager.For(engine);
         if (m == null || !m.ServerActive)
         {
@@ -103,7 +106,7 @@ public sealed partial class Multimode
 
     public static void InvokeCmdCmdPlayMove(object obj, ref NetReader reader)
     {
-        var engine = GameEngine.Current;
+        var engine = EngineOf(obj);
         var m = engine == null ? null : NetLobbyManager.For(engine);
         if (m == null || !m.ServerActive || m.CurrentSender is not { } sender)
         {
@@ -205,7 +208,7 @@ public sealed partial class Multimode
 
     public static void InvokeCmdCmdRematch(object obj, ref NetReader reader)
     {
-        var engine = GameEngine.Current;
+        var engine = EngineOf(obj);
         var m = engine == null ? null : NetLobbyManager.For(engine);
         if (m == null || !m.ServerActive || m.CurrentSender is not { } sender)
         {

@@ -101,6 +101,8 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
 
     public int LocalPort => transport?.LocalPort ?? 0;
 
+    internal INetTransport? Transport => transport;
+
     /// <summary>Bytes this peer's transport has sent and received.</summary>
     public (long Sent, long Received) Traffic => transport?.Traffic ?? (0, 0);
 
@@ -540,11 +542,6 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
             return $"a command for an unknown object {netId}";
         }
 
-        if (!from.isReady)
-        {
-            return "a command before the ready state";
-        }
-
         object obj = target.GameObject.Components.FirstOrDefault(c => type.IsInstanceOfType(c))
                      ?? (object?)target.GameObject.Components.OfType<INetworkComponent>().FirstOrDefault()
                      ?? target;
@@ -661,6 +658,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         identity.netId = netId;
         identity.isClient = true;
         identity.isLocalPlayer = local == 1;
+        identity.assetName = asset;
         spawned[netId] = identity;
         return null;
     }
@@ -696,6 +694,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
 
         var identity = go.GetComponent<NetworkIdentity>() ?? go.AddComponent<NetworkIdentity>();
         identity.netId = nextNetId++;
+        identity.assetName = TemplateName(go);
         identity.isServer = true;
         identity.isClient = true;
         identity.connectionToClient = owner;
@@ -714,7 +713,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
     {
         var w = writer.Begin(NetMsg.ObjectSpawn);
         w.WriteNetId(identity.netId);
-        w.WriteShortString(TemplateName(identity.GameObject));
+        w.WriteShortString(identity.assetName);
         w.WriteByte(identity.connectionToClient == to ? (byte)1 : (byte)0);
         return w;
     }

@@ -14,8 +14,8 @@ public sealed class NetworkIdentity : Behaviour
 
     public uint netId { get; internal set; }
 
-    /// <summary>Place of the object's template among the manager's spawnable templates; −1 for scene objects.</summary>
-    public int assetId { get; internal set; } = -1;
+    /// <summary>The name of the template it was spawned from, by which every peer finds that template.</summary>
+    public string assetName { get; internal set; } = "";
 
     public bool isServer { get; internal set; }
 
