@@ -45,6 +45,11 @@ public sealed class Lobby : Behaviour
             address.Submitted += JoinPress;
         }
 
+        if (manager != null && Settings.HasKey(SettingsKeys.NetPort) && Settings.GetInt(SettingsKeys.NetPort) is >= 1 and <= 65535 and var stored)
+        {
+            manager.networkPort = stored;
+        }
+
         var (host, join) = Engine.Own<LobbyStart>().Take();
         if (host is { } port)
         {

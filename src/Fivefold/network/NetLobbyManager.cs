@@ -68,6 +68,9 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
     /// <summary>The layer's error-logging switch: disconnections with an error write an error line only when on.</summary>
     public bool logNetworkErrors = true;
 
+    /// <summary>The key this peer's connection requests carry.</summary>
+    internal string connectionKey = NetProtocol.ConnectionKey;
+
     private readonly Dictionary<int, NetConnection> connections = new();
     private readonly Dictionary<uint, NetworkIdentity> spawned = new();
     private readonly Dictionary<string, GameObject> spawnables = new(StringComparer.Ordinal);
@@ -157,7 +160,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         var token = StoredSeatToken(host, port);
         Role = NetRole.Client;
         OnStartClient(null);
-        if (!transport.Connect(host, port, NetProtocol.ConnectRequest(NetProtocol.ConnectionKey, token)))
+        if (!transport.Connect(host, port, NetProtocol.ConnectRequest(connectionKey, token)))
         {
             StopAll();
             SetStatus(NetStatus.BadAddress, host);
