@@ -12,7 +12,7 @@ public sealed class InProcessTransport : INetTransport
     private readonly InProcessNetwork network;
     private readonly Queue<Action<INetTransportListener>> inbox = new();
     private readonly Dictionary<int, (InProcessTransport Other, int OtherPeer)> links = new();
-    private int nextPeer = 1;
+    private int nextPeer;
     private long sent, received;
 
     public InProcessTransport(InProcessNetwork network) => this.network = network;

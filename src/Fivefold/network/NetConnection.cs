@@ -7,14 +7,18 @@ public sealed class NetConnection
 {
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
-    internal NetConnection(int connectionId, string address, bool isLocal)
+    /// <summary>The transport's peer (−1 for the host's own client); the connection's id counts from 1 for peers, 0 is the host's own.</summary>
+    internal NetConnection(int peer, string address, bool isLocal)
     {
-        this.connectionId = connectionId;
+        Peer = isLocal ? -1 : peer;
+        connectionId = isLocal ? 0 : peer + 1;
         this.address = address;
         IsLocal = isLocal;
     }
 
     public int connectionId { get; }
+
+    internal int Peer { get; }
 
     public string address { get; }
 

@@ -140,8 +140,8 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         Role = NetRole.Host;
         OnStartServer();
         OnStartHost();
-        client = new NetConnection(0, "localClient", isLocal: true);
-        connections[0] = client;
+        client = new NetConnection(-1, "localClient", isLocal: true);
+        connections[client.Peer] = client;
         OnStartClient(client);
         OnServerConnect(client);
         OnClientConnect(client);
@@ -385,7 +385,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
             return;
         }
 
-        transport.Send(conn.connectionId, w.Span);
+        transport.Send(conn.Peer, w.Span);
     }
 
     /// <summary>Sends a finished message to the host (a client only).</summary>
@@ -409,7 +409,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         {
             if (c.isReady && !c.IsLocal)
             {
-                transport.Send(c.connectionId, w.Span);
+                transport.Send(c.Peer, w.Span);
             }
         }
     }
@@ -478,8 +478,8 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         if (from.BadMessages >= NetProtocol.BadMessageLimit && transport != null && !from.IsLocal)
         {
             Log.Error($"Disconnecting {from.address}: it keeps sending messages that make no sense");
-            transport.Disconnect(from.connectionId, []);
-            if (Role == NetRole.Host && connections.Remove(from.connectionId))
+            transport.Disconnect(from.Peer, []);
+            if (Role == NetRole.Host && connections.Remove(from.Peer))
             {
                 OnServerDisconnect(from);
                 HostLostPlayer(from, NetDropCause.LocalClose);

@@ -66,7 +66,7 @@ public class HostileMessageTests
         var board = (int[,])pair.HostMatch.mainArr.Clone();
         var guestConn = pair.GuestManager.client!;
 
-        pair.GuestManager.Transport!.Send(guestConn.connectionId, message(pair));
+        pair.GuestManager.Transport!.Send(guestConn.Peer, message(pair));
         pair.StepUntil(() => pair.HostLog.Any(l => l.StartsWith("INFO Dropped a message from", StringComparison.Ordinal)), $"the host drops {what}");
 
         Assert.Equal(board, pair.HostMatch.mainArr);
@@ -103,7 +103,7 @@ public class HostileMessageTests
         var settings = pair.GuestSettings.Values.ToDictionary(kv => kv.Key, kv => kv.Value);
         var toGuest = pair.HostManager.Connections.Single(c => !c.IsLocal);
 
-        pair.HostManager.Transport!.Send(toGuest.connectionId, message(pair));
+        pair.HostManager.Transport!.Send(toGuest.Peer, message(pair));
         pair.StepUntil(() => pair.GuestLog.Any(l => l.StartsWith("INFO Dropped a message from", StringComparison.Ordinal)), $"the guest drops {what}");
         pair.Step(3);
 
@@ -121,7 +121,7 @@ public class HostileMessageTests
         pair.Play(CellRef.Flat(0));
         var board = (int[,])pair.HostMatch.mainArr.Clone();
         var transport = pair.GuestManager.Transport!;
-        var id = pair.GuestManager.client!.connectionId;
+        var id = pair.GuestManager.client!.Peer;
         for (var k = 0; k < 500; k++)
         {
             transport.Send(id, k % 2 == 0 ? [(byte)k, 1, 2] : Move(7, 2, CellRef.Flat(20 + (k % 100))));
