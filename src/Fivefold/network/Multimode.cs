@@ -264,6 +264,9 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     internal void PeerLeft()
     {
         awaitingHost = false;
+
+        // Nobody is left to play again with; the way back to the lobby stays.
+        SetScale(replayButton, Vector3.Zero);
         SetScale(menuButton, Vector3.One);
         ShowLine();
     }
@@ -424,7 +427,8 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             };
         }
 
-        return SideToMove == LocalSide ? say(NetTexts.YourTurn) : say(NetTexts.TheirTurn);
+        var pieces = say(LocalSide == FirstSide ? NetTexts.YouPlayDark : NetTexts.YouPlayBlue);
+        return (SideToMove == LocalSide ? say(NetTexts.YourTurn) : say(NetTexts.TheirTurn)) + " · " + pieces;
     }
 
     // ---- networked component: nothing of it is synchronised ----

@@ -47,7 +47,11 @@ public static class LobbyScene
         fieldButton.Color = MenuWidgets.Rgb(0x26, 0x32, 0x50);
         var field = fieldGo.AddComponent<TextField>();
         fieldButton.OnClick += field.Focus;
-        field.text = fieldGo.AddComponent<UiText>();
+        var fieldTextGo = scene.CreateObject("addressText", fieldGo);
+        var fieldTextRect = fieldTextGo.AddComponent<UiRect>();
+        fieldTextRect.Stretch = true;
+        fieldTextRect.Margin = 16;
+        field.text = fieldTextGo.AddComponent<UiText>();
         field.text.FontSize = 26;
         field.text.Align = TextAlign.Left;
         field.text.Wrap = false;

@@ -11,8 +11,8 @@ public class MatchLifecycleTests
     public void Taps_place_pieces_on_both_boards_only_on_the_tappers_turn_and_a_line_says_whose_turn_it_is()
     {
         using var pair = NetPair.Start(BoardPreset.Plane, new InProcessNetwork());
-        Assert.Equal("Your turn", pair.Host.Scene.Find("TurnText")!.GetComponent<UiText>()!.Text);
-        Assert.Equal("The other player's turn", pair.Guest.Scene.Find("TurnText")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("Your turn · you play the dark pieces", pair.Host.Scene.Find("TurnText")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("The other player's turn · you play the blue pieces", pair.Guest.Scene.Find("TurnText")!.GetComponent<UiText>()!.Text);
 
         // The guest taps first: not its turn, nothing anywhere.
         pair.Guest.TapObject("playGround30");
