@@ -68,6 +68,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (peers.TryGetValue(peer, out var p))
         {
             p.Send(data, DeliveryMethod.ReliableOrdered);
+
+            // Without this the packet waits for LiteNetLib's next update tick (15 ms) before it leaves.
+            manager.TriggerUpdate();
         }
     }
 

@@ -8,12 +8,16 @@ public sealed class LobbyStart
 {
     public int? HostPort { get; set; }
 
+    /// <summary>Set once a scripted start has run: such a lobby never asks the network for hosts by itself.</summary>
+    public bool Scripted { get; private set; }
+
     public string? JoinAddress { get; set; }
 
     /// <summary>Takes the request: the lobby acts on it once.</summary>
     internal (int? Host, string? Join) Take()
     {
         var r = (HostPort, JoinAddress);
+        Scripted |= HostPort != null || JoinAddress != null;
         HostPort = null;
         JoinAddress = null;
         return r;
@@ -30,6 +34,7 @@ public sealed class Lobby : Behaviour
     public UiText? statusText;
     public UiText? foundTitle;
     public TextField? address;
+    public UiText? addressesText;
     public UiButton?[] hostRows = [];
     public Func<string, string> say = key => key;
     public string language = "EN";
@@ -68,6 +73,12 @@ public sealed class Lobby : Behaviour
 
     protected override void Update()
     {
+        // After a refused or failed join the list of hosts comes back by itself.
+        if (manager is { Role: NetRole.None, Discovering: false } && !Engine.Own<LobbyStart>().Scripted)
+        {
+            manager.StartDiscovery();
+        }
+
         ShowStatus();
         ShowHosts();
     }
@@ -158,6 +169,12 @@ public sealed class Lobby : Behaviour
         {
             shownStatus = line;
             statusText.Text = line;
+            if (addressesText != null)
+            {
+                // The other player needs an address to type: this computer's, while it waits.
+                var mine = manager.Status == NetStatus.Waiting ? NetProtocol.LocalAddresses() : [];
+                addressesText.Text = mine.Count == 0 ? "" : string.Format(CultureInfo.InvariantCulture, say(NetTexts.ThisComputer), string.Join(", ", mine));
+            }
         }
     }
 

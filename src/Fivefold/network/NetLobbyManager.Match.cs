@@ -276,6 +276,8 @@ public abstract partial class NetLobbyManager
 
     // ---- discovery ----
 
+    public bool Discovering => discovery != null;
+
     /// <summary>Starts asking for hosts on the local network every two seconds.</summary>
     public void StartDiscovery()
     {

@@ -100,6 +100,26 @@ public static class NetProtocol
         return true;
     }
 
+    /// <summary>This computer's IPv4 addresses on its running network interfaces, loopback left out.</summary>
+    public static IReadOnlyList<string> LocalAddresses()
+    {
+        try
+        {
+            return System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+                .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+                .Select(a => a.Address)
+                .Where(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
+                .Select(a => a.ToString())
+                .Take(3)
+                .ToList();
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return [];
+        }
+    }
+
     /// <summary>
     /// Splits "host", "host:port", "[v6]:port" or a bare IPv6 address; false when it is no address
     /// a player could mean (empty, spaces, a bad port).

@@ -7,7 +7,7 @@ internal static class NetTexts
     public const string AddressHint = "addressHint", FoundHosts = "foundHosts", NoHostsFound = "noHostsFound";
     public const string Idle = "idle", Waiting = "waiting", Connecting = "connecting", Connected = "connected";
     public const string NoHost = "noHost", BadAddress = "badAddress", OtherVersion = "otherVersion", Full = "full", PortInUse = "portInUse";
-    public const string HostWaits = "hostWaits", HostPlays = "hostPlays";
+    public const string HostWaits = "hostWaits", HostPlays = "hostPlays", ThisComputer = "thisComputer";
     public const string YourTurn = "yourTurn", TheirTurn = "theirTurn", WaitingForPeer = "waitingForPeer";
     public const string PeerLeft = "peerLeft", PeerDropped = "peerDropped", PeerGone = "peerGone", HostLeft = "hostLeft", HostLost = "hostLost";
     public const string NoSession = "noSession", YouWon = "youWon", YouLost = "youLost", DrawLine = "drawLine";
@@ -33,6 +33,7 @@ internal static class NetTexts
         [OtherVersion] = ("The host runs another version of the game.", "A gazdán a játék másik változata fut.", "У хоста другая версия игры."),
         [Full] = ("That match already has two players.", "Annak a játéknak már két játékosa van.", "В этой игре уже два игрока."),
         [PortInUse] = ("Port {0} is in use; close what uses it or choose another port.", "A(z) {0}. port foglalt; zárd be, ami használja, vagy válassz másikat.", "Порт {0} занят; закройте то, что его использует, или выберите другой."),
+        [ThisComputer] = ("The other player joins this computer at {0}", "A másik játékos ezen a címen csatlakozhat: {0}", "Соперник подключается к этому компьютеру по адресу {0}"),
         [HostWaits] = ("waiting for a player", "játékosra vár", "ждёт игрока"),
         [HostPlays] = ("match in progress", "játék folyamatban", "идёт игра"),
         [YourTurn] = ("Your turn", "Te következel", "Ваш ход"),

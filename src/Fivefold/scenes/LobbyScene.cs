@@ -62,12 +62,13 @@ public static class LobbyScene
         MenuWidgets.Button(scene, card, "joinButton", T(NetTexts.Join), new(0.5f, 0f), new(330, 150), new(240, 60), MenuWidgets.Primary, lobby.JoinPress, 28);
 
         lobby.statusText = MenuWidgets.Label(scene, card, "lobbyStatus", "", new(0.5f, 0f), new(0, 225), new(940, 44), 26, color: MenuWidgets.Gold);
-        lobby.foundTitle = MenuWidgets.Label(scene, card, "foundTitle", "", new(0.5f, 0f), new(0, 280), new(940, 36), 22, color: MenuWidgets.MutedText);
+        lobby.addressesText = MenuWidgets.Label(scene, card, "hostAddresses", "", new(0.5f, 0f), new(0, 262), new(940, 30), 20, color: MenuWidgets.TextColor);
+        lobby.foundTitle = MenuWidgets.Label(scene, card, "foundTitle", "", new(0.5f, 0f), new(0, 296), new(940, 36), 22, color: MenuWidgets.MutedText);
         lobby.hostRows = new UiButton?[HostRows];
         for (var k = 0; k < HostRows; k++)
         {
             var row = k;
-            var b = MenuWidgets.Button(scene, card, "foundHost" + k, "", new(0.5f, 0f), new(0, 320 + 38 * k), new(760, 34), MenuWidgets.Secondary, () => lobby.HostRowPress(row), 20);
+            var b = MenuWidgets.Button(scene, card, "foundHost" + k, "", new(0.5f, 0f), new(0, 334 + 34 * k), new(760, 30), MenuWidgets.Secondary, () => lobby.HostRowPress(row), 20);
             b.GameObject.LocalScale = Vector3.Zero;
             lobby.hostRows[k] = b;
         }
