@@ -46,6 +46,8 @@ public static class Program
         }
         finally
         {
+            // Closing the window ends a networked match politely: the other player hears it left, not a lost connection.
+            NetLobbyManager.For(engine)?.StopAll();
             (services.Log as IDisposable)?.Dispose();
         }
     }

@@ -188,7 +188,7 @@ public sealed class Lobby : Behaviour
         rows = manager.Discovered;
         if (foundTitle != null)
         {
-            foundTitle.Text = say(rows.Count == 0 ? NetTexts.NoHostsFound : NetTexts.FoundHosts);
+            foundTitle.Text = !manager.Discovering ? "" : say(rows.Count == 0 ? NetTexts.NoHostsFound : NetTexts.FoundHosts);
         }
 
         for (var k = 0; k < hostRows.Length; k++)

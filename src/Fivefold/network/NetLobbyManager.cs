@@ -109,13 +109,17 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
     /// <summary>Bytes this peer's transport has sent and received.</summary>
     public (long Sent, long Received) Traffic => transport?.Traffic ?? (0, 0);
 
-    public static NetLobbyManager? For(GameEngine engine) => engine.Own<NetState>().Manager;
+    public static NetLobbyManager? For(GameEngine engine) =>
+        engine.Own<NetState>().Manager is { GameObject.IsDestroyed: false } m ? m : null;
 
     private NetState State => Engine.Own<NetState>();
 
     protected override void Awake()
     {
-        State.Manager ??= this;
+        if (For(Engine) == null)
+        {
+            State.Manager = this;
+        }
     }
 
     // ---- starting and stopping ----
