@@ -132,4 +132,33 @@ public class HostileMessageTests
         Assert.Equal(board, pair.HostMatch.mainArr);
         Assert.Equal(NetStatus.PeerLeft, pair.HostManager.Status);
     }
+
+    [Fact]
+    public void Random_datagrams_at_the_hosts_port_over_real_sockets_change_nothing_and_play_goes_on()
+    {
+        using var pair = NetPair.Start(BoardPreset.Cylinder);
+        pair.Play(CellRef.Flat(5));
+        var board = (int[,])pair.HostMatch.mainArr.Clone();
+        var random = new Random(7);
+        using (var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            var to = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, pair.HostManager.LocalPort);
+            for (var k = 0; k < 2000; k++)
+            {
+                var datagram = new byte[random.Next(1, 200)];
+                random.NextBytes(datagram);
+                udp.Send(datagram, datagram.Length, to);
+                if (k % 200 == 0)
+                {
+                    pair.Step();
+                }
+            }
+        }
+
+        pair.Step(20);
+        Assert.Equal(board, pair.HostMatch.mainArr);
+        Assert.True(pair.HostManager.PeerPresent);
+        pair.Play(CellRef.Flat(30));
+        Assert.Equal(2, pair.HostMatch.Record.Moves.Count);
+    }
 }
