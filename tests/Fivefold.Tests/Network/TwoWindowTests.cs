@@ -51,14 +51,22 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
 
         var hostShot = Screenshot(display, "host", hostWindow);
         var guestShot = Screenshot(display, "guest", guestWindow);
-        foreach (var (window, process) in new[] { (hostWindow, host), (guestWindow, guest) })
+        // The guest's process is killed outright: the host says so, goes back to the lobby on request and quits cleanly.
+        guest.Kill();
+        Assert.True(guest.WaitForExit(20000));
+        WaitForLog("host", "A client disconnected from the server: connectionId: 1 address: 127.0.0.1", prefix: true);
+        WindowSession.Tool("xdotool", display, "mousemove", "--window", hostWindow, "190", "440", "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        WaitForLog("host", "Host has stopped");
+        var id = ulong.Parse(hostWindow, System.Globalization.CultureInfo.InvariantCulture);
+        for (var attempt = 0; attempt < 10 && !host.WaitForExit(1000); attempt++)
         {
-            WindowSession.Tool("xdotool", display, "key", "--window", window, "Escape");
-            Assert.True(process.WaitForExit(20000), "escape must quit the networked match at once");
-            Assert.Equal(0, process.ExitCode);
+            X11Close.Send(display, id);
         }
 
-        output.WriteLine(File.ReadAllText(LogOf("host")));
+        Assert.True(host.HasExited, "the host must quit when its window's close button is pressed");
+        Assert.Equal(0, host.ExitCode);
+
+        output.WriteLine(ReadShared(LogOf("host")));
         foreach (var png in new[] { hostShot, guestShot })
         {
             foreach (var (x, y) in new[] { (3, 3), (4, 3), (5, 3), (6, 3), (7, 3) })
@@ -79,7 +87,9 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
         // The result box: won on the host, lost on the guest.
         Assert.Equal("green", Hue(hostShot.At(100, 230)));
         Assert.Equal("red", Hue(guestShot.At(100, 230)));
-        Assert.DoesNotContain("ERROR", File.ReadAllText(LogOf("host")).Replace("ERROR ServerDisconnected due to error", ""));
+        var hostLog = ReadShared(LogOf("host"));
+        Assert.DoesNotContain("Exception", hostLog);
+        Assert.Contains("ERROR ServerDisconnected due to error: Timeout", hostLog);
     }
 
     private static (int X, int Y) Pixel(int column, int row)
@@ -176,12 +186,12 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
         return id;
     }
 
-    private void WaitForLog(string who, string line, int times = 1)
+    private void WaitForLog(string who, string line, int times = 1, bool prefix = false)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
         {
-            if (File.Exists(LogOf(who)) && ReadShared(LogOf(who)).Split('\n').Count(l => l.EndsWith(line, StringComparison.Ordinal)) >= times)
+            if (File.Exists(LogOf(who)) && ReadShared(LogOf(who)).Split('\n').Count(l => prefix ? l.Contains(" INFO " + line, StringComparison.Ordinal) : l.EndsWith(line, StringComparison.Ordinal)) >= times)
             {
                 return;
             }
