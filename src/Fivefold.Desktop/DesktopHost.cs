@@ -64,7 +64,7 @@ internal sealed unsafe class DesktopHost
         var text = new TextCache(font);
         var ui = new UiRenderer(text);
         var toast = new Toast(text);
-        using var input = new InputReader(log.Info);
+        using var input = new InputReader(log.Info) { Text = engine.Own<TextEntry>() };
         var audio = new AudioPlayer(log);
         var windowed = WindowPlacement.Current();
         try

@@ -51,6 +51,9 @@ internal sealed class InputReader : IDisposable
     /// <summary>A press or release (a quick click's too) that no frame has seen yet.</summary>
     public bool PointerPending => latch.HasPending;
 
+    /// <summary>Where typed characters and editing keys go, for a focused text field.</summary>
+    public TextEntry? Text { get; set; }
+
     /// <summary>Keys that went down since the last frame (F12 and the like act on the press).</summary>
     public IReadOnlySet<string> Pressed => pressedThisFrame;
 
@@ -76,6 +79,8 @@ internal sealed class InputReader : IDisposable
                 seen.Add(name);
             }
         }
+
+        SampleText();
 
         // Raylib queues every key press, also one released before this poll ended.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -124,6 +129,46 @@ internal sealed class InputReader : IDisposable
             {
                 quickReleases++;
             }
+        }
+    }
+
+    private static readonly (KeyboardKey Key, TextEditKind Kind)[] EditKeys =
+    [
+        (KeyboardKey.Backspace, TextEditKind.Backspace), (KeyboardKey.Delete, TextEditKind.Delete),
+        (KeyboardKey.Left, TextEditKind.Left), (KeyboardKey.Right, TextEditKind.Right),
+        (KeyboardKey.Home, TextEditKind.Home), (KeyboardKey.End, TextEditKind.End),
+        (KeyboardKey.Enter, TextEditKind.Submit), (KeyboardKey.KpEnter, TextEditKind.Submit),
+    ];
+
+    /// <summary>Characters typed (Raylib's queue, with the system's key repeat), editing keys with repeat, and Ctrl+V.</summary>
+    private void SampleText()
+    {
+        if (Text == null)
+        {
+            return;
+        }
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && c != 127)
+            {
+                Text.Push(new TextEdit(TextEditKind.Character, char.ConvertFromUtf32(c)));
+            }
+        }
+
+        foreach (var (key, kind) in EditKeys)
+        {
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            {
+                Text.Push(new TextEdit(kind));
+            }
+        }
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        {
+            Text.Push(new TextEdit(TextEditKind.Paste, Raylib.GetClipboardText_() ?? ""));
         }
     }
 

@@ -36,13 +36,22 @@ public sealed partial class GameEngine
     }
 
     /// <summary>
-    /// Seconds of game time until the next delayed routine resumes: 0 when one runs on the next
-    /// frame, null when none waits. A routine waiting for another counts through that one.
+    /// Seconds of game time until the next delayed routine resumes or a frame system wants to run:
+    /// 0 when one runs on the next frame, null when none waits. A routine waiting for another
+    /// counts through that one.
     /// </summary>
     public float? NextDueIn()
     {
         CollectBehaviours();
         float? best = null;
+        foreach (var system in running)
+        {
+            if (system.NextDueIn is { } due && (best is not { } b0 || due < b0))
+            {
+                best = MathF.Max(0f, due);
+            }
+        }
+
         var now = Time.Time;
         foreach (var b in behaviours)
         {

@@ -203,8 +203,8 @@ public static class AppPaths
 
 /// <summary>
 /// Lines to stderr and to a log file; the last lines are kept for tests and screens. A line that
-/// comes again while it is still among the last few written is counted instead of written, and the
-/// count follows; the file is moved aside to one previous log whenever it reaches its size bound.
+/// keeps coming while it is still among the last few written is written a few times, then counted
+/// instead of written, and the count follows; the file is moved aside to one previous log whenever it reaches its size bound.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
@@ -212,12 +212,15 @@ public sealed class FileLog : ILog, IDisposable
     internal const int RepeatWindow = 8;
     internal const int RepeatReport = 1000;
 
+    /// <summary>How many times a line in the window is written in full again before repeats are only counted.</summary>
+    internal const int FullRepeats = 2;
+
     private readonly object gate = new();
     private readonly string? path;
     private StreamWriter? writer;
     private long fileBytes;
     private readonly List<string> recent = new();
-    private readonly List<(string Text, int Repeats)> window = new();
+    private readonly List<(string Text, int Repeats, int Written)> window = new();
     private readonly bool echo;
     private bool writeFailed;
 
@@ -294,10 +297,10 @@ public sealed class FileLog : ILog, IDisposable
             }
 
             var seen = window.FindIndex(w => w.Text == text);
-            if (seen >= 0)
+            if (seen >= 0 && window[seen].Written > FullRepeats)
             {
                 var repeats = window[seen].Repeats + 1;
-                window[seen] = (text, repeats);
+                window[seen] = (text, repeats, window[seen].Written);
                 if (repeats >= RepeatReport)
                 {
                     ReportRepeats(seen);
@@ -307,7 +310,15 @@ public sealed class FileLog : ILog, IDisposable
             }
 
             Emit(text);
-            window.Add((text, 0));
+            if (seen >= 0)
+            {
+                // The first few repeats are events in their own right (a second client joining):
+                // only a flood is counted instead of written.
+                window[seen] = (text, 0, window[seen].Written + 1);
+                return;
+            }
+
+            window.Add((text, 0, 1));
             if (window.Count > RepeatWindow)
             {
                 ReportRepeats(0);
@@ -318,11 +329,11 @@ public sealed class FileLog : ILog, IDisposable
 
     private void ReportRepeats(int index)
     {
-        var (text, repeats) = window[index];
+        var (text, repeats, written) = window[index];
         if (repeats > 0)
         {
             Emit($"{text} (repeated {repeats} more {(repeats == 1 ? "time" : "times")})");
-            window[index] = (text, 0);
+            window[index] = (text, 0, written);
         }
     }
 

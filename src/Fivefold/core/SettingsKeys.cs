@@ -43,6 +43,15 @@ public static class SettingsKeys
         cpuWins, cpuLoses, cpuDraws, cpuStreak, cpuBestStreak, duoFirstWins, duoSecondWins, duoDraws,
     ];
 
+    /// <summary>The UDP port a host listens on.</summary>
+    public const string NetPort = "NetPort";
+
+    /// <summary>The address last joined, typed or picked in the lobby.</summary>
+    public const string NetAddress = "NetAddress";
+
+    /// <summary>The seat last taken over the network ("host|port|token"), so a dropped player can take it again.</summary>
+    public const string NetSeat = "NetSeat";
+
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =
     [

@@ -188,9 +188,12 @@ public sealed class Menu : Behaviour
         MenuOne();
     }
 
-    /// <summary>The online opponent is not offered yet.</summary>
+    /// <summary>An opponent at another computer: the board choice then leads to the lobby.</summary>
     public void OnlinePress()
     {
+        isMulti = true;
+        Settings.SetInt(SettingsKeys.AI, 2);
+        MenuOne();
     }
 
     public void BackPress()

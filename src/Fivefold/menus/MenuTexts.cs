@@ -16,6 +16,7 @@ internal static class MenuTexts
     public const string FirstTurn = "firstTurn", SecondTurn = "secondTurn";
     public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
+    public const string Online = "online";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
     /// <summary>Title and description of each victory achievement, in the catalogue's order.</summary>
@@ -36,6 +37,7 @@ internal static class MenuTexts
         [Cube] = ("Cube", "Kocka", "Куб"),
         [CubeInfo] = ("six faces of 8 × 8", "hat 8 × 8-as lap", "шесть граней 8 × 8"),
         [Back] = ("Back", "Vissza", "Назад"),
+        [Online] = ("Online, two computers", "Online, két gépen", "По сети, два компьютера"),
         [Options] = ("Options", "Beállítások", "Настройки"),
         [Statistics] = ("Statistics", "Statisztika", "Статистика"),
         [Achievements] = ("Achievements", "Eredmények", "Достижения"),

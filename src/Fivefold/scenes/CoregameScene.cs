@@ -62,7 +62,7 @@ public static class CoregameScene
         match.winRingBlue = Ring("winRingBlue", BlueRingColor);
     }
 
-    private static GameObject Tile(string name)
+    internal static GameObject Tile(string name)
     {
         var t = Scene.CreateTemplate(name);
         AddMesh(t, MeshShape.Cube, new Vector3(0.92f, 0.92f, 0.1f), TileColor);
@@ -71,7 +71,7 @@ public static class CoregameScene
         return t;
     }
 
-    private static GameObject Piece(string name, Vector4 color)
+    internal static GameObject Piece(string name, Vector4 color)
     {
         // No collider: a tap on a piece must reach its cell, which is already on the used layer.
         var t = Scene.CreateTemplate(name);
@@ -80,14 +80,14 @@ public static class CoregameScene
         return t;
     }
 
-    private static GameObject Ring(string name, Vector4 color)
+    internal static GameObject Ring(string name, Vector4 color)
     {
         var t = Scene.CreateTemplate(name);
         AddMesh(t, MeshShape.Ring, new Vector3(0.98f, 0.98f, 0.06f), color);
         return t;
     }
 
-    private static void AddMesh(GameObject go, MeshShape shape, Vector3 size, Vector4 color)
+    internal static void AddMesh(GameObject go, MeshShape shape, Vector3 size, Vector4 color)
     {
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = shape;

@@ -91,10 +91,12 @@ public static class MainScene
             MenuWidgets.Button(scene, opponents, "offlineMultiPlayerButton", "", new(0.5f, 0.5f), new(240, 20), new(440, 160), MenuWidgets.Secondary, menu.OfflineMultiPress, 34),
             MenuTexts.TwoPlayers);
 
+        BuildOnlineButton(scene, opponents, menu);
+
         // The longer translations need two lines.
-        foreach (var b in new[] { menu.singlePlayerButton, menu.offlineMultiPlayerButton })
+        foreach (var b in new[] { menu.singlePlayerButton, menu.offlineMultiPlayerButton, menu.onlineButton })
         {
-            b.GameObject.GetComponent<UiText>()!.Wrap = true;
+            b!.GameObject.GetComponent<UiText>()!.Wrap = true;
         }
 
         var boards = MenuWidgets.Box(scene, start, "boardPage", new(0.5f, 0.5f), new(SlideDistance, 0), new(1280, 420));
@@ -104,6 +106,21 @@ public static class MainScene
         menu.box = BoardButton(scene, boards, menu, "box", 340, MenuTexts.Cube, MenuTexts.CubeInfo, menu.BoxPress);
         Localized(menu, MenuWidgets.Button(scene, boards, "backButton", "", new(0f, 0f), new(150, 50), new(200, 56), MenuWidgets.Secondary, menu.BackPress, 26),
             MenuTexts.Back);
+    }
+
+    /// <summary>The third opponent, at another computer; the three choices share the row.</summary>
+    private static void BuildOnlineButton(Scene scene, GameObject opponents, Menu menu)
+    {
+        menu.onlineButton = Localized(menu,
+            MenuWidgets.Button(scene, opponents, "onlineButton", "", new(0.5f, 0.5f), new(400, 20), new(370, 160), MenuWidgets.Secondary, menu.OnlinePress, 34),
+            MenuTexts.Online);
+        var row = new[] { menu.singlePlayerButton!, menu.offlineMultiPlayerButton!, menu.onlineButton };
+        for (var k = 0; k < row.Length; k++)
+        {
+            var rect = row[k].GameObject.GetComponent<UiRect>()!;
+            rect.Position = new Vector2(-400 + 400 * k, 20);
+            rect.Size = new Vector2(370, 160);
+        }
     }
 
     private static UiButton BoardButton(Scene scene, GameObject page, Menu menu, string name, float x, string title, string info, Action press)

@@ -69,11 +69,14 @@ public class PlatformServicesTests : IDisposable
         Assert.Equal(
             new[]
             {
-                "INFO started", "ERROR cannot write settings", "ERROR cannot write games",
+                "INFO started",
+                "ERROR cannot write settings", "ERROR cannot write games",
+                "ERROR cannot write settings", "ERROR cannot write games",
+                "ERROR cannot write settings", "ERROR cannot write games",
                 "ERROR cannot write settings (repeated 1000 more times)", "ERROR cannot write games (repeated 1000 more times)",
             },
-            lines.Take(5));
-        Assert.Equal(4999, lines.Where(l => l.StartsWith("ERROR cannot write settings (repeated", StringComparison.Ordinal))
+            lines.Take(9));
+        Assert.Equal(5000 - 1 - FileLog.FullRepeats, lines.Where(l => l.StartsWith("ERROR cannot write settings (repeated", StringComparison.Ordinal))
             .Sum(l => int.Parse(l.Split(' ')[5], System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Contains("INFO stopped", lines);
 

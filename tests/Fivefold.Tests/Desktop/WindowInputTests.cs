@@ -47,7 +47,7 @@ public sealed class WindowInputTests : IClassFixture<WindowSession>, IDisposable
 
         var run = WindowSession.RunHost([], Env(display), TimeSpan.FromSeconds(120), p =>
         {
-            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             WindowSession.Tool("xdotool", display, "sleep", "1");
 
             // "mousedown" and "mouseup" in one call: both reach the server within microseconds.
@@ -87,7 +87,7 @@ public sealed class WindowInputTests : IClassFixture<WindowSession>, IDisposable
         var stillRunning = false;
         var run = WindowSession.RunHost(["--board", "plane", "--opponent", "computer"], Env(display), TimeSpan.FromSeconds(120), p =>
         {
-            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             void Keys(params string[] keys)
             {
                 foreach (var k in keys)

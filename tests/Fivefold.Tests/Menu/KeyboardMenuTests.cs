@@ -16,7 +16,7 @@ public class KeyboardMenuTests
         var f = MenuFixture.Start();
         var host = f.Host;
         string[] bottom = ["buttonOptions", "buttonStatistics", "buttonAchievements", "buttonLeaderboard", "buttonQuit"];
-        Assert.Equal(["singlePlayerButton", "offlineMultiPlayerButton", .. bottom], Stops(host));
+        Assert.Equal(["singlePlayerButton", "offlineMultiPlayerButton", "onlineButton", .. bottom], Stops(host));
 
         host.PressKey("tab");
         host.PressKey("return");
