@@ -74,7 +74,7 @@ internal sealed unsafe class DesktopHost
                     notice.Show($"Screenshot not saved: {problem}");
                 }
 
-                notice.Draw();
+                notice.Draw(font);
 
                 frame.Swap();
 

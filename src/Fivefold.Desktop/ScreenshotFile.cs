@@ -95,8 +95,8 @@ internal sealed class WindowNotice
         until = Raylib.GetTime() + Seconds;
     }
 
-    /// <summary>Draws the line while it lasts; call between the frame's drawing and the swap.</summary>
-    public void Draw()
+    /// <summary>Draws the line while it lasts, in the game's font; call between the frame's drawing and the swap.</summary>
+    public void Draw(Font font)
     {
         if (text == null)
         {
@@ -109,11 +109,12 @@ internal sealed class WindowNotice
             return;
         }
 
-        const int size = 20;
-        var width = Raylib.MeasureText(text, size);
-        var x = (Raylib.GetScreenWidth() - width) / 2;
-        var y = Raylib.GetScreenHeight() - size - 24;
-        Raylib.DrawRectangle(x - 14, y - 10, width + 28, size + 20, new Color(120, 24, 24, 230));
-        Raylib.DrawText(text, x, y, size, Color.White);
+        const float size = 24;
+        var spacing = TextCache.Spacing(size);
+        var extent = Raylib.MeasureTextEx(font, text, size, spacing);
+        var x = (Raylib.GetScreenWidth() - extent.X) / 2;
+        var y = Raylib.GetScreenHeight() - extent.Y - 28;
+        Raylib.DrawRectangleRounded(new Rectangle(x - 18, y - 10, extent.X + 36, extent.Y + 20), 0.3f, 8, new Color(150, 40, 40, 235));
+        Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(x, y), size, spacing, Color.White);
     }
 }
