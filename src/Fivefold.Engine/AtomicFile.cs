@@ -83,7 +83,7 @@ public sealed class AtomicFile
                 SetAside("it is a folder, not a file");
                 return ReadOutcome.Unreadable;
             case FileKind.Special:
-                SetAside("it is no regular file (a pipe, a device or a socket)");
+                SetAside("it is a pipe, a device or a socket, not a file");
                 return ReadOutcome.Unreadable;
         }
 
@@ -151,7 +151,7 @@ public sealed class AtomicFile
         try
         {
             File.Copy(Path, aside);
-            log.Error($"{label}: {Path} {reason}; kept a copy of it as {aside}");
+            log.Error($"{label}: {Path} {reason}; a copy of it is kept as {aside}");
             return true;
         }
         catch (FileNotFoundException)

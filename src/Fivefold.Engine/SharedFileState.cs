@@ -250,7 +250,7 @@ public sealed class SharedFileState<T> where T : class
         if (damaged)
         {
             // Keep the damaged file whole, then go on from what it still holds.
-            if (!file.KeepCopy("is damaged; what could still be read is kept"))
+            if (!file.KeepCopy("is damaged (whatever in it could still be read is kept)"))
             {
                 committed = format.Overlay(committed, read);
                 RebuildView();
