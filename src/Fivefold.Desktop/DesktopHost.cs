@@ -165,7 +165,7 @@ internal sealed unsafe class DesktopHost
         }
     }
 
-    /// <summary>Saves the frame drawn so far; call before the buffers swap. A failure is said on stderr and in the log.</summary>
+    /// <summary>Saves the frame drawn so far; call before the buffers swap. A failure is an error line (the log echoes to stderr).</summary>
     private string? SaveScreenshot(string path)
     {
         var problem = ScreenshotFile.Save(path);
@@ -176,7 +176,6 @@ internal sealed unsafe class DesktopHost
         }
 
         log.Error($"could not save the screenshot {path}: {problem}");
-        Console.Error.WriteLine($"fivefold: could not save the screenshot {path}: {problem}");
         return problem;
     }
 
