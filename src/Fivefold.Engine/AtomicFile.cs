@@ -29,6 +29,7 @@ public sealed class AtomicFile
     private readonly ILog log;
     private readonly string label;
     private string? lastError;
+    private bool lockSetAside;
 
     public AtomicFile(string path, string label, ILog log, long maxBytes = DefaultMaxBytes)
     {
@@ -233,6 +234,18 @@ public sealed class AtomicFile
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // Something that is no file in the lock's place (a folder) is moved aside once.
+                if (KindOf(lockPath) is FileKind.Directory or FileKind.Special && !lockSetAside)
+                {
+                    lockSetAside = true;
+                    var aside = $"{lockPath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture)}";
+                    if (FileStat.Rename(lockPath, aside))
+                    {
+                        log.Error($"{label}: {lockPath} was no file; kept it as {aside}");
+                        continue;
+                    }
+                }
+
                 Report($"cannot use the lock file {lockPath}: {e.Message}");
                 return new FileLock(LockState.Unusable, null);
             }

@@ -266,6 +266,19 @@ public sealed class OddFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_where_the_lock_file_belongs_is_moved_aside_and_writes_go_on()
+    {
+        var path = Path.Combine(dir, "settings.json");
+        Directory.CreateDirectory(path + ".lock");
+
+        new JsonSettingsStore(path, log).SetInt("pWins", 3);
+
+        Assert.Equal(3, new JsonSettingsStore(path, log).GetInt("pWins"));
+        Assert.Equal(FileKind.Regular, AtomicFile.KindOf(path + ".lock"));
+        Assert.Single(Directory.GetDirectories(dir, "settings.json.lock.corrupt-*"));
+    }
+
+    [Fact]
     public void A_settings_file_that_is_a_link_is_written_through_to_its_target()
     {
         var dotfiles = Directory.CreateDirectory(Path.Combine(dir, "dotfiles")).FullName;
