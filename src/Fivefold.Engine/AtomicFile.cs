@@ -29,6 +29,7 @@ public sealed class AtomicFile
     private readonly ILog log;
     private readonly string label;
     private string? lastError;
+    private bool lockSetAside;
 
     public AtomicFile(string path, string label, ILog log, long maxBytes = DefaultMaxBytes)
     {
@@ -83,7 +84,7 @@ public sealed class AtomicFile
                 SetAside("it is a folder, not a file");
                 return ReadOutcome.Unreadable;
             case FileKind.Special:
-                SetAside("it is no regular file (a pipe, a device or a socket)");
+                SetAside("it is a pipe, a device or a socket, not a file");
                 return ReadOutcome.Unreadable;
         }
 
@@ -151,7 +152,7 @@ public sealed class AtomicFile
         try
         {
             File.Copy(Path, aside);
-            log.Error($"{label}: {Path} {reason}; kept a copy of it as {aside}");
+            log.Error($"{label}: {Path} {reason}; a copy of it is kept as {aside}");
             return true;
         }
         catch (FileNotFoundException)
@@ -233,6 +234,18 @@ public sealed class AtomicFile
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // Something that is no file in the lock's place (a folder) is moved aside once.
+                if (KindOf(lockPath) is FileKind.Directory or FileKind.Special && !lockSetAside)
+                {
+                    lockSetAside = true;
+                    var aside = $"{lockPath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture)}";
+                    if (FileStat.Rename(lockPath, aside))
+                    {
+                        log.Error($"{label}: {lockPath} was no file; kept it as {aside}");
+                        continue;
+                    }
+                }
+
                 Report($"cannot use the lock file {lockPath}: {e.Message}");
                 return new FileLock(LockState.Unusable, null);
             }

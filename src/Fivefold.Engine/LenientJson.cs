@@ -23,7 +23,20 @@ public static class LenientJson
 
         var strict = TryStrict(bytes);
         damaged = strict == null;
-        return strict ?? JsonDocument.Parse(Salvage(bytes));
+        if (strict != null)
+        {
+            return strict;
+        }
+
+        try
+        {
+            return JsonDocument.Parse(Salvage(bytes), new JsonDocumentOptions { MaxDepth = 256 });
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            // Nothing the salvage could make sense of.
+            return JsonDocument.Parse("{}"u8.ToArray());
+        }
     }
 
     private static JsonDocument? TryStrict(ReadOnlySpan<byte> bytes)

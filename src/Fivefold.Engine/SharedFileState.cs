@@ -138,6 +138,18 @@ public sealed class SharedFileState<T> where T : class
     {
         lock (sync)
         {
+            // A step that fails is never kept to fail again on every later write.
+            try
+            {
+                change(view);
+            }
+            catch
+            {
+                RebuildView();
+                throw;
+            }
+
+            keepReason = null;
             var waiting = pending.Count > 0;
             if (replaces != null && waiting && pending[^1].Key == replaces)
             {
@@ -148,8 +160,6 @@ public sealed class SharedFileState<T> where T : class
                 pending.Add((change, replaces));
             }
 
-            change(view);
-            keepReason = null;
             TryFlush(waiting ? RetryWait : lockWait);
             return pending.Count == 0;
         }
@@ -250,7 +260,7 @@ public sealed class SharedFileState<T> where T : class
         if (damaged)
         {
             // Keep the damaged file whole, then go on from what it still holds.
-            if (!file.KeepCopy("is damaged; what could still be read is kept"))
+            if (!file.KeepCopy("is damaged (whatever in it could still be read is kept)"))
             {
                 committed = format.Overlay(committed, read);
                 RebuildView();

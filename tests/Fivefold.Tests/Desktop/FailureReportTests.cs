@@ -55,7 +55,7 @@ public sealed class FailureReportTests : IClassFixture<WindowSession>, IDisposab
         var run = WindowSession.RunHost(["--board", "plane", "--frames", "5", "--screenshot", path], Env(session.Display), TimeSpan.FromSeconds(90));
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains($"fivefold: could not save the screenshot {path}: ", run.Stderr, StringComparison.Ordinal);
+        Assert.Contains($"ERROR could not save the screenshot {path}: ", run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("screenshot saved", run.Stderr, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }));
     }

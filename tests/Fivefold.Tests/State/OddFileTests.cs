@@ -266,6 +266,19 @@ public sealed class OddFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_where_the_lock_file_belongs_is_moved_aside_and_writes_go_on()
+    {
+        var path = Path.Combine(dir, "settings.json");
+        Directory.CreateDirectory(path + ".lock");
+
+        new JsonSettingsStore(path, log).SetInt("pWins", 3);
+
+        Assert.Equal(3, new JsonSettingsStore(path, log).GetInt("pWins"));
+        Assert.Equal(FileKind.Regular, AtomicFile.KindOf(path + ".lock"));
+        Assert.Single(Directory.GetDirectories(dir, "settings.json.lock.corrupt-*"));
+    }
+
+    [Fact]
     public void A_settings_file_that_is_a_link_is_written_through_to_its_target()
     {
         var dotfiles = Directory.CreateDirectory(Path.Combine(dir, "dotfiles")).FullName;
@@ -282,6 +295,54 @@ public sealed class OddFileTests : IDisposable
         Assert.Contains("\"pWins\": 3", File.ReadAllText(target), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(dotfiles, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
         Assert.Empty(Directory.GetFiles(config, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
+    }
+
+    [Fact]
+    public void Random_damage_never_stops_the_start_and_always_leaves_a_strict_file_that_keeps_counting()
+    {
+        var path = Path.Combine(dir, "settings.json");
+        var good = Encoding.UTF8.GetBytes("""
+            {
+              "AIlang": "HU",
+              "Name": "Ő ű Ж",
+              "SFXVolume": 0.35,
+              "list": [1, {"a": [2, 3]}],
+              "nested": {"x": {"y": "z"}},
+              "pWins": 12,
+              "pWinsPlane": 7
+            }
+            """);
+        var random = new Random(5);
+        for (var round = 0; round < 1500; round++)
+        {
+            var bytes = good.ToList();
+            for (var edits = random.Next(1, 6); edits > 0 && bytes.Count > 0; edits--)
+            {
+                var at = random.Next(bytes.Count);
+                switch (random.Next(4))
+                {
+                    case 0: bytes[at] = (byte)random.Next(256); break;
+                    case 1: bytes.RemoveAt(at); break;
+                    case 2: bytes.Insert(at, "{}[]\",:/*\n\xff"u8[random.Next(11)]); break;
+                    default: bytes.RemoveRange(at, bytes.Count - at); break;
+                }
+            }
+
+            File.WriteAllBytes(path, bytes.ToArray());
+            var store = new JsonSettingsStore(path, log);
+            var before = store.GetInt("pWins");
+            store.Update(s => s.RaiseCounter("pWins"));
+
+            using (JsonDocument.Parse(File.ReadAllBytes(path)))
+            {
+            }
+
+            Assert.Equal(before == int.MaxValue ? before : before + 1, new JsonSettingsStore(path, log).GetInt("pWins"));
+            foreach (var aside in Directory.GetFiles(dir, "settings.json.corrupt-*"))
+            {
+                File.Delete(aside);
+            }
+        }
     }
 
     /// <summary>The test's text with \xNN standing for raw bytes (a Latin-1 editor's bytes, a stray byte).</summary>
