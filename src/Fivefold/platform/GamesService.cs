@@ -71,7 +71,7 @@ public static class Social
 }
 
 /// <summary>
-/// There is no online games service: the local user is the account the game runs under, and
+/// There is no online games service: the local user is the player at this computer, and
 /// achievements and the leaderboard live in a JSON file (null path: memory only). Reports
 /// before sign-in fail, as they would online. Every write replaces the file atomically.
 /// </summary>
