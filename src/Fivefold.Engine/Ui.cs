@@ -644,7 +644,17 @@ public sealed class UiNavigator
         Focus(stops[next].Control);
     }
 
-    private static bool IsUsable(UiControl c) => c.Enabled && !c.GameObject.IsDestroyed && c.Rect?.IsShown == true;
+    /// <summary>Still a place for the focus: enabled, shown, and not slid off the window (a menu page that went).</summary>
+    private bool IsUsable(UiControl c)
+    {
+        if (!c.Enabled || c.GameObject.IsDestroyed || c.Rect?.IsShown != true || c.Rect.ScreenRect(engine.ScreenSize) is not { } r)
+        {
+            return false;
+        }
+
+        var centre = r.Center;
+        return centre.X >= 0 && centre.Y >= 0 && centre.X <= engine.ScreenSize.X && centre.Y <= engine.ScreenSize.Y;
+    }
 
     private List<(UiControl Control, ScreenRect Rect)> Reachable()
     {

@@ -23,6 +23,7 @@ public class KeyboardMenuTests
         Assert.Equal(1, f.Settings.GetInt(SettingsKeys.AI));
         f.FinishSlide();
         Assert.Equal(["backButton", "twoDplane", "cylinder", "box", .. bottom], Stops(host));
+        Assert.Null(Focused(host)); // the focused button slid away with its page
 
         // Escape on the board choice goes back a step; on the first screen it asks to leave.
         host.PressKey(MenuExit.EscapeKey);
