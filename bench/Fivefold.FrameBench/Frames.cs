@@ -1,6 +1,6 @@
-using Fivefold.Desktop;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Fivefold.Desktop;
 using Raylib_cs;
 
 namespace Fivefold.FrameBench;

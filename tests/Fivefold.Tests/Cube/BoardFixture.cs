@@ -80,6 +80,4 @@ internal sealed class BoardFixture
         // A ring stands just off its cell, a tenth of a unit toward the viewer.
         return rings.Select(r => cells.Single(c => Vector3.Distance(c.Position, r.Position) < 0.2f).Name).ToList();
     }
-
-
 }
