@@ -371,6 +371,9 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         Engine.LoadScene(SceneNames.Lobby);
     }
 
+    private (NetStatus, NetRole, bool, bool, int, bool, int, int, int) shownState;
+
+    /// <summary>Writes the line when what it says has changed; an idle frame builds no text.</summary>
     private void ShowLine()
     {
         if (turnText == null)
@@ -378,6 +381,15 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             return;
         }
 
+        var m = Manager;
+        var state = (m?.Status ?? NetStatus.Idle, m?.Role ?? NetRole.None, m?.PeerPresent ?? false, gameOverState, rematchAsks, askedRematch,
+            SideToMove, result, m == null ? 0 : (int)MathF.Ceiling(m.SeatHeldSeconds));
+        if (state == shownState && shownLine.Length > 0)
+        {
+            return;
+        }
+
+        shownState = state;
         var line = Line();
         if (line != shownLine)
         {

@@ -12,7 +12,7 @@ public abstract partial class NetLobbyManager
     private const float DiscoveryEverySeconds = 2f;
     private const float DiscoveredForgetSeconds = 6.5f;
 
-    private readonly Dictionary<IPEndPoint, (DiscoveredHost Host, float Seen)> discovered = new();
+    private readonly Dictionary<IPEndPoint, (DiscoveredHost Host, float First, float Seen)> discovered = new();
     private readonly Dictionary<IPAddress, float> answeredAt = new();
     private readonly HashSet<int> rematchAsks = new();
     private (string Host, int Port) joinedAddress;
@@ -48,9 +48,21 @@ public abstract partial class NetLobbyManager
 
     public bool AskedRematch(int side) => rematchAsks.Contains(side);
 
-    /// <summary>Hosts that answered the last discovery requests, newest first.</summary>
-    public IReadOnlyList<DiscoveredHost> Discovered =>
-        discovered.Values.OrderByDescending(d => d.Seen).Select(d => d.Host).ToList();
+    /// <summary>Hosts that answered the last discovery requests, in the order they first answered; rebuilt only when it changes.</summary>
+    public IReadOnlyList<DiscoveredHost> Discovered
+    {
+        get
+        {
+            if (discoveredList == null)
+            {
+                discoveredList = discovered.Values.OrderBy(d => d.First).Select(d => d.Host).ToList();
+            }
+
+            return discoveredList;
+        }
+    }
+
+    private List<DiscoveredHost>? discoveredList;
 
     private void ResetMatchState()
     {
@@ -306,6 +318,7 @@ public abstract partial class NetLobbyManager
         discovery?.Dispose();
         discovery = null;
         discovered.Clear();
+        discoveredList = null;
         if (Role == NetRole.None)
         {
             engine?.RemoveSystem(this);
@@ -322,11 +335,12 @@ public abstract partial class NetLobbyManager
         }
 
         discovery!.Poll(discoveryListener ??= new DiscoveryListener(this));
-        foreach (var (key, (_, seen)) in discovered.ToArray())
+        foreach (var (key, entry) in discovered)
         {
-            if (now - seen > DiscoveredForgetSeconds)
+            if (now - entry.Seen > DiscoveredForgetSeconds)
             {
                 discovered.Remove(key);
+                discoveredList = null;
             }
         }
     }
@@ -353,7 +367,14 @@ public abstract partial class NetLobbyManager
         {
             if (m.discovered.Count < 16 && NetProtocol.TryReadDiscoveryReply(data, from, out var host))
             {
-                m.discovered[host.EndPoint] = (host, m.Time.Time);
+                var now = m.Time.Time;
+                var first = m.discovered.TryGetValue(host.EndPoint, out var known) ? known.First : now;
+                if (known.Host != host)
+                {
+                    m.discoveredList = null;
+                }
+
+                m.discovered[host.EndPoint] = (host, first, now);
             }
         }
 
