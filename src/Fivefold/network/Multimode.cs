@@ -32,6 +32,9 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     /// <summary>The line that says whose turn it is, or what became of the other player.</summary>
     public UiText? turnText;
 
+    /// <summary>Shown to a joining player whose connection to the host was lost.</summary>
+    public UiButton? rejoinButton;
+
     /// <summary>The texts of the line, in the chosen language.</summary>
     public Func<string, string> say = key => key;
 
@@ -268,6 +271,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         // Nobody is left to play again with; the way back to the lobby stays.
         SetScale(replayButton, Vector3.Zero);
         SetScale(menuButton, Vector3.One);
+        SetScale(rejoinButton, Manager is { CanRejoin: true } ? Vector3.One : Vector3.Zero);
         ShowLine();
     }
 
@@ -364,6 +368,13 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         CallCmdRematch();
     }
 
+    /// <summary>A joining player whose connection was lost takes its seat again: the match goes on where it stopped.</summary>
+    public void RejoinPress()
+    {
+        SetScale(rejoinButton, Vector3.Zero);
+        Manager?.Rejoin();
+    }
+
     /// <summary>Leaves the match: every socket closes, and the lobby opens.</summary>
     public void LobbyPress()
     {
@@ -425,7 +436,9 @@ public sealed partial class Multimode : MatchController, INetworkComponent
 
         if (!m.PeerPresent)
         {
-            return say(NetTexts.WaitingForPeer);
+            return m.Status == NetStatus.Connecting
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, say(NetTexts.Connecting), m.StatusDetail)
+                : say(NetTexts.WaitingForPeer);
         }
 
         if (gameOverState)

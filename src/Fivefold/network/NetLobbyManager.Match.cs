@@ -15,7 +15,7 @@ public abstract partial class NetLobbyManager
     private readonly Dictionary<IPEndPoint, (DiscoveredHost Host, float First, float Seen)> discovered = new();
     private readonly Dictionary<IPAddress, float> answeredAt = new();
     private readonly HashSet<int> rematchAsks = new();
-    private (string Host, int Port) joinedAddress;
+    private (string Host, int Port) joinedAddress = ("", 0);
     private bool matchStarted;
     private ulong seatToken;
     private float seatHeldUntil = float.NegativeInfinity;
@@ -276,6 +276,12 @@ public abstract partial class NetLobbyManager
     {
         Match?.PeerLeft();
     }
+
+    /// <summary>Whether this player lost its connection to a host whose match it can join again.</summary>
+    public bool CanRejoin => Role == NetRole.None && joinedAddress.Host.Length > 0 && Status is NetStatus.HostLost or NetStatus.Kicked;
+
+    /// <summary>Joins the host last joined again; it keeps the seat for a while and sends the match so far.</summary>
+    public bool Rejoin() => CanRejoin && StartClient(joinedAddress.Host, joinedAddress.Port);
 
     private ulong StoredSeatToken(string host, int port)
     {

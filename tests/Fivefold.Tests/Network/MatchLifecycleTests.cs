@@ -138,6 +138,26 @@ public class MatchLifecycleTests
     }
 
     [Fact]
+    public void A_player_whose_network_drops_is_offered_to_join_again_and_the_match_goes_on_where_it_stopped()
+    {
+        using var pair = NetPair.Start(BoardPreset.Cylinder, new InProcessNetwork());
+        pair.Play(CellRef.Flat(30));
+        pair.Play(CellRef.Flat(31));
+        var before = pair.GuestMatch;
+        ((InProcessTransport)pair.GuestManager.Transport!).DropConnections();
+        pair.StepUntil(() => pair.GuestManager.CanRejoin && pair.HostManager.Status == NetStatus.PeerDropped, "both ends see the drop");
+        pair.Step();
+        Assert.Equal("The connection to the host was lost.", pair.Guest.Scene.Find("TurnText")!.GetComponent<UiText>()!.Text);
+
+        pair.Guest.Click("Rejoin");
+        pair.StepUntil(() => pair.GuestManager.Match is { } m && m != before && m.Record.Moves.Count == 2 && pair.HostManager.PeerPresent, "the guest back in the match");
+        Assert.Equal(NetStatus.Connected, pair.HostManager.Status);
+        Assert.Equal(pair.HostMatch.Record.Moves, pair.GuestMatch.Record.Moves);
+        pair.Play(CellRef.Flat(32));
+        Assert.Equal(3, pair.GuestMatch.mainArr[8, 1]);
+    }
+
+    [Fact]
     public void After_a_win_both_ask_for_a_rematch_and_a_new_match_starts_on_both()
     {
         using var pair = NetPair.Start(BoardPreset.Plane, new InProcessNetwork());
