@@ -236,7 +236,7 @@ public abstract partial class NetLobbyManager
                 Presets.Store((BoardPreset)shape, Settings, Analytics);
                 Settings.SetInt(SettingsKeys.AI, 2);
                 from.Side = side;
-                Settings.SetString(SettingsKeys.NetSeat, $"{joinedAddress.Host}|{joinedAddress.Port}|{token.ToString("x16", CultureInfo.InvariantCulture)}");
+                Engine.Own<SeatKeeper>().Remember(joinedAddress.Host, joinedAddress.Port, token);
                 return null;
             }
 
@@ -283,14 +283,7 @@ public abstract partial class NetLobbyManager
     /// <summary>Joins the host last joined again; it keeps the seat for a while and sends the match so far.</summary>
     public bool Rejoin() => CanRejoin && StartClient(joinedAddress.Host, joinedAddress.Port);
 
-    private ulong StoredSeatToken(string host, int port)
-    {
-        var parts = Settings.GetString(SettingsKeys.NetSeat).Split('|');
-        return parts.Length == 3 && parts[0] == host && parts[1] == port.ToString(CultureInfo.InvariantCulture) &&
-               ulong.TryParse(parts[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var t)
-            ? t
-            : 0;
-    }
+    private ulong StoredSeatToken(string host, int port) => Engine.Own<SeatKeeper>().TokenFor(host, port);
 
     // ---- discovery ----
 

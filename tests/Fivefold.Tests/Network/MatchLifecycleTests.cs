@@ -81,8 +81,21 @@ public class MatchLifecycleTests
         pair.Host.Step();
         Assert.StartsWith("The other player's connection dropped. They can join again within 2:00", pair.Host.Scene.Find("TurnText")!.GetComponent<UiText>()!.Text);
 
-        // The game restarted: a new engine with the same settings file joins the same address.
+        // The game restarted: a new engine with the same settings and the same seat file joins the same address.
+        var seatFile = Path.Combine(Directory.CreateTempSubdirectory("fivefold-seat-").FullName, "network-seat");
+        var seat = pair.Guest.Engine.Own<SeatKeeper>();
+        var token = seat.TokenFor("127.0.0.1", port);
+        Assert.NotEqual(0UL, token);
+        seat.Path = seatFile;
+        seat.Remember("127.0.0.1", port, token);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(seatFile));
+        }
+
+        Assert.DoesNotContain(pair.GuestSettings.Values.Values, v => v is string s && s.Contains(token.ToString("x16"), StringComparison.Ordinal));
         var again = NetPair.Engine(memory);
+        again.Engine.Own<SeatKeeper>().Path = seatFile;
         foreach (var (k, v) in pair.GuestSettings.Values)
         {
             switch (v)
