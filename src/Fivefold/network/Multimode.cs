@@ -310,6 +310,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             return $"a move the board cannot take ({outcome})";
         }
 
+        Log.Info($"Move {number} played: {cell} for side {side}");
         if (side == LocalSide)
         {
             awaitingHost = false;
