@@ -264,12 +264,6 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         PollNetwork();
     }
 
-    /// <summary>
-    /// While a socket is open the frame must run though nothing is touched: a host that rests
-    /// between frames wakes for it at the frame rate, so a move arrives within a frame.
-    /// </summary>
-    public float? NextDueIn => transport != null || discovery != null ? 1f / 60f : null;
-
     /// <summary>Delivers everything that arrived since the last frame; runs once a frame before the behaviours.</summary>
     internal void PollNetwork()
     {
