@@ -43,6 +43,9 @@ public static class Program
         FivefoldGame.Register(engine);
         HostFixture.Register(engine);
         var start = ApplyQuickStart(options, services);
+        var seat = engine.Own<SeatKeeper>();
+        seat.Path = Path.Combine(AppPaths.StateDir, "network-seat");
+        seat.Log = services.Log;
         var lobbyStart = engine.Own<LobbyStart>();
         lobbyStart.HostPort = options.HostPort;
         lobbyStart.JoinAddress = options.JoinAddress;

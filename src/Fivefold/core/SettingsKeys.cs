@@ -49,9 +49,6 @@ public static class SettingsKeys
     /// <summary>The address last joined, typed or picked in the lobby.</summary>
     public const string NetAddress = "NetAddress";
 
-    /// <summary>The seat last taken over the network ("host|port|token"), so a dropped player can take it again.</summary>
-    public const string NetSeat = "NetSeat";
-
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =
     [

@@ -129,8 +129,18 @@ public sealed class InProcessTransport : INetTransport
 
     public void Stop() => Close(NetDropCause.Closed);
 
-    /// <summary>Vanishes without a word, as a killed process or a dropped network does.</summary>
+    /// <summary>Vanishes without a word, as a killed process does.</summary>
     public void Kill() => Close(NetDropCause.Lost);
+
+    /// <summary>The network goes away under a running game: both ends of every connection hear it was lost.</summary>
+    public void DropConnections()
+    {
+        foreach (var (peer, link) in links.ToArray())
+        {
+            link.Other.Unlink(link.OtherPeer, NetDropCause.Lost, default);
+            Unlink(peer, NetDropCause.Lost, default);
+        }
+    }
 
     private void Close(NetDropCause causeForOthers)
     {

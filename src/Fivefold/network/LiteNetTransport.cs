@@ -50,17 +50,35 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public bool Connect(string host, int port, ReadOnlySpan<byte> request)
     {
-        IPEndPoint endPoint;
-        try
+        if (IPAddress.TryParse(host, out var address))
         {
-            endPoint = NetUtils.MakeEndPoint(host, port);
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
-        {
-            return false;
+            return manager.Connect(new IPEndPoint(address, port), request) != null;
         }
 
-        return manager.Connect(endPoint, request) != null;
+        // A name is looked up off the main thread: a slow resolver must not freeze the window.
+        var data = request.ToArray();
+        resolving = (Dns.GetHostAddressesAsync(host), port, data);
+        return true;
+    }
+
+    private (Task<IPAddress[]> Lookup, int Port, byte[] Request)? resolving;
+
+    /// <summary>Connects once a name's lookup has finished; a name that resolves to nothing is a host that does not answer.</summary>
+    private void FinishLookup(INetTransportListener target)
+    {
+        if (resolving is not { Lookup.IsCompleted: true } r)
+        {
+            return;
+        }
+
+        resolving = null;
+        var address = r.Lookup.IsCompletedSuccessfully
+            ? r.Lookup.Result.OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1).FirstOrDefault()
+            : null;
+        if (address == null || manager.Connect(new IPEndPoint(address, r.Port), r.Request) == null)
+        {
+            target.OnDisconnected(-1, NetDropCause.NoAnswer, default);
+        }
     }
 
     public void Send(int peer, ReadOnlySpan<byte> data)
@@ -89,6 +107,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         listener = target;
         try
         {
+            FinishLookup(target);
             manager.PollEvents();
         }
         finally
@@ -99,6 +118,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public void Stop()
     {
+        resolving = null;
         manager.Stop(sendDisconnectMessages: true);
         peers.Clear();
     }

@@ -117,10 +117,7 @@ public sealed class Lobby : Behaviour
 
         manager.StopDiscovery();
         Settings.SetInt(SettingsKeys.AI, 2);
-        if (manager.StartHost(port))
-        {
-            Settings.SetInt(SettingsKeys.NetPort, manager.networkPort);
-        }
+        manager.StartHost(port);
     }
 
     private void Join(string text)

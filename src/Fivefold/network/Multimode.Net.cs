@@ -180,6 +180,7 @@ public sealed partial class Multimode
             return outcome == MoveOutcome.Taken ? "a move on a taken cell" : $"a move the board cannot take ({outcome})";
         }
 
+        Log.Info($"Move {Record.Moves.Count - 1} played: {cell} for side {side}");
         Manager?.BroadcastMove(Record.Moves.Count - 1, side, cell, Result);
         ShowLine();
         return null;

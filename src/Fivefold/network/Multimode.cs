@@ -32,6 +32,9 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     /// <summary>The line that says whose turn it is, or what became of the other player.</summary>
     public UiText? turnText;
 
+    /// <summary>Shown to a joining player whose connection to the host was lost.</summary>
+    public UiButton? rejoinButton;
+
     /// <summary>The texts of the line, in the chosen language.</summary>
     public Func<string, string> say = key => key;
 
@@ -266,6 +269,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         // Nobody is left to play again with; the way back to the lobby stays.
         SetScale(replayButton, Vector3.Zero);
         SetScale(menuButton, Vector3.One);
+        SetScale(rejoinButton, Manager is { CanRejoin: true } ? Vector3.One : Vector3.Zero);
         ShowLine();
     }
 
@@ -304,6 +308,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             return $"a move the board cannot take ({outcome})";
         }
 
+        Log.Info($"Move {number} played: {cell} for side {side}");
         if (side == LocalSide)
         {
             awaitingHost = false;
@@ -362,6 +367,13 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         CallCmdRematch();
     }
 
+    /// <summary>A joining player whose connection was lost takes its seat again: the match goes on where it stopped.</summary>
+    public void RejoinPress()
+    {
+        SetScale(rejoinButton, Vector3.Zero);
+        Manager?.Rejoin();
+    }
+
     /// <summary>Leaves the match: every socket closes, and the lobby opens.</summary>
     public void LobbyPress()
     {
@@ -369,6 +381,9 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         Engine.LoadScene(SceneNames.Lobby);
     }
 
+    private (NetStatus, NetRole, bool, bool, int, bool, int, int, int) shownState;
+
+    /// <summary>Writes the line when what it says has changed; an idle frame builds no text.</summary>
     private void ShowLine()
     {
         if (turnText == null)
@@ -376,6 +391,15 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             return;
         }
 
+        var m = Manager;
+        var state = (m?.Status ?? NetStatus.Idle, m?.Role ?? NetRole.None, m?.PeerPresent ?? false, gameOverState, rematchAsks, askedRematch,
+            SideToMove, result, m == null ? 0 : (int)MathF.Ceiling(m.SeatHeldSeconds));
+        if (state == shownState && shownLine.Length > 0)
+        {
+            return;
+        }
+
+        shownState = state;
         var line = Line();
         if (line != shownLine)
         {
@@ -411,7 +435,9 @@ public sealed partial class Multimode : MatchController, INetworkComponent
 
         if (!m.PeerPresent)
         {
-            return say(NetTexts.WaitingForPeer);
+            return m.Status == NetStatus.Connecting
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, say(NetTexts.Connecting), m.StatusDetail)
+                : say(NetTexts.WaitingForPeer);
         }
 
         if (gameOverState)

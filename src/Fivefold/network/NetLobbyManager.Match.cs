@@ -12,10 +12,10 @@ public abstract partial class NetLobbyManager
     private const float DiscoveryEverySeconds = 2f;
     private const float DiscoveredForgetSeconds = 6.5f;
 
-    private readonly Dictionary<IPEndPoint, (DiscoveredHost Host, float Seen)> discovered = new();
+    private readonly Dictionary<IPEndPoint, (DiscoveredHost Host, float First, float Seen)> discovered = new();
     private readonly Dictionary<IPAddress, float> answeredAt = new();
     private readonly HashSet<int> rematchAsks = new();
-    private (string Host, int Port) joinedAddress;
+    private (string Host, int Port) joinedAddress = ("", 0);
     private bool matchStarted;
     private ulong seatToken;
     private float seatHeldUntil = float.NegativeInfinity;
@@ -48,9 +48,21 @@ public abstract partial class NetLobbyManager
 
     public bool AskedRematch(int side) => rematchAsks.Contains(side);
 
-    /// <summary>Hosts that answered the last discovery requests, newest first.</summary>
-    public IReadOnlyList<DiscoveredHost> Discovered =>
-        discovered.Values.OrderByDescending(d => d.Seen).Select(d => d.Host).ToList();
+    /// <summary>Hosts that answered the last discovery requests, in the order they first answered; rebuilt only when it changes.</summary>
+    public IReadOnlyList<DiscoveredHost> Discovered
+    {
+        get
+        {
+            if (discoveredList == null)
+            {
+                discoveredList = discovered.Values.OrderBy(d => d.First).Select(d => d.Host).ToList();
+            }
+
+            return discoveredList;
+        }
+    }
+
+    private List<DiscoveredHost>? discoveredList;
 
     private void ResetMatchState()
     {
@@ -224,7 +236,7 @@ public abstract partial class NetLobbyManager
                 Presets.Store((BoardPreset)shape, Settings, Analytics);
                 Settings.SetInt(SettingsKeys.AI, 2);
                 from.Side = side;
-                Settings.SetString(SettingsKeys.NetSeat, $"{joinedAddress.Host}|{joinedAddress.Port}|{token.ToString("x16", CultureInfo.InvariantCulture)}");
+                Engine.Own<SeatKeeper>().Remember(joinedAddress.Host, joinedAddress.Port, token);
                 return null;
             }
 
@@ -265,14 +277,13 @@ public abstract partial class NetLobbyManager
         Match?.PeerLeft();
     }
 
-    private ulong StoredSeatToken(string host, int port)
-    {
-        var parts = Settings.GetString(SettingsKeys.NetSeat).Split('|');
-        return parts.Length == 3 && parts[0] == host && parts[1] == port.ToString(CultureInfo.InvariantCulture) &&
-               ulong.TryParse(parts[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var t)
-            ? t
-            : 0;
-    }
+    /// <summary>Whether this player lost its connection to a host whose match it can join again.</summary>
+    public bool CanRejoin => Role == NetRole.None && joinedAddress.Host.Length > 0 && Status is NetStatus.HostLost or NetStatus.Kicked;
+
+    /// <summary>Joins the host last joined again; it keeps the seat for a while and sends the match so far.</summary>
+    public bool Rejoin() => CanRejoin && StartClient(joinedAddress.Host, joinedAddress.Port);
+
+    private ulong StoredSeatToken(string host, int port) => Engine.Own<SeatKeeper>().TokenFor(host, port);
 
     // ---- discovery ----
 
@@ -306,6 +317,7 @@ public abstract partial class NetLobbyManager
         discovery?.Dispose();
         discovery = null;
         discovered.Clear();
+        discoveredList = null;
         if (Role == NetRole.None)
         {
             engine?.RemoveSystem(this);
@@ -322,11 +334,12 @@ public abstract partial class NetLobbyManager
         }
 
         discovery!.Poll(discoveryListener ??= new DiscoveryListener(this));
-        foreach (var (key, (_, seen)) in discovered.ToArray())
+        foreach (var (key, entry) in discovered)
         {
-            if (now - seen > DiscoveredForgetSeconds)
+            if (now - entry.Seen > DiscoveredForgetSeconds)
             {
                 discovered.Remove(key);
+                discoveredList = null;
             }
         }
     }
@@ -353,7 +366,14 @@ public abstract partial class NetLobbyManager
         {
             if (m.discovered.Count < 16 && NetProtocol.TryReadDiscoveryReply(data, from, out var host))
             {
-                m.discovered[host.EndPoint] = (host, m.Time.Time);
+                var now = m.Time.Time;
+                var first = m.discovered.TryGetValue(host.EndPoint, out var known) ? known.First : now;
+                if (known.Host != host)
+                {
+                    m.discoveredList = null;
+                }
+
+                m.discovered[host.EndPoint] = (host, first, now);
             }
         }
 

@@ -527,6 +527,21 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
 
                 OnServerAddPlayer(from, (short)controllerId);
                 return null;
+            case NetMsg.RemovePlayer:
+                if (!body.TryReadUInt16(out var removed) || body.Remaining != 0)
+                {
+                    return "a remove-player message of the wrong size";
+                }
+
+                var player = removed < from.playerControllers.Count ? from.playerControllers[removed] : null;
+                if (player == null)
+                {
+                    return $"a remove-player message for a player {removed} that does not exist";
+                }
+
+                from.playerControllers.RemoveAt(removed);
+                OnServerRemovePlayer(from, player);
+                return null;
             case NetMsg.Command:
                 return RunCommand(from, ref body);
             case NetMsg.Leaving:

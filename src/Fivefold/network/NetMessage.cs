@@ -15,6 +15,7 @@ public enum NetMsg : ushort
     Ready = 35,
     NotReady = 36,
     AddPlayer = 37,
+    RemovePlayer = 38,
     Scene = 39,
 
     /// <summary>Host → joining player: the match's board, the seat it plays, its seat token.</summary>

@@ -11,7 +11,7 @@ internal static class NetTexts
     public const string YourTurn = "yourTurn", TheirTurn = "theirTurn", WaitingForPeer = "waitingForPeer";
     public const string PeerLeft = "peerLeft", PeerDropped = "peerDropped", PeerGone = "peerGone", HostLeft = "hostLeft", HostLost = "hostLost";
     public const string NoSession = "noSession", YouWon = "youWon", YouLost = "youLost", DrawLine = "drawLine";
-    public const string RematchOffered = "rematchOffered", RematchWaiting = "rematchWaiting", Rematch = "rematch", ToLobby = "toLobby";
+    public const string RematchOffered = "rematchOffered", RematchWaiting = "rematchWaiting", Rematch = "rematch", ToLobby = "toLobby", Rejoin = "rejoin";
     public const string Plane = "plane", Cylinder = "cylinder", Cube = "cube", YouPlayDark = "youPlayDark", YouPlayBlue = "youPlayBlue";
 
     private static readonly Dictionary<string, (string En, string Hu, string Ru)> Table = new()
@@ -51,6 +51,7 @@ internal static class NetTexts
         [RematchOffered] = ("The other player wants another match.", "A másik játékos újat játszana.", "Соперник хочет сыграть ещё."),
         [RematchWaiting] = ("Waiting for the other player to agree…", "Várakozás a másik játékos válaszára…", "Ждём согласия соперника…"),
         [Rematch] = ("Play again", "Új játék", "Ещё раз"),
+        [Rejoin] = ("Join again", "Újracsatlakozás", "Подключиться снова"),
         [ToLobby] = ("Back to the lobby", "Vissza az előtérbe", "Назад в лобби"),
         [YouPlayDark] = ("you play the dark pieces", "a sötét korongok a tieid", "ваши фишки тёмные"),
         [YouPlayBlue] = ("you play the blue pieces", "a kék korongok a tieid", "ваши фишки синие"),

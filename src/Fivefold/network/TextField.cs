@@ -22,7 +22,7 @@ public sealed class TextField : Behaviour
     public event Action? Submitted;
 
     private readonly List<TextEdit> edits = new();
-    private string shown = "\0";
+    private (string, int, bool, bool) shownState = ("\0", -1, false, false);
 
     public void Focus() => focused = true;
 
@@ -45,11 +45,11 @@ public sealed class TextField : Behaviour
         }
 
         var blinkOn = focused && ((int)(Time.Time * 2f) % 2 == 0);
-        var line = value.Length == 0 && !focused ? placeholder : focused ? value.Insert(caret, blinkOn ? "|" : " ") : value;
-        if (text != null && line != shown)
+        var state = (value, caret, focused, blinkOn);
+        if (text != null && state != shownState)
         {
-            shown = line;
-            text.Text = line;
+            shownState = state;
+            text.Text = value.Length == 0 && !focused ? placeholder : focused ? value.Insert(caret, blinkOn ? "|" : " ") : value;
             text.Color = value.Length == 0 && !focused ? MenuWidgets.MutedText : MenuWidgets.TextColor;
         }
 

@@ -78,6 +78,8 @@ public static class MultimodeScene
         var replay = MenuWidgets.Button(scene, canvas, "Replay", t(NetTexts.Rematch), new(0f, 0.5f), new(190f, 10f), new(300f, 56f), ButtonColor, match.RematchPress, 26);
         var menu = MenuWidgets.Button(scene, canvas, "Menu", t(NetTexts.ToLobby), new(0f, 0.5f), new(190f, 80f), new(300f, 56f), ButtonColor, match.LobbyPress, 26);
         replay.GameObject.LocalScale = Vector3.Zero;
+        match.rejoinButton = MenuWidgets.Button(scene, canvas, "Rejoin", t(NetTexts.Rejoin), new(0f, 0.5f), new(190f, 10f), new(300f, 56f), WinColor, match.RejoinPress, 26);
+        match.rejoinButton.GameObject.LocalScale = Vector3.Zero;
         menu.GameObject.LocalScale = Vector3.Zero;
     }
 

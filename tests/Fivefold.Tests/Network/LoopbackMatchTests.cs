@@ -42,6 +42,14 @@ public class LoopbackMatchTests
         Assert.Equal("You lost", ResultText(pair.Guest, "WinButton"));
     }
 
+    [Fact]
+    public void A_host_named_rather_than_numbered_is_looked_up_without_holding_up_the_frame_and_joined()
+    {
+        using var pair = NetPair.Start(BoardPreset.Plane, hostName: "localhost");
+        pair.Play(CellRef.Flat(7));
+        Assert.Equal(3, pair.GuestMatch.mainArr[7, 0]);
+    }
+
     private static int[] Grids(MatchController m) => m.shape == 2
         ? new[] { m.leftSide, m.frontSide, m.rightSide, m.backSide, m.topSide, m.bottomSide }.SelectMany(g => g.Cast<int>()).Select(Piece).ToArray()
         : m.mainArr.Cast<int>().Select(Piece).ToArray();

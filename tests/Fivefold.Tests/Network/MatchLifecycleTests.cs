@@ -81,8 +81,21 @@ public class MatchLifecycleTests
         pair.Host.Step();
         Assert.StartsWith("The other player's connection dropped. They can join again within 2:00", pair.Host.Scene.Find("TurnText")!.GetComponent<UiText>()!.Text);
 
-        // The game restarted: a new engine with the same settings file joins the same address.
+        // The game restarted: a new engine with the same settings and the same seat file joins the same address.
+        var seatFile = Path.Combine(Directory.CreateTempSubdirectory("fivefold-seat-").FullName, "network-seat");
+        var seat = pair.Guest.Engine.Own<SeatKeeper>();
+        var token = seat.TokenFor("127.0.0.1", port);
+        Assert.NotEqual(0UL, token);
+        seat.Path = seatFile;
+        seat.Remember("127.0.0.1", port, token);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(seatFile));
+        }
+
+        Assert.DoesNotContain(pair.GuestSettings.Values.Values, v => v is string s && s.Contains(token.ToString("x16"), StringComparison.Ordinal));
         var again = NetPair.Engine(memory);
+        again.Engine.Own<SeatKeeper>().Path = seatFile;
         foreach (var (k, v) in pair.GuestSettings.Values)
         {
             switch (v)
@@ -135,6 +148,26 @@ public class MatchLifecycleTests
 
         Assert.Equal(NetStatus.Full, NetLobbyManager.For(late.Engine)!.Status);
         Assert.Equal("That match already has two players.", late.Scene.Find("lobbyStatus")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void A_player_whose_network_drops_is_offered_to_join_again_and_the_match_goes_on_where_it_stopped()
+    {
+        using var pair = NetPair.Start(BoardPreset.Cylinder, new InProcessNetwork());
+        pair.Play(CellRef.Flat(30));
+        pair.Play(CellRef.Flat(31));
+        var before = pair.GuestMatch;
+        ((InProcessTransport)pair.GuestManager.Transport!).DropConnections();
+        pair.StepUntil(() => pair.GuestManager.CanRejoin && pair.HostManager.Status == NetStatus.PeerDropped, "both ends see the drop");
+        pair.Step();
+        Assert.Equal("The connection to the host was lost.", pair.Guest.Scene.Find("TurnText")!.GetComponent<UiText>()!.Text);
+
+        pair.Guest.Click("Rejoin");
+        pair.StepUntil(() => pair.GuestManager.Match is { } m && m != before && m.Record.Moves.Count == 2 && pair.HostManager.PeerPresent, "the guest back in the match");
+        Assert.Equal(NetStatus.Connected, pair.HostManager.Status);
+        Assert.Equal(pair.HostMatch.Record.Moves, pair.GuestMatch.Record.Moves);
+        pair.Play(CellRef.Flat(32));
+        Assert.Equal(3, pair.GuestMatch.mainArr[8, 1]);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class NetPair : IDisposable
     /// A host on <paramref name="preset"/> at a free port and a player who joins it at 127.0.0.1,
     /// stepped until both show the match with the other player present.
     /// </summary>
-    public static NetPair Start(BoardPreset preset, InProcessNetwork? memory = null, bool waitForMatch = true)
+    public static NetPair Start(BoardPreset preset, InProcessNetwork? memory = null, bool waitForMatch = true, string hostName = "127.0.0.1")
     {
         var host = Engine(memory);
         Presets.Store(preset, host.Engine.Services.Settings, host.Analytics!);
@@ -52,7 +52,7 @@ public sealed class NetPair : IDisposable
         Assert.True(port > 0, "the host did not start");
 
         var guest = Engine(memory);
-        guest.Engine.Own<LobbyStart>().JoinAddress = $"127.0.0.1:{port}";
+        guest.Engine.Own<LobbyStart>().JoinAddress = $"{hostName}:{port}";
         guest.Load(SceneNames.Lobby);
         var pair = new NetPair(host, guest);
         if (waitForMatch)

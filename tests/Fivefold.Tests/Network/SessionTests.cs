@@ -46,6 +46,17 @@ public class SessionTests
 
         var testnet = ((TestController)pair.HostManager).testnetGO!;
         Assert.Same(pair.Host.Scene.Roots.Last(r => r.Name == "testnet(Clone)"), testnet);
+
+        // Both players reached the guest in one frame: its first event found two listeners.
+        Assert.Equal(2, pair.GuestLog.Count(l => l == "INFO One Player On the Scene"));
+
+        // A player asked away is destroyed on every peer.
+        var w = new NetWriter();
+        w.Begin(NetMsg.RemovePlayer);
+        w.WriteUInt16(0);
+        Assert.True(w.Finish());
+        pair.GuestManager.Transport!.Send(pair.GuestManager.client!.Peer, w.Span);
+        pair.StepUntil(() => pair.Guest.Scene.FindAll<Eventer.PlayerClass>().Count == 1 && pair.Host.Scene.FindAll<Eventer.PlayerClass>().Count == 1, "the player gone on both peers");
     }
 
     [Fact]

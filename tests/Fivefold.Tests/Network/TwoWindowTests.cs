@@ -42,11 +42,24 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
             (guestWindow, 9, 9), (hostWindow, 3, 3), (hostWindow, 10, 10), (guestWindow, 4, 5), (hostWindow, 4, 3),
             (guestWindow, 4, 6), (hostWindow, 5, 3), (guestWindow, 4, 7), (hostWindow, 6, 3), (guestWindow, 4, 8), (hostWindow, 7, 3),
         ];
+        var played = 0;
         foreach (var (window, x, y) in taps)
         {
             var (px, py) = Pixel(x, y);
             WindowSession.Tool("xdotool", display, "mousemove", "--window", window, px.ToString(), py.ToString(),
-                "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.6");
+                "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            if ((x, y) is (9, 9) or (10, 10))
+            {
+                // Out of turn: nothing to wait for; the pictures show the cell stays empty.
+                Thread.Sleep(600);
+                continue;
+            }
+
+            // Both boards have the move, and its flash has run, before the next tap.
+            WaitForLog("host", $"Move {played} played: cell {x + 14 * y} for side", prefix: true);
+            WaitForLog("guest", $"Move {played} played: cell {x + 14 * y} for side", prefix: true);
+            played++;
+            Thread.Sleep(700);
         }
 
         var hostShot = Screenshot(display, "host", hostWindow);
