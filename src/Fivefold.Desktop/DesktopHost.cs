@@ -242,6 +242,9 @@ internal sealed unsafe class DesktopHost
         var start = clock.Elapsed.TotalSeconds;
         var mouse = Raylib.GetMousePosition();
         var window = WindowState.Read();
+
+        // A click too short for the button state to show leaves a tap gesture for one poll.
+        var gesture = Raylib.GetGestureDetected();
         while (true)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -254,7 +257,7 @@ internal sealed unsafe class DesktopHost
             input.PollNow();
             audio.KeepLoopsPlaying();
             if (Raylib.WindowShouldClose() || input.Pressed.Count > 0 || Raylib.GetMousePosition() != mouse ||
-                Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != Gesture.None || InputHeld() ||
+                Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != gesture || InputHeld() ||
                 Raylib.IsWindowResized() || WindowState.Read() != window)
             {
                 break;
