@@ -67,7 +67,8 @@ public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposa
         string title = "";
         var run = WindowSession.RunHost(["--board", "plane", "--opponent", "local"], Env(display), TimeSpan.FromSeconds(90), p =>
         {
-            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
+            // The window opens titled "Fivefold"; the match names itself on its first frame.
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold — ").Split('\n')[0].Trim();
             title = WindowSession.Tool("xdotool", display, "getwindowname", window).Trim();
 
             // Long enough for the host to be asleep when the click comes.
