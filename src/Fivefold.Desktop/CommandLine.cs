@@ -6,7 +6,7 @@ namespace Fivefold.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Fivefold.Desktop [--board plane|cylinder|cube] [--opponent computer|local] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--host [PORT]] [--join ADDRESS[:PORT]] [--fixture] [--write-icon PATH] [--help]";
+        "usage: fivefold [--board plane|cylinder|cube] [--opponent computer|local] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--host [PORT]] [--join ADDRESS[:PORT]] [--fixture] [--write-icon PATH] [--help]";
 
     public const string HelpText = Usage + """
 

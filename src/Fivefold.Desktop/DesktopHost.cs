@@ -56,6 +56,11 @@ internal sealed unsafe class DesktopHost
 
         SetIcon();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        var windowed = WindowPlacement.Current();
+        if (settings.GetInt(WindowPlacement.MaximizedKey) == 1)
+        {
+            Raylib.MaximizeWindow();
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         var exitCode = 0;
@@ -66,7 +71,6 @@ internal sealed unsafe class DesktopHost
         var toast = new Toast(text);
         using var input = new InputReader(log.Info) { Text = engine.Own<TextEntry>() };
         var audio = new AudioPlayer(log);
-        var windowed = WindowPlacement.Current();
         try
         {
             engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -99,12 +103,14 @@ internal sealed unsafe class DesktopHost
 
                 frames++;
                 var last = options.Frames is { } limit && frames >= limit;
+                // F11: a borderless window over the whole screen, which leaves the screen's mode alone, or back.
                 if (input.Pressed.Contains("f11"))
                 {
-                    ToggleFullScreen(ref windowed);
+                    Raylib.ToggleBorderlessWindowed();
                 }
 
-                if (!IsFullScreen() && !Raylib.IsWindowMinimized())
+                // The size and place to come back to: that of the window neither full screen, minimised nor maximised.
+                if (!IsFullScreen() && !Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
                 {
                     windowed = WindowPlacement.Current();
                 }
@@ -207,14 +213,8 @@ internal sealed unsafe class DesktopHost
             }
 
             log.Info(stats.Summary(frames, drawn, scene.DrawnObjects));
-            if (!Raylib.IsWindowMinimized())
-            {
-                WindowPlacement.Save(settings, IsFullScreen() ? windowed : WindowPlacement.Current());
-            }
-            else
-            {
-                WindowPlacement.Save(settings, windowed);
-            }
+            WindowPlacement.Save(settings, windowed);
+            settings.SetInt(WindowPlacement.MaximizedKey, Raylib.IsWindowMaximized() && !IsFullScreen() ? 1 : 0);
         }
         finally
         {
@@ -240,6 +240,9 @@ internal sealed unsafe class DesktopHost
         var start = clock.Elapsed.TotalSeconds;
         var mouse = Raylib.GetMousePosition();
         var window = WindowState.Read();
+
+        // A click too short for the button state to show leaves a tap gesture for one poll.
+        var gesture = Raylib.GetGestureDetected();
         while (true)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -252,7 +255,7 @@ internal sealed unsafe class DesktopHost
             input.PollNow();
             audio.KeepLoopsPlaying();
             if (Raylib.WindowShouldClose() || input.Pressed.Count > 0 || input.PointerPending || Raylib.GetMousePosition() != mouse ||
-                Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != Gesture.None || InputHeld() ||
+                Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != gesture || InputHeld() ||
                 Raylib.IsWindowResized() || WindowState.Read() != window)
             {
                 break;
@@ -298,17 +301,6 @@ internal sealed unsafe class DesktopHost
     }
 
     private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
-
-    /// <summary>F11: a borderless window over the whole screen, or back to the window as it was.</summary>
-    private static void ToggleFullScreen(ref WindowPlacement.Rect windowed)
-    {
-        if (!IsFullScreen())
-        {
-            windowed = WindowPlacement.Current();
-        }
-
-        Raylib.ToggleBorderlessWindowed();
-    }
 
     private void SetIcon()
     {

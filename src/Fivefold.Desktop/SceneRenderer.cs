@@ -339,12 +339,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 mesh = RingFaces;
             }
 
-            var key = ((long)mesh << 32) | (uint)(item.Color.R | item.Color.G << 8 | item.Color.B << 16 | item.Color.A << 24);
+            var key = ((long)mesh << 32) | (item.Occludes ? 1L << 40 : 0) | (uint)(item.Color.R | item.Color.G << 8 | item.Color.B << 16 | item.Color.A << 24);
             if (!batchByKey.TryGetValue(key, out var batch))
             {
-                batch = new Batch(key, mesh, item.Color);
+                batch = new Batch(key, mesh, item.Color) { Occludes = item.Occludes };
                 batchByKey.Add(key, batch);
-                batches.Add(batch);
+
+                // The cores go last: where a tile already covers them, the depth test turns their pixels away unshaded.
+                var at = batches.Count;
+                while (!item.Occludes && at > 0 && batches[at - 1].Occludes)
+                {
+                    at--;
+                }
+
+                batches.Insert(at, batch);
             }
 
             batch.Push(RaylibSpace.Model(bases[item.BaseIndex] * item.Shape));
@@ -685,6 +693,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public long Key { get; }
 
         public int Mesh { get; }
+
+        public bool Occludes { get; init; }
 
         public Color Color { get; }
 

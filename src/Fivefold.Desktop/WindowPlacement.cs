@@ -14,6 +14,7 @@ internal static class WindowPlacement
     public const string YKey = "windowY";
     public const string WidthKey = "windowWidth";
     public const string HeightKey = "windowHeight";
+    public const string MaximizedKey = "windowMaximized";
 
     public const int MinWidth = 480;
     public const int MinHeight = 320;

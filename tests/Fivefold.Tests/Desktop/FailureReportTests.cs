@@ -1,6 +1,7 @@
 namespace Fivefold.Tests.Desktop;
 
 /// <summary>What cannot be done is said as a failure: on stderr, in the exit code, and never as an empty "saved" file.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class FailureReportTests : IClassFixture<WindowSession>, IDisposable
 {
     private readonly WindowSession session;

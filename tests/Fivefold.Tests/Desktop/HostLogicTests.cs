@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fivefold.Desktop;
 using Fivefold.Engine;
+using Raylib_cs;
 using Rect = Fivefold.Desktop.WindowPlacement.Rect;
 
 namespace Fivefold.Tests.Desktop;
@@ -72,6 +73,21 @@ public class HostLogicTests
         core.Prepare(Matrix4x4.CreateScale(7.3f, 12f, 7.3f), Vector3.Zero);
         Assert.False(core.Active);
         Assert.False(core.Hides(new Vector3(0, 0, 3.9f), 0.1f));
+    }
+
+    [Fact]
+    public void The_music_loop_streams_from_a_wav_file_that_raylib_reads_back_whole()
+    {
+        var pcm = SoundSynth.Generate(Clips.Music)!;
+        var wave = Raylib.LoadWaveFromMemory(".wav", AudioPlayer.Wav(pcm, SoundSynth.SampleRate));
+        try
+        {
+            Assert.Equal(((uint)pcm.Length, (uint)SoundSynth.SampleRate, 16u, 1u), (wave.SampleCount, wave.SampleRate, wave.SampleSize, wave.Channels));
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Fivefold.Tests.Desktop;
 
 /// <summary>The window at rest: it draws only frames that change, still sees a click at once, and keeps its size.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposable
 {
     private static readonly Vector2 Screen = new(1280, 720);
@@ -67,12 +68,12 @@ public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposa
         string title = "";
         var run = WindowSession.RunHost(["--board", "plane", "--opponent", "local"], Env(display), TimeSpan.FromSeconds(90), p =>
         {
-            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
-
-            // Long enough for the host to be asleep when the click comes; the window shows before
-            // the match scene names it, so its title is read after that.
-            WindowSession.Tool("xdotool", display, "sleep", "1.0");
+            // The window opens titled "Fivefold"; the match names itself on its first frame.
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold — ").Split('\n')[0].Trim();
             title = WindowSession.Tool("xdotool", display, "getwindowname", window).Trim();
+
+            // Long enough for the host to be asleep when the click comes.
+            WindowSession.Tool("xdotool", display, "sleep", "1.0");
             var (px, py) = PlanePixel(6, 7);
             WindowSession.Tool("xdotool", display, "mousemove", "--window", window, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture),
                 "mousedown", "1", "sleep", "0.05", "mouseup", "1", "sleep", "0.5");

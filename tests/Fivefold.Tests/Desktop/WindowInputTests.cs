@@ -11,6 +11,7 @@ namespace Fivefold.Tests.Desktop;
 /// The real window's input beyond the plain click: clicks whose press and release reach the window
 /// together, as a touchpad's tap-to-click sends them, and the prompts answered from the keyboard.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowInputTests : IClassFixture<WindowSession>, IDisposable
 {
     private readonly WindowSession session;

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Fivefold.Tests.Desktop;
 
 /// <summary>The real desktop host in a private X server: what it draws, what input reaches it, how it exits.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
 {
     private static readonly Vector2 Screen = new(1280, 720);

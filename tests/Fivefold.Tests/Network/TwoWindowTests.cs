@@ -13,6 +13,7 @@ namespace Fivefold.Tests.Network;
 /// one hosts, one joins 127.0.0.1, the real mouse plays a whole match on the plane, and both
 /// windows show the same pieces, the same rings and opposite results.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly Vector2 Screen = new(1280, 720);
