@@ -225,31 +225,31 @@ public abstract partial class NetLobbyManager
         switch (type)
         {
             case NetMsg.Welcome:
-            {
-                if (!body.TryReadByte(out var shape) || shape > 2 || !body.TryReadByte(out var side) ||
-                    side != MatchController.SecondSide || !body.TryReadUInt64(out var token) || body.Remaining != 0)
                 {
-                    return "a welcome that cannot be read";
-                }
+                    if (!body.TryReadByte(out var shape) || shape > 2 || !body.TryReadByte(out var side) ||
+                        side != MatchController.SecondSide || !body.TryReadUInt64(out var token) || body.Remaining != 0)
+                    {
+                        return "a welcome that cannot be read";
+                    }
 
-                // Only one of the known presets is ever stored: a peer cannot write sizes of its own.
-                Presets.Store((BoardPreset)shape, Settings, Analytics);
-                Settings.SetInt(SettingsKeys.AI, 2);
-                from.Side = side;
-                Engine.Own<SeatKeeper>().Remember(joinedAddress.Host, joinedAddress.Port, token);
-                return null;
-            }
+                    // Only one of the known presets is ever stored: a peer cannot write sizes of its own.
+                    Presets.Store((BoardPreset)shape, Settings, Analytics);
+                    Settings.SetInt(SettingsKeys.AI, 2);
+                    from.Side = side;
+                    Engine.Own<SeatKeeper>().Remember(joinedAddress.Host, joinedAddress.Port, token);
+                    return null;
+                }
 
             case NetMsg.Move:
-            {
-                if (!body.TryReadPackedUInt32(out var number) || !body.TryReadByte(out var side) ||
-                    !body.TryReadCell(out var cell) || !body.TryReadByte(out var result) || result > 3 || body.Remaining != 0)
                 {
-                    return "a move that cannot be read";
-                }
+                    if (!body.TryReadPackedUInt32(out var number) || !body.TryReadByte(out var side) ||
+                        !body.TryReadCell(out var cell) || !body.TryReadByte(out var result) || result > 3 || body.Remaining != 0)
+                    {
+                        return "a move that cannot be read";
+                    }
 
-                return Match is { } m ? m.HostMove((int)number, side, cell, result) : "a move while no match runs";
-            }
+                    return Match is { } m ? m.HostMove((int)number, side, cell, result) : "a move while no match runs";
+                }
 
             case NetMsg.Record:
                 if (!MatchRecord.TryParse(body.Rest, out var record) || record == null)
