@@ -178,7 +178,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         {
             FileNumber n => n.Text,
             RawJson r => r.Text.Length > 40 ? r.Text[..40] + "…" : r.Text,
-            string s => JsonSerializer.Serialize(s),
+            string s => "\"" + JsonEncodedText.Encode(s) + "\"",
             float f => f.ToString("R", CultureInfo.InvariantCulture),
             _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
         };
