@@ -16,7 +16,6 @@ public sealed partial class Singlemode
 
     internal const string EscapeKey = "escape";
 
-    private long lastEscapeFrame = -10;
     private bool closedByEscape;
 
     /// <summary>
@@ -29,9 +28,9 @@ public sealed partial class Singlemode
     {
         if (Input.GetKey(EscapeKey))
         {
-            var frame = Engine.Time.FrameCount;
-            var samePress = lastEscapeFrame >= frame - 1;
-            lastEscapeFrame = frame;
+            // Told by the key's edge, not by frame numbers: a window at rest runs no frames
+            // between two presses, so consecutive frames can belong to two presses.
+            var samePress = !Input.GetKeyDown(EscapeKey);
             if (samePress && closedByEscape)
             {
                 // The frame tick has just set the flag for the held key; the board takes touches again.
