@@ -19,6 +19,7 @@ internal sealed class InputReader
     private readonly HashSet<string> pressedThisFrame = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> nameByKey = new();
     private Vector2 mouse;
+    private float wheel;
 
     public InputReader()
     {
@@ -46,6 +47,7 @@ internal sealed class InputReader
     {
         latch.Sample(Raylib.IsMouseButtonDown(MouseButton.Left));
         mouse = Raylib.GetMousePosition();
+        wheel += Raylib.GetMouseWheelMove();
         foreach (var (key, name) in Keys)
         {
             if (Raylib.IsKeyDown(key))
@@ -72,7 +74,9 @@ internal sealed class InputReader
         held.UnionWith(seen);
         seen.Clear();
         var pointer = new Vector2(mouse.X, screenHeight - mouse.Y);
-        return new InputFrame(pointer, latch.Next(), held);
+        var scroll = wheel;
+        wheel = 0;
+        return new InputFrame(pointer, latch.Next(), held) { Scroll = scroll };
     }
 
     /// <summary>Forgets the keys pressed for the frame that just ran.</summary>

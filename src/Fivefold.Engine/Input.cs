@@ -17,6 +17,9 @@ public readonly record struct Touch(Vector2 Position, TouchPhase Phase, Vector2 
 /// <summary>What the host read from the window for one frame.</summary>
 public readonly record struct InputFrame(Vector2 Pointer, bool PointerDown, IReadOnlySet<string> KeysHeld)
 {
+    /// <summary>Mouse-wheel notches turned since the last frame; positive away from the user.</summary>
+    public float Scroll { get; init; }
+
     public static readonly IReadOnlySet<string> NoKeys = new HashSet<string>();
 
     public static InputFrame Idle(Vector2 pointer) => new(pointer, false, NoKeys);
@@ -40,6 +43,9 @@ public sealed class Input
 
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Mouse-wheel notches turned since the last frame; positive away from the user.</summary>
+    public float ScrollDelta { get; private set; }
+
     public Touch GetTouch(int index)
     {
         if (index != 0 || touchCount == 0)
@@ -60,6 +66,7 @@ public sealed class Input
     {
         keys = frame.KeysHeld;
         PointerPosition = frame.Pointer;
+        ScrollDelta = float.IsFinite(frame.Scroll) ? frame.Scroll : 0f;
         var down = frame.PointerDown;
         var delta = frame.Pointer - prevPos;
         TouchPhase? phase = null;

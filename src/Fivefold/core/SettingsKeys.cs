@@ -28,6 +28,11 @@ public static class SettingsKeys
     public const string pDrawsPlane = "pDrawsPlane", pDrawsCyl = "pDrawsCyl", pDrawsCube = "pDrawsCube";
     public const string pWins = "pWins", pLoses = "pLoses", pDraws = "pDraws";
 
+    // How the match shows the board; 1 or 0, absent means the default that the reads below give.
+    public const string ShowLastMoves = "ShowLastMoves";
+    public const string PointToReplies = "PointToReplies";
+    public const string ShowCoordinates = "ShowCoordinates";
+
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =
     [

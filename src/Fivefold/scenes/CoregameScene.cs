@@ -27,6 +27,8 @@ public static class CoregameScene
         var camera = scene.CreateObject("Main Camera");
         camera.AddComponent<Camera>();
         var match = camera.AddComponent<Singlemode>();
+        var view = camera.AddComponent<BoardView>();
+        view.match = match;
 
         match.playgroundprefab = Tile("playgroundprefab");
         match.playgroundCyl = Tile("playgroundCyl");
@@ -47,7 +49,7 @@ public static class CoregameScene
         var settings = scene.Engine.Services.Settings;
         var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
         var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
-        BuildUi(scene, match, twoPlayers, key => MenuTexts.Get(key, language));
+        BuildUi(scene, match, view, twoPlayers, key => MenuTexts.Get(key, language));
     }
 
     private static GameObject Tile(string name)
@@ -83,11 +85,15 @@ public static class CoregameScene
         r.Material = new Material(color);
     }
 
-    private static void BuildUi(Scene scene, Singlemode match, bool twoPlayers, Func<string, string> t)
+    private static void BuildUi(Scene scene, Singlemode match, BoardView view, bool twoPlayers, Func<string, string> t)
     {
         var canvasGo = scene.CreateObject("Canvas");
         canvasGo.AddComponent<Canvas>();
         canvasGo.AddComponent<UiRect>();
+
+        // The view's map, coordinates and buttons lie under every control of the match.
+        view.overlay = scene.CreateObject("BoardOverlay", canvasGo);
+        view.overlay.AddComponent<UiRect>().Stretch = true;
 
         var endMenu = canvasGo.AddComponent<Endmenu>();
 
@@ -153,6 +159,12 @@ public static class CoregameScene
         showLast.OnClick += match.ShowLastMove;
         var inGameMenu = canvasGo.AddComponent<InGameMenu>();
         inGameMenu.canvasInGame = inGame;
+
+        // Under both prompts and over everything else: a prompt dims the match behind it and takes its clicks.
+        var dimmer = canvasGo.AddComponent<PromptDim>();
+        dimmer.match = match;
+        dimmer.shade = MenuWidgets.Fill(scene, canvasGo, "PromptDim", new Vector4(0.02f, 0.03f, 0.06f, 0.6f), blocks: true);
+        dimmer.shade.Enabled = false;
 
         // Exit confirmation: hiding the prompt's own control hides its answers with it.
         match.exit = Button(scene, canvasGo, "Exit", "", new(0.5f, 0.5f), Vector2.Zero, new(540f, 250f), PanelColor);
