@@ -337,10 +337,22 @@ public sealed partial class BoardView
             return;
         }
 
-        var mean = Vector3.Zero;
+        // Each face of the run counts once, however many of its rings lie there: a run over an edge
+        // ends with both faces turned equally to the viewer.
+        var faces = new List<Vector3>();
         foreach (var ring in rings)
         {
-            mean += match!.Outward(ring);
+            var n = match!.Outward(ring);
+            if (!faces.Exists(f => Vector3.Dot(f, n) > 0.9f))
+            {
+                faces.Add(n);
+            }
+        }
+
+        var mean = Vector3.Zero;
+        foreach (var f in faces)
+        {
+            mean += f;
         }
 
         var toCamera = ToCameraFromCentre();

@@ -131,7 +131,7 @@ public static class MainScene
     {
         var canvas = MenuWidgets.Canvas(scene, "slidersCanvas", PanelSortOrder);
         MenuWidgets.Fill(scene, canvas, "slidersShade", MenuWidgets.Dim, blocks: true);
-        var card = MenuWidgets.Panel(scene, canvas, "slidersCard", new(0.5f, 0.5f), Vector2.Zero, new(780, 600));
+        var card = MenuWidgets.Panel(scene, canvas, "slidersCard", new(0.5f, 0.5f), Vector2.Zero, new(780, 680));
         Localized(menu, MenuWidgets.Label(scene, card, "slidersTitle", "", new(0.5f, 0f), new(0, 50), new(700, 54), 40, color: MenuWidgets.Gold), MenuTexts.Options);
 
         Localized(menu, MenuWidgets.Label(scene, card, "musicLabel", "", new(0f, 0f), new(170, 130), new(260, 40), 28, TextAlign.Left), MenuTexts.Music);
@@ -169,8 +169,20 @@ public static class MainScene
         veilImage.Enabled = false;
         menu.isAIBackground = veilImage;
 
-        Localized(menu, MenuWidgets.Button(scene, card, "slidersBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.SlidersBack), MenuTexts.Done);
+        var done = Localized(menu, MenuWidgets.Button(scene, card, "slidersBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.SlidersBack), MenuTexts.Done);
+        BuildViewOptions(scene, menu, card, done);
         menu.slidersCanvas = canvas;
+    }
+
+    /// <summary>How a match shows the board: last-move marks, an arrow instead of turning to a hidden reply, coordinates.</summary>
+    private static void BuildViewOptions(Scene scene, Menu menu, GameObject card, UiButton done)
+    {
+        var options = menu.GameObject.AddComponent<ViewOptions>();
+        options.menu = menu;
+        options.markLastMoves = Toggle(scene, card, "markLastMoves", new(0f, 0f), new(390, 478), new(680, 42));
+        options.showCoordinates = Toggle(scene, card, "showCoordinates", new(0f, 0f), new(390, 524), new(680, 42));
+        options.pointToReplies = Toggle(scene, card, "pointToReplies", new(0f, 0f), new(390, 570), new(680, 42));
+        done.OnClick += options.Store;
     }
 
     private static UiSlider Slider(Scene scene, GameObject card, string name, float y)
