@@ -28,6 +28,7 @@ public sealed partial class BoardView
     private float hintAt = float.NegativeInfinity;
     private MoveRecord? arrowTarget;
     private readonly string[] numberTexts = new string[400];
+    private readonly string[] columnNames = new string[30];
 
     internal UiButton? StraightViewButton => straightView;
 
@@ -206,7 +207,7 @@ public sealed partial class BoardView
             }
 
             var down = m.shape == 1 && pivot != null ? pivot.Up : Vector3.UnitY;
-            Label(cell.Position - down * 0.85f, ColumnName(x), 0.45f, LabelColor);
+            Label(cell.Position - down * 0.85f, columnNames[x] ??= ColumnName(x), 0.45f, LabelColor);
         }
 
         if (m.shape == 0)
@@ -215,7 +216,7 @@ public sealed partial class BoardView
             {
                 if (m.playfieldArr[y * m.arrWidth] is { } cell)
                 {
-                    Label(cell.Position - Vector3.UnitX * 0.9f, (y + 1).ToString(CultureInfo.InvariantCulture), 0.45f, LabelColor);
+                    Label(cell.Position - Vector3.UnitX * 0.9f, numberTexts[y + 1] ??= (y + 1).ToString(CultureInfo.InvariantCulture), 0.45f, LabelColor);
                 }
             }
         }

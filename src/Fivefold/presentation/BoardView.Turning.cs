@@ -145,8 +145,10 @@ public sealed partial class BoardView
     }
 
     /// <summary>
-    /// At 1280 × 720 the camera is as the board's builder placed it. In a narrower window the view
-    /// widens so that the board keeps its share of the width; a wider one keeps the share of the height.
+    /// At 1280 × 720 the camera is as the board's builder placed it, the board filling
+    /// <see cref="BoardShare"/> of the height. Another window keeps that share of its height where
+    /// the width allows: beside the result box on the left (mirrored on the right, as the board is
+    /// centred), or, in a window too narrow for that, across the width with the result moved above.
     /// </summary>
     private void FitCamera()
     {
@@ -156,10 +158,70 @@ public sealed partial class BoardView
         }
 
         var size = Engine.ScreenSize;
-        var aspect = size.Y > 0 ? size.X / size.Y : ReferenceAspect;
-        var widen = MathF.Max(1f, ReferenceAspect / aspect);
+        LayOutResult(size);
+        var widen = size.Y > 0 ? MathF.Max(1f, BoardShare * size.Y / WidthForBoard(size)) : 1f;
         var half = MathF.Atan(MathF.Tan(MathUtil.DegToRad(30f)) * widen / zoom);
         cam.FieldOfView = 2f * half * (180f / MathF.PI);
+    }
+
+    /// <summary>The plane's share of the window's height at the builder's camera (14 cells seen from 22.4 away), and a margin.</summary>
+    internal const float BoardShare = 0.56f;
+
+    /// <summary>Narrower than this, the result shows above the board instead of beside it.</summary>
+    internal const float UprightAspect = 1.25f;
+
+    /// <summary>Where the result box ends on the left, in reference pixels (see the match scene).</summary>
+    private const float ResultRight = 370f, ResultGap = 14f;
+
+    private Vector2 laidOutFor;
+
+    internal static bool Upright(Vector2 size) => size.Y > 0 && size.X / size.Y < UprightAspect;
+
+    private static float WidthForBoard(Vector2 size)
+    {
+        if (Upright(size))
+        {
+            return size.X * 0.88f;
+        }
+
+        var side = (ResultRight + ResultGap) * Canvas.ScaleFor(size);
+        return MathF.Max(1f, size.X - 2 * side);
+    }
+
+    /// <summary>In an upright window the result and the end menu go above and below the board, which then has the width.</summary>
+    private void LayOutResult(Vector2 size)
+    {
+        if (size == laidOutFor)
+        {
+            return;
+        }
+
+        laidOutFor = size;
+        var upright = Upright(size);
+        foreach (var result in new[] { match!.gameOverButtonWin, match.gameOverButtonLose, match.gameOverButtonDraw })
+        {
+            Place(result?.Rect, upright, new(0.5f, 0f), new(0f, 190f));
+        }
+
+        Place(match.replayButton?.GameObject.Parent?.GetComponent<UiRect>(), upright, new(0.5f, 1f), new(0f, -170f));
+    }
+
+    private readonly Dictionary<UiRect, (Vector2 Anchor, Vector2 Position)> besideBoard = new();
+
+    private void Place(UiRect? rect, bool upright, Vector2 anchor, Vector2 position)
+    {
+        if (rect == null)
+        {
+            return;
+        }
+
+        if (!besideBoard.TryGetValue(rect, out var side))
+        {
+            side = (rect.Anchor, rect.Position);
+            besideBoard[rect] = side;
+        }
+
+        (rect.Anchor, rect.Position) = upright ? (anchor, position) : side;
     }
 
     private float ClampZoom(float z) => Math.Clamp(z, MinZoom, match!.shape == 0 ? MaxPlaneZoom : MaxZoom);

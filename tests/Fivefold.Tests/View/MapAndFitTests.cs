@@ -95,7 +95,7 @@ public class MapAndFitTests
         Assert.True(v.View.InView(v.F.CellObject(1 + 24 * 6)));
     }
 
-    public static TheoryData<float, float> Windows => new() { { 900, 600 }, { 520, 700 }, { 1920, 1080 }, { 1600, 500 } };
+    public static TheoryData<float, float> Windows => new() { { 900, 600 }, { 520, 700 }, { 1920, 1080 }, { 1600, 500 }, { 400, 900 } };
 
     [Theory]
     [MemberData(nameof(Windows))]
@@ -103,21 +103,29 @@ public class MapAndFitTests
     {
         var reference = ViewFixture.Start(BoardPreset.Plane, ai: 0);
         var (rMin, rMax) = reference.ScreenBounds(reference.Match.playfieldArr.Take(196).OfType<GameObject>());
+        var referenceShare = (rMax.Y - rMin.Y) / 720f;
 
         var v = ViewFixture.Start(BoardPreset.Plane, ai: 0, screen: new Vector2(width, height));
         var cells = v.Match.playfieldArr.Take(196).OfType<GameObject>().ToList();
         var (min, max) = v.ScreenBounds(cells);
         Assert.True(min.X > 0 && min.Y > 0 && max.X < width && max.Y < height, $"{min} {max} in {width} × {height}");
 
-        // The board grows and shrinks with the window as the controls around it do.
-        var scale = Canvas.ScaleFor(new Vector2(width, height));
-        Assert.Equal(rMax.X - rMin.X, (max.X - min.X) / scale, 0);
-        Assert.Equal(rMax.Y - rMin.Y, (max.Y - min.Y) / scale, 0);
+        // The share of the height, unless the window is too narrow for it; then the board spans most of the width.
+        var share = (max.Y - min.Y) / height;
+        Assert.True(MathF.Abs(share - referenceShare) < 0.005f || (max.X - min.X) / width > 0.75f, $"share {share}, at 1280 × 720 {referenceShare}");
 
-        // The result box on the left never covers a cell.
+        // The result box and the end menu never cover a cell (the board's rectangle, top-left origin, half a cell around).
+        var half = (max.X - min.X) / 26f;
+        var board = new ScreenRect(min.X - half, height - max.Y - half, max.X - min.X + 2 * half, max.Y - min.Y + 2 * half);
         v.Match.gameOverButtonWin!.GameObject.LocalScale = Vector3.One;
-        var box = v.Match.gameOverButtonWin.Rect!.ScreenRect(v.Host.Engine.ScreenSize)!.Value;
-        Assert.True(box.X + box.Width < min.X - 5, $"result box ends at {box.X + box.Width}, board starts at {min.X}");
+        v.Match.replayButton!.GameObject.LocalScale = Vector3.One;
+        v.Host.Step();
+        foreach (var rect in new[] { v.Match.gameOverButtonWin.Rect!, v.Match.replayButton.GameObject.Parent!.GetComponent<UiRect>()! })
+        {
+            var box = rect.ScreenRect(v.Host.Engine.ScreenSize)!.Value;
+            var apart = box.X + box.Width < board.X || box.X > board.X + board.Width || box.Y + box.Height < board.Y || box.Y > board.Y + board.Height;
+            Assert.True(apart, $"{rect.GameObject.Name} {box} over the board {board}");
+        }
     }
 
     [Fact]
