@@ -13,8 +13,10 @@ public static class CoregameScene
     private static readonly Vector4 FirstSideColor = new(0.13f, 0.13f, 0.16f, 1f);
     private static readonly Vector4 SecondSideColor = new(0.082f, 0.506f, 1f, 1f);
     private static readonly Vector4 RedRingColor = new(0.95f, 0.12f, 0.10f, 1f);
-    // Darker than the blue pieces it rings, so it stands out against both them and the tiles.
-    private static readonly Vector4 BlueRingColor = new(0.04f, 0.08f, 0.42f, 1f);
+    // Gold on the blue pieces, outlined in dark blue against the light tiles: a dark ring on a blue
+    // piece could hardly be seen.
+    private static readonly Vector4 BlueRingColor = new(1f, 0.78f, 0.12f, 1f);
+    private static readonly Vector4 RingOutlineColor = new(0.04f, 0.08f, 0.30f, 1f);
     private static readonly Vector4 CoreColor = new(0.20f, 0.20f, 0.24f, 1f);
     private static readonly Vector4 ButtonColor = new(0.20f, 0.45f, 0.85f, 1f);
     private static readonly Vector4 WinColor = new(0.18f, 0.62f, 0.30f, 1f);
@@ -45,6 +47,9 @@ public static class CoregameScene
         match.enemyGo = Piece("enemyGo", SecondSideColor);
         match.winRingRed = Ring("winRingRed", RedRingColor);
         match.winRingBlue = Ring("winRingBlue", BlueRingColor);
+        var outline = Scene.CreateTemplateChild(match.winRingBlue, "winRingOutline");
+        // Thinner than the gold ring, so where they overlap the gold is in front from either side.
+        AddMesh(outline, MeshShape.Ring, new Vector3(1.14f, 1.14f, 0.03f), RingOutlineColor);
 
         var settings = scene.Engine.Services.Settings;
         var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
