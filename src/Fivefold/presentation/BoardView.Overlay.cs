@@ -11,6 +11,7 @@ public sealed partial class BoardView
     internal const float HintSeconds = 2.6f;
 
     private static readonly Vector4 LabelColor = new(0.80f, 0.82f, 0.88f, 1f);
+    private static readonly Vector4 FaceNameColor = new(0.22f, 0.20f, 0.18f, 1f);
     private static readonly Vector4 NumberOnFirst = new(0.95f, 0.95f, 0.95f, 1f);
     private static readonly Vector4 NumberOnSecond = new(1f, 1f, 1f, 1f);
     private static readonly string[] Arrows = ["→", "↗", "↑", "↖", "←", "↙", "↓", "↘"];
@@ -181,18 +182,17 @@ public sealed partial class BoardView
             {
                 var cells = MoveLog.FaceCells(m, face);
                 var w = m.cubeArrWidth;
-                if (cells[0] is not { } first || cells[w * w - 1] is not { } last || cells[w * (w - 1)] is not { } topLeft)
+                if (cells[0] is not { } first || cells[w * w - 1] is not { } last)
                 {
                     continue;
                 }
 
-                // Above the face's top edge, on its own side of the cube.
-                var centre = (first.Position + last.Position) / 2;
-                var faceUp = Vector3.Normalize(topLeft.Position - first.Position);
-                var facing = Facing(first) * 0.5f + Facing(last) * 0.5f;
-                if (facing > 0.5f)
+                // Faintly across the middle of each face turned to the viewer, like a watermark.
+                var facing = (Facing(first) + Facing(last)) / 2;
+                if (facing > 0.35f)
                 {
-                    Label(centre + faceUp * (w / 2f + 0.45f) + m.Outward(first) * 0.2f, ViewTexts.FaceName(face, language), 0.55f, LabelColor);
+                    Label((first.Position + last.Position) / 2 + m.Outward(first) * 0.1f, ViewTexts.FaceName(face, language), 0.9f,
+                        FaceNameColor with { W = 0.55f * facing });
                 }
             }
 
@@ -207,7 +207,7 @@ public sealed partial class BoardView
             }
 
             var down = m.shape == 1 && pivot != null ? pivot.Up : Vector3.UnitY;
-            Label(cell.Position - down * 0.85f, columnNames[x] ??= ColumnName(x), 0.45f, LabelColor);
+            Label(cell.Position - down * 0.85f, columnNames[x] ??= ColumnName(x), 0.5f, LabelColor);
         }
 
         if (m.shape == 0)
@@ -216,7 +216,7 @@ public sealed partial class BoardView
             {
                 if (m.playfieldArr[y * m.arrWidth] is { } cell)
                 {
-                    Label(cell.Position - Vector3.UnitX * 0.9f, numberTexts[y + 1] ??= (y + 1).ToString(CultureInfo.InvariantCulture), 0.45f, LabelColor);
+                    Label(cell.Position - Vector3.UnitX * 0.9f, numberTexts[y + 1] ??= (y + 1).ToString(CultureInfo.InvariantCulture), 0.5f, LabelColor);
                 }
             }
         }
@@ -239,7 +239,7 @@ public sealed partial class BoardView
             var text = move.Number < numberTexts.Length
                 ? numberTexts[move.Number] ??= move.Number.ToString(CultureInfo.InvariantCulture)
                 : move.Number.ToString(CultureInfo.InvariantCulture);
-            Label(move.Piece.Position + match!.Outward(move.Cell) * 0.4f, text, move.Number >= 100 ? 0.3f : 0.38f, color);
+            Label(move.Piece.Position + match!.Outward(move.Cell) * 0.4f, text, move.Number >= 100 ? 0.34f : 0.42f, color);
         }
     }
 
@@ -261,7 +261,7 @@ public sealed partial class BoardView
             return;
         }
 
-        var font = MathF.Round(Math.Clamp(heightInCells * pixelsPerUnit / scale, 9f, 40f));
+        var font = MathF.Round(Math.Clamp(heightInCells * pixelsPerUnit / scale, 9f, 60f));
         if (labelsUsed == labels.Count)
         {
             var go = Scene.CreateObject("viewLabel" + labels.Count, labelLayer);
