@@ -23,7 +23,7 @@ public sealed partial class BoardView
     internal static readonly Vector4 SecondDotColor = new(1f, 1f, 1f, 1f);
 
     /// <summary>How far a tile's colour goes towards its face's hue.</summary>
-    private const float TintShare = 0.32f;
+    internal const float TintShare = 0.32f;
 
     private const float DotLift = 0.39f, DotSize = 0.3f;
 
@@ -32,6 +32,7 @@ public sealed partial class BoardView
     private MoveRecord? firstDotOn, secondDotOn;
     private MeshRenderer? hovered;
     private Vector4 hoveredColor;
+    private (Vector2, Quaternion, int, float, Vector2, bool, bool, bool) hoverKey;
 
     internal GameObject? FirstDot => firstDot;
 
@@ -145,6 +146,16 @@ public sealed partial class BoardView
     /// <summary>The free cell under the pointer lights up while a tap there would place a piece.</summary>
     private void UpdateHover()
     {
+        // The hit test and the walk over the controls are the view's costliest work: skip them
+        // while nothing that decides the lit cell has changed.
+        var key = (Input.PointerPosition, pivot?.Rotation ?? Quaternion.Identity, match!.stepCounter, zoom, Engine.ScreenSize,
+            PromptOpen, match.gameOverState, pressed && pressTravel >= ClickSlop);
+        if (key == hoverKey)
+        {
+            return;
+        }
+
+        hoverKey = key;
         MeshRenderer? target = null;
         if (!match!.gameOverState && !PromptOpen && cam != null && !(pressed && pressTravel >= ClickSlop))
         {
