@@ -68,6 +68,15 @@ public sealed partial class BoardView
         TurnTo(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.DegToRad(degrees)) * startRotation, null);
     }
 
+    /// <summary>With the replay of the computer's last move: a piece out of view is turned to first.</summary>
+    public void ShowLastMove()
+    {
+        if (moves.LastSecond is { } last && !last.Piece.IsDestroyed && !InView(last.Cell))
+        {
+            TurnToShow(last.Cell);
+        }
+    }
+
     /// <summary>Turns the board until a cell faces the viewer.</summary>
     internal void TurnToShow(GameObject cell)
     {

@@ -162,6 +162,7 @@ public static class CoregameScene
         var inGame = Panel(scene, canvasGo, "InGameCanvas", new(1f, 0f), new(-130f, 44f), new(220f, 50f), null);
         var showLast = Button(scene, inGame, "ShowLastMove", t(MenuTexts.ShowLastMove), new(0.5f, 0.5f), Vector2.Zero, new(220f, 50f), ButtonColor);
         showLast.OnClick += match.ShowLastMove;
+        showLast.OnClick += view.ShowLastMove;
         var inGameMenu = canvasGo.AddComponent<InGameMenu>();
         inGameMenu.canvasInGame = inGame;
 

@@ -63,6 +63,21 @@ public class BoardViewTests
     }
 
     [Fact]
+    public void Show_last_move_turns_to_the_computer_s_piece_when_it_is_out_of_view()
+    {
+        var v = ViewFixture.Start(BoardPreset.Cube, ai: 1);
+        var opening = v.Match.lastMove!.Parent!;
+        v.PressKey("d");
+        v.PressKey("d");
+        Assert.False(v.View.InView(opening));
+
+        v.Host.Click("ShowLastMove");
+        v.Settle();
+        Assert.True(v.View.InView(opening));
+        Assert.True(v.Match.isFlasing || v.Match.lerp > 0);
+    }
+
+    [Fact]
     public void With_the_arrow_option_a_hidden_reply_is_pointed_at_and_the_arrow_turns_to_it()
     {
         var v = ViewFixture.Start(BoardPreset.Cube, ai: 1, s => s.SetInt(SettingsKeys.PointToReplies, 1));
