@@ -58,33 +58,56 @@ public sealed partial class BoardView
             }
         }
 
-        // The twelve edges over which lines go on, as thin bars; they turn with the cube, outside its
-        // hierarchy, so the board's own objects stay as its builder made them.
+        // Along every edge, where lines go on to the next face, a strip on each face in the colour of
+        // the face beyond: at the start the front face is framed by its four neighbours' colours, as
+        // the map lays them out. The strips turn with the cube but stay outside its hierarchy, so the
+        // board's own objects are as its builder made them.
         cubeEdges = Scene.CreateObject("cubeEdges");
         var h = match.cubeArrWidth / 2f;
-        var length = match.cubeArrWidth;
-        var k = 0;
-        foreach (var a in new[] { -h, h })
+        var normals = new Vector3[7];
+        for (var face = 1; face <= 6; face++)
         {
-            foreach (var b in new[] { -h, h })
+            var local = MoveLog.FaceObject(match, face)?.LocalRotation ?? Quaternion.Identity;
+            var n = Vector3.Transform(-Vector3.UnitZ, local);
+            normals[face] = new Vector3(MathF.Round(n.X), MathF.Round(n.Y), MathF.Round(n.Z));
+        }
+
+        for (var on = 1; on <= 6; on++)
+        {
+            for (var beyond = 1; beyond <= 6; beyond++)
             {
-                EdgeBar(k++, new Vector3(0, a, b), new Vector3(length, 0.12f, 0.12f));
-                EdgeBar(k++, new Vector3(a, 0, b), new Vector3(0.12f, length, 0.12f));
-                EdgeBar(k++, new Vector3(a, b, 0), new Vector3(0.12f, 0.12f, length));
+                var (n1, n2) = (normals[on], normals[beyond]);
+                if (on == beyond || MathF.Abs(Vector3.Dot(n1, n2)) > 0.5f)
+                {
+                    continue;
+                }
+
+                const float width = 0.22f, thickness = 0.02f;
+                var along = Vector3.Abs(Vector3.Cross(n1, n2));
+                var centre = h * (n1 + n2) - n2 * (width / 2) + n1 * (0.05f + thickness / 2);
+                var size = along * (2 * h) + Vector3.Abs(n2) * width + Vector3.Abs(n1) * thickness;
+                EdgeStrip($"cubeEdge{on}to{beyond}", centre, size, EdgeHue(beyond));
             }
         }
 
         SyncCubeEdges();
     }
 
-    private void EdgeBar(int n, Vector3 at, Vector3 size)
+    /// <summary>A face's colour, a little deeper, for the strips that point to it.</summary>
+    internal static Vector4 EdgeHue(int face)
     {
-        var bar = Scene.CreateObject("cubeEdge" + n, cubeEdges);
-        bar.LocalPosition = at;
-        var r = bar.AddComponent<MeshRenderer>();
+        var hue = FaceHues[face - 1];
+        return new Vector4(hue.X * 0.95f, hue.Y * 0.95f, hue.Z * 0.95f, 1f);
+    }
+
+    private void EdgeStrip(string name, Vector3 at, Vector3 size, Vector4 color)
+    {
+        var strip = Scene.CreateObject(name, cubeEdges);
+        strip.LocalPosition = at;
+        var r = strip.AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Cube;
         r.Size = size;
-        r.Material = new Material(EdgeColor);
+        r.Material = new Material(color);
     }
 
     private void SyncCubeEdges()

@@ -133,6 +133,37 @@ public class BoardViewTests
         Assert.All(rings, r => Assert.True(v.View.InView(r), $"{r.Position} facing {v.View.Facing(r)}"));
     }
 
+    [Fact]
+    public void Every_cube_edge_shows_on_each_face_the_colour_of_the_face_beyond_and_turns_with_the_cube()
+    {
+        var v = ViewFixture.Start(BoardPreset.Cube, ai: 0);
+        v.PressKey("d");
+        var m = v.Match;
+        var strips = 0;
+        for (var on = 1; on <= 6; on++)
+        {
+            for (var beyond = 1; beyond <= 6; beyond++)
+            {
+                if (v.F.Scene.Find($"cubeEdge{on}to{beyond}") is not { } strip)
+                {
+                    continue;
+                }
+
+                strips++;
+
+                // In the cube's own frame: just above face "on", along its edge with face "beyond".
+                var local = Vector3.Transform(strip.Position - v.View.Pivot!.Position, Quaternion.Inverse(v.View.Pivot.Rotation));
+                var nOn = Vector3.Transform(-Vector3.UnitZ, MoveLog.FaceObject(m, on)!.LocalRotation);
+                var nBeyond = Vector3.Transform(-Vector3.UnitZ, MoveLog.FaceObject(m, beyond)!.LocalRotation);
+                Assert.InRange(Vector3.Dot(local, nOn), 4.05f, 4.1f);
+                Assert.InRange(Vector3.Dot(local, nBeyond), 3.8f, 4f);
+                Assert.Equal(BoardView.EdgeHue(beyond), strip.GetComponent<MeshRenderer>()!.Material.Color);
+            }
+        }
+
+        Assert.Equal(24, strips);
+    }
+
     public static TheoryData<string> ResetTriggers => ["key", "button", "double-click"];
 
     [Theory]
