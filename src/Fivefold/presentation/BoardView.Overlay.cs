@@ -83,7 +83,7 @@ public sealed partial class BoardView
         }
 
         hintShown = true;
-        hintAt = Time.Time;
+        hintAt = Time.Time - LeadSeconds;
     }
 
     private void UpdateHint()

@@ -124,8 +124,12 @@ public sealed partial class BoardView
             zooming = true;
         }
 
-        turnStart = Time.Time;
+        // Begun half a frame ago, so the frame that starts a turn already moves the board: a host
+        // that draws only frames that change would otherwise see nothing move and stop drawing.
+        turnStart = Time.Time - LeadSeconds;
     }
+
+    private const float LeadSeconds = 1f / 120f;
 
     private void StepTurn()
     {
