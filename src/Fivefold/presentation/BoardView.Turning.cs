@@ -237,7 +237,21 @@ public sealed partial class BoardView
         (rect.Anchor, rect.Position) = upright ? (anchor, position) : side;
     }
 
-    private float ClampZoom(float z) => Math.Clamp(z, MinZoom, match!.shape == 0 ? MaxPlaneZoom : MaxZoom);
+    private float ClampZoom(float z) => Math.Clamp(z, MinZoom, match!.shape == 0 ? PlaneZoomLimit() : MaxZoom);
+
+    /// <summary>The plane never turns, so it may come no closer than what keeps all of it in the window.</summary>
+    private float PlaneZoomLimit()
+    {
+        var size = Engine.ScreenSize;
+        if (size.X <= 0 || size.Y <= 0)
+        {
+            return MaxPlaneZoom;
+        }
+
+        var widen = MathF.Max(1f, BoardShare * size.Y / WidthForBoard(size));
+        var extent = BoardShare * size.Y / widen;
+        return Math.Clamp(0.96f * MathF.Min(size.X, size.Y) / extent, 1f, MaxPlaneZoom);
+    }
 
     private void ReadKeys()
     {

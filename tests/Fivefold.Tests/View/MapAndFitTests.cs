@@ -128,10 +128,12 @@ public class MapAndFitTests
         }
     }
 
-    [Fact]
-    public void The_wheel_zooms_within_limits()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(520, 700)]
+    public void The_wheel_zooms_within_limits(float width, float height)
     {
-        var v = ViewFixture.Start(BoardPreset.Plane, ai: 0);
+        var v = ViewFixture.Start(BoardPreset.Plane, ai: 0, screen: new Vector2(width, height));
         var cells = v.Match.playfieldArr.Take(196).OfType<GameObject>().ToList();
         var (min0, max0) = v.ScreenBounds(cells);
         v.Host.Scroll(2);
@@ -139,9 +141,9 @@ public class MapAndFitTests
         Assert.True(max1.X - min1.X > (max0.X - min0.X) * 1.15f);
 
         v.Host.Scroll(40);
-        Assert.Equal(BoardView.MaxPlaneZoom, v.View.Zoom, 3);
+        Assert.True(v.View.Zoom <= BoardView.MaxPlaneZoom);
         var (min2, max2) = v.ScreenBounds(cells);
-        Assert.True(min2.Y > 0 && max2.Y < 720, "the plane, which never turns, stays whole at the closest zoom");
+        Assert.True(min2.X > 0 && min2.Y > 0 && max2.X < width && max2.Y < height, "the plane, which never turns, stays whole at the closest zoom");
 
         v.Host.Scroll(-80);
         Assert.Equal(BoardView.MinZoom, v.View.Zoom, 3);
