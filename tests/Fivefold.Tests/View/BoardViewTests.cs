@@ -134,6 +134,34 @@ public class BoardViewTests
     }
 
     [Fact]
+    public void A_win_across_the_cylinder_s_seam_ends_upright_with_the_run_in_front_and_the_zoom_back()
+    {
+        var v = ViewFixture.Start(BoardPreset.Cylinder, ai: 0);
+        v.Host.Click("MapColumn0");
+        v.Settle();
+        foreach (var (first, second) in new[] { (142, 238), (143, 239), (120, 216), (121, 217) })
+        {
+            v.F.TapCell(first);
+            v.F.TapCell(second);
+            v.Host.StepSeconds(0.3f);
+        }
+
+        v.PressKey("w");
+        v.Host.Scroll(4);
+        Assert.True(v.View.Zoom > 1.3f);
+        v.F.TapCell(122);
+        Assert.True(v.Match.gameOverState);
+
+        v.Settle();
+        Assert.Equal(1f, v.View.Zoom, 3);
+        Assert.True(Vector3.Dot(v.View.Pivot!.Up, Vector3.UnitY) > 0.9999f);
+        var rings = v.View.WinRings();
+        Assert.Equal(5, rings.Count);
+        Assert.All(rings, r => Assert.True(v.View.InView(r)));
+        Assert.Equal(0, v.View.MapFront);
+    }
+
+    [Fact]
     public void Every_cube_edge_shows_on_each_face_the_colour_of_the_face_beyond_and_turns_with_the_cube()
     {
         var v = ViewFixture.Start(BoardPreset.Cube, ai: 0);
