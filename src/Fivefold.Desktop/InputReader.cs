@@ -30,6 +30,7 @@ internal sealed class InputReader : IDisposable
     private bool pressOverWindow;
     private ulong pressTime;
     private int quickReleases;
+    private float wheel;
 
     /// <summary>Call once the window is open: the button's events are read from the same display.</summary>
     public InputReader(Action<string>? log = null)
@@ -72,6 +73,7 @@ internal sealed class InputReader : IDisposable
         buttonEvents?.Drain(onButtonEdge);
         latch.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), quickReleases);
         mouse = Raylib.GetMousePosition();
+        wheel += Raylib.GetMouseWheelMove();
         foreach (var (key, name) in Keys)
         {
             if (Raylib.IsKeyDown(key))
@@ -181,7 +183,9 @@ internal sealed class InputReader : IDisposable
         var pointer = new Vector2(mouse.X, screenHeight - mouse.Y);
         var text = typed.Length == 0 ? "" : typed.ToString();
         typed.Clear();
-        return new InputFrame(pointer, latch.Next(), held) { KeysPressed = pressedThisFrame, Typed = text };
+        var scroll = wheel;
+        wheel = 0;
+        return new InputFrame(pointer, latch.Next(), held) { KeysPressed = pressedThisFrame, Typed = text, Scroll = scroll };
     }
 
     /// <summary>Forgets the keys pressed for the frame that just ran.</summary>

@@ -165,6 +165,16 @@ public sealed class HeadlessHost
         Tap(new Vector2(c.X, Engine.ScreenSize.Y - c.Y));
     }
 
+    /// <summary>Turns the mouse wheel by some notches during one frame.</summary>
+    public void Scroll(float notches) => Engine.Step(DeltaTime, new InputFrame(pointer, down, keys) { Scroll = notches });
+
+    /// <summary>Moves the pointer without a press (hovering), one frame.</summary>
+    public void Hover(Vector2 screen)
+    {
+        pointer = screen;
+        Step();
+    }
+
     public void HoldKey(string name) => keys.Add(name);
 
     public void ReleaseKey(string name) => keys.Remove(name);

@@ -17,6 +17,9 @@ public readonly record struct Touch(Vector2 Position, TouchPhase Phase, Vector2 
 /// <summary>What the host read from the window for one frame.</summary>
 public readonly record struct InputFrame(Vector2 Pointer, bool PointerDown, IReadOnlySet<string> KeysHeld)
 {
+    /// <summary>Mouse-wheel notches turned since the last frame; positive away from the user.</summary>
+    public float Scroll { get; init; }
+
     public static readonly IReadOnlySet<string> NoKeys = new HashSet<string>();
 
     /// <summary>Text typed since the last frame, as the keyboard layout gives it; '\b' for each Backspace.</summary>
@@ -45,6 +48,9 @@ public sealed class Input
     public int TouchCount => touchCount;
 
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Mouse-wheel notches turned since the last frame; positive away from the user.</summary>
+    public float ScrollDelta { get; private set; }
 
     public Touch GetTouch(int index)
     {
@@ -96,6 +102,7 @@ public sealed class Input
         pressed = frame.KeysPressed;
         Typed = frame.Typed ?? "";
         PointerPosition = frame.Pointer;
+        ScrollDelta = float.IsFinite(frame.Scroll) ? frame.Scroll : 0f;
         var down = frame.PointerDown;
         var delta = frame.Pointer - prevPos;
         TouchPhase? phase = null;

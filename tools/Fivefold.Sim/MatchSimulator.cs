@@ -147,9 +147,11 @@ public static class MatchSimulator
 
             host.Step();
             frames++;
+            var view = host.Scene.FindAll<BoardView>().FirstOrDefault();
             while (!ctl.gameOverState && frames < FrameLimit)
             {
-                if (ctl.isFlasing || ctl.playerstr != "player" || !ctl.isStart)
+                // A player waits for the board to stop turning to a reply before picking a cell.
+                if (ctl.isFlasing || ctl.playerstr != "player" || !ctl.isStart || view is { IsSettled: false })
                 {
                     host.Step();
                     frames++;

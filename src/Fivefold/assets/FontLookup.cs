@@ -69,6 +69,10 @@ public static class FontLookup
         }
 
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026]);
+        for (var c = 0x2190; c <= 0x2199; c++)
+        {
+            list.Add(c); // arrows: the edge pointer to a piece out of view
+        }
         return list.ToArray();
     }
 }

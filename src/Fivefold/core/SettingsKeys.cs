@@ -49,6 +49,11 @@ public static class SettingsKeys
     /// <summary>The address last joined, typed or picked in the lobby.</summary>
     public const string NetAddress = "NetAddress";
 
+    // How the match shows the board; 1 or 0, absent means the default that the reads below give.
+    public const string ShowLastMoves = "ShowLastMoves";
+    public const string PointToReplies = "PointToReplies";
+    public const string ShowCoordinates = "ShowCoordinates";
+
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =
     [

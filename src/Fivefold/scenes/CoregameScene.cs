@@ -13,8 +13,10 @@ public static class CoregameScene
     private static readonly Vector4 FirstSideColor = new(0.13f, 0.13f, 0.16f, 1f);
     private static readonly Vector4 SecondSideColor = new(0.082f, 0.506f, 1f, 1f);
     private static readonly Vector4 RedRingColor = new(0.95f, 0.12f, 0.10f, 1f);
-    // Darker than the blue pieces it rings, so it stands out against both them and the tiles.
-    private static readonly Vector4 BlueRingColor = new(0.04f, 0.08f, 0.42f, 1f);
+    // Gold on the blue pieces, outlined in dark blue against the light tiles: a dark ring on a blue
+    // piece could hardly be seen.
+    private static readonly Vector4 BlueRingColor = new(1f, 0.78f, 0.12f, 1f);
+    private static readonly Vector4 RingOutlineColor = new(0.04f, 0.08f, 0.30f, 1f);
     private static readonly Vector4 CoreColor = new(0.20f, 0.20f, 0.24f, 1f);
     private static readonly Vector4 ButtonColor = new(0.20f, 0.45f, 0.85f, 1f);
     private static readonly Vector4 WinColor = new(0.18f, 0.62f, 0.30f, 1f);
@@ -28,11 +30,13 @@ public static class CoregameScene
         camera.AddComponent<Camera>();
         var match = camera.AddComponent<Singlemode>();
         AssignTemplates(match);
+        var view = camera.AddComponent<BoardView>();
+        view.match = match;
 
         var settings = scene.Engine.Services.Settings;
         var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
         var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
-        BuildUi(scene, match, twoPlayers, key => MenuTexts.Get(key, language));
+        BuildUi(scene, match, view, twoPlayers, key => MenuTexts.Get(key, language));
 
         // The window's title says which match this is, as a taskbar entry shows it.
         var board = settings.GetInt(SettingsKeys.Shape) switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };
@@ -60,6 +64,9 @@ public static class CoregameScene
         match.enemyGo = Piece("enemyGo", SecondSideColor);
         match.winRingRed = Ring("winRingRed", RedRingColor);
         match.winRingBlue = Ring("winRingBlue", BlueRingColor);
+        var outline = Scene.CreateTemplateChild(match.winRingBlue, "winRingOutline");
+        // Thinner than the gold ring, so where they overlap the gold is in front from either side.
+        AddMesh(outline, MeshShape.Ring, new Vector3(1.14f, 1.14f, 0.03f), RingOutlineColor);
     }
 
     internal static GameObject Tile(string name)
@@ -95,12 +102,16 @@ public static class CoregameScene
         r.Material = new Material(color);
     }
 
-    private static void BuildUi(Scene scene, Singlemode match, bool twoPlayers, Func<string, string> t)
+    private static void BuildUi(Scene scene, Singlemode match, BoardView view, bool twoPlayers, Func<string, string> t)
     {
         var canvasGo = scene.CreateObject("Canvas");
         // The match's keys belong to the board; the keyboard reaches only the prompts (focus scopes below).
         canvasGo.AddComponent<Canvas>().KeyboardNavigation = false;
         canvasGo.AddComponent<UiRect>();
+
+        // The view's map, coordinates and buttons lie under every control of the match.
+        view.overlay = scene.CreateObject("BoardOverlay", canvasGo);
+        view.overlay.AddComponent<UiRect>().Stretch = true;
 
         var endMenu = canvasGo.AddComponent<Endmenu>();
 
@@ -165,8 +176,15 @@ public static class CoregameScene
         var inGame = Panel(scene, canvasGo, "InGameCanvas", new(1f, 0f), new(-130f, 44f), new(220f, 50f), null);
         var showLast = Button(scene, inGame, "ShowLastMove", t(MenuTexts.ShowLastMove), new(0.5f, 0.5f), Vector2.Zero, new(220f, 50f), ButtonColor);
         showLast.OnClick += match.ShowLastMove;
+        showLast.OnClick += view.ShowLastMove;
         var inGameMenu = canvasGo.AddComponent<InGameMenu>();
         inGameMenu.canvasInGame = inGame;
+
+        // Under both prompts and over everything else: a prompt dims the match behind it and takes its clicks.
+        var dimmer = canvasGo.AddComponent<PromptDim>();
+        dimmer.match = match;
+        dimmer.shade = MenuWidgets.Fill(scene, canvasGo, "PromptDim", new Vector4(0.02f, 0.03f, 0.06f, 0.6f), blocks: true);
+        dimmer.shade.Enabled = false;
 
         // Exit confirmation: hiding the prompt's own control hides its answers with it.
         match.exit = Button(scene, canvasGo, "Exit", "", new(0.5f, 0.5f), Vector2.Zero, new(540f, 250f), PanelColor);

@@ -153,11 +153,17 @@ public static class MainScene
         }
     }
 
+    // The options card: sound, commentary, language and name on the left; the computer's level and
+    // how the board is shown on the right.
+    private const float OptionsWidth = 1220;
+    private const float RightColumn = 1000;
+    private const float RightWidth = 400;
+
     private static void BuildOptions(Scene scene, Menu menu)
     {
         var canvas = MenuWidgets.Canvas(scene, "slidersCanvas", PanelSortOrder);
         MenuWidgets.Fill(scene, canvas, "slidersShade", MenuWidgets.Dim, blocks: true);
-        var card = MenuWidgets.Panel(scene, canvas, "slidersCard", new(0.5f, 0.5f), Vector2.Zero, new(780, 600));
+        var card = MenuWidgets.Panel(scene, canvas, "slidersCard", new(0.5f, 0.5f), Vector2.Zero, new(OptionsWidth, 680));
         Localized(menu, MenuWidgets.Label(scene, card, "slidersTitle", "", new(0.5f, 0f), new(0, 50), new(700, 54), 40, color: MenuWidgets.Gold), MenuTexts.Options);
 
         Localized(menu, MenuWidgets.Label(scene, card, "musicLabel", "", new(0f, 0f), new(170, 130), new(260, 40), 28, TextAlign.Left), MenuTexts.Music);
@@ -196,7 +202,8 @@ public static class MainScene
         menu.isAIBackground = veilImage;
 
         BuildNameRow(scene, menu, card);
-        Localized(menu, MenuWidgets.Button(scene, card, "slidersBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.SlidersBack), MenuTexts.Done);
+        var done = Localized(menu, MenuWidgets.Button(scene, card, "slidersBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.SlidersBack), MenuTexts.Done);
+        BuildViewOptions(scene, menu, card, done);
         menu.slidersCanvas = canvas;
     }
 
@@ -209,6 +216,17 @@ public static class MainScene
         field.MaxLength = OptionDefaults.PlayerNameMaxLength;
         field.Placeholder = OptionDefaults.PlayerName;
         menu.playerNameField = field;
+    }
+
+    /// <summary>How a match shows the board: last-move marks, an arrow instead of turning to a hidden reply, coordinates.</summary>
+    private static void BuildViewOptions(Scene scene, Menu menu, GameObject card, UiButton done)
+    {
+        var options = menu.GameObject.AddComponent<ViewOptions>();
+        options.menu = menu;
+        options.markLastMoves = Toggle(scene, card, "markLastMoves", new(0f, 0f), new(RightColumn, 410), new(RightWidth, 42));
+        options.showCoordinates = Toggle(scene, card, "showCoordinates", new(0f, 0f), new(RightColumn, 456), new(RightWidth, 42));
+        options.pointToReplies = Toggle(scene, card, "pointToReplies", new(0f, 0f), new(RightColumn, 502), new(RightWidth, 42));
+        done.OnClick += options.Store;
     }
 
     private static UiSlider Slider(Scene scene, GameObject card, string name, float y)

@@ -91,8 +91,8 @@ public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposa
 
         var shot = Assert.Single(Directory.GetFiles(Path.Combine(dir, "state", "fivefold"), "screenshot-*.png"));
         var (px, py) = PlanePixel(6, 7);
-        var (r, g, b) = Png.Load(shot).At(px, py);
-        Assert.True(r + g + b < 240, $"cell (6, 7) shows ({r}, {g}, {b}), not the first player's dark piece");
+        var darkest = Png.Load(shot).Darkest(px, py, 6);
+        Assert.True(darkest < 80, $"cell (6, 7) is no darker than {darkest}: not the first player's dark piece");
 
         var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "config", "fivefold", "settings.json"))).RootElement;
         Assert.Equal(960, settings.GetProperty("windowWidth").GetInt32());

@@ -26,6 +26,25 @@ internal sealed class Png
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
     }
 
+    /// <summary>
+    /// The darkest mean of red, green and blue within <paramref name="radius"/> pixels of (x, y):
+    /// a piece shows there even under the small mark that names the newest move.
+    /// </summary>
+    public int Darkest(int x, int y, int radius)
+    {
+        var darkest = 255;
+        for (var py = Math.Max(0, y - radius); py <= Math.Min(Height - 1, y + radius); py++)
+        {
+            for (var px = Math.Max(0, x - radius); px <= Math.Min(Width - 1, x + radius); px++)
+            {
+                var (r, g, b) = At(px, py);
+                darkest = Math.Min(darkest, (r + g + b) / 3);
+            }
+        }
+
+        return darkest;
+    }
+
     public static Png Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

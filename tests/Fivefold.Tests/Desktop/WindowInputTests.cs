@@ -75,7 +75,8 @@ public sealed class WindowInputTests : IClassFixture<WindowSession>, IDisposable
 
         // The tap placed the first side's dark piece on the cell; its neighbour is still a light tile.
         var shot = Png.Load(Directory.GetFiles(state, "screenshot-*.png").Single());
-        Assert.True(Brightness(shot, cell) < 90, $"no piece at {cell}: brightness {Brightness(shot, cell)}");
+        var darkest = shot.Darkest((int)MathF.Round(cell.X), (int)MathF.Round(cell.Y), 6);
+        Assert.True(darkest < 90, $"no piece at {cell}: no pixel darker than {darkest}");
         Assert.True(Brightness(shot, PlaneCellPixel(8, 7)) > 150);
     }
 

@@ -201,15 +201,16 @@ public class MoveDoorTests
             var pieces = MatchSimulator.Cells(m)
                 .SelectMany(c => c.Children.Select(p => $"{c.Name}:{p.Name}:{Colour(p)}"))
                 .Order(StringComparer.Ordinal);
-            var rings = m.GameObject.Scene!.Roots.SelectMany(Walk).Where(o => o.Name.Contains("Ring", StringComparison.Ordinal) && o.ActiveInHierarchy)
-                .Select(o => Round(o.Position)).Order(StringComparer.Ordinal);
+            // Rings by the cell they stand on: the view may have turned the board to show the run.
+            var cells = MatchSimulator.Cells(m).ToList();
+            var rings = m.GameObject.Scene!.Roots.SelectMany(Walk)
+                .Where(o => o.Name.StartsWith("winRing", StringComparison.Ordinal) && o.Name != "winRingOutline" && o.ActiveInHierarchy)
+                .Select(o => cells.MinBy(c => Vector3.Distance(c.Position, o.Position))!.Name).Order(StringComparer.Ordinal);
             return new Snapshot(grids, string.Join(";", pieces), string.Join(";", rings), m.gameOverState, m.stepCounter, m.playerstr);
         }
 
         private static IEnumerable<GameObject> Walk(GameObject o) => o.Children.SelectMany(Walk).Prepend(o);
 
         private static string Colour(GameObject piece) => piece.GetComponent<MeshRenderer>()?.Material.Color.ToString("F3", null) ?? "";
-
-        private static string Round(Vector3 p) => $"{p.X:F2},{p.Y:F2},{p.Z:F2}";
     }
 }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Xunit.Abstractions;
+
+namespace Fivefold.Tests.Desktop;
+
+/// <summary>The board's view aids in the real window, under the real mouse.</summary>
+public sealed class ViewWindowTests : IClassFixture<WindowSession>, IDisposable
+{
+    private static readonly Vector2 Screen = new(1280, 720);
+    private readonly WindowSession session;
+    private readonly ITestOutputHelper output;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "fivefold-view-" + Guid.NewGuid().ToString("N"));
+
+    public ViewWindowTests(WindowSession session, ITestOutputHelper output)
+    {
+        this.session = session;
+        this.output = output;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void On_the_cube_the_hovered_cell_lights_and_the_map_shows_the_six_faces()
+    {
+        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start); scripts/setup.sh installs it.");
+        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
+        var display = session.Display!;
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = home,
+            ["DISPLAY"] = display,
+            ["WAYLAND_DISPLAY"] = null,
+            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
+        };
+
+        var hovered = FrontCellPixel(2, 5);
+        var shot = Path.Combine(dir, "cube.png");
+        var run = WindowSession.RunHost(["--board", "cube", "--opponent", "local", "--frames", "240", "--screenshot", shot], env, TimeSpan.FromSeconds(90), p =>
+        {
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            WindowSession.Tool("xdotool", display, "sleep", "0.5", "mousemove", "--window", window, hovered.X.ToString(), hovered.Y.ToString(), "sleep", "0.2",
+                "mousemove", "--window", window, (hovered.X + 1).ToString(), hovered.Y.ToString());
+        });
+        output.WriteLine(run.Stderr);
+        Assert.Equal(0, run.ExitCode);
+        var png = Png.Load(shot);
+
+        AssertHue(png, hovered, BoardView.HoverColor, "the hovered cell");
+        var tinted = Vector4.Lerp(new Vector4(0.88f, 0.86f, 0.80f, 1f), BoardView.FaceHues[1], BoardView.TintShare);
+        AssertHue(png, FrontCellPixel(5, 2), tinted, "a cell away from the pointer");
+
+        // The map's cross in the bottom-right corner: each face in its own colour.
+        var mapLeft = new Vector2(Screen.X - 14 - 284, Screen.Y - 14 - 216);
+        (int Col, int Row)[] slots = [(0, 1), (1, 1), (2, 1), (3, 1), (1, 0), (1, 2)];
+        for (var face = 1; face <= 6; face++)
+        {
+            var (col, row) = slots[face - 1];
+            var centre = mapLeft + new Vector2(8 + col * 68 + 32, 8 + row * 68 + 32);
+            AssertHue(png, ((int)centre.X, (int)centre.Y), BoardView.FaceHues[face - 1], "map face " + face);
+        }
+    }
+
+    /// <summary>A front-face cell's centre in screenshot pixels, with the cube as it starts.</summary>
+    private static (int X, int Y) FrontCellPixel(int column, int row)
+    {
+        var host = HeadlessHost.Create(new MemorySettingsStore());
+        var cam = host.Scene.CreateObject("cam");
+        cam.LocalPosition = new Vector3(0f, 0f, -16.8f);
+        var p = cam.AddComponent<Camera>().WorldToScreenPoint(new Vector3(column - 3.5f, row - 3.5f, -4.05f), Screen);
+        return ((int)MathF.Round(p.X), (int)MathF.Round(Screen.Y - p.Y));
+    }
+
+    private static void AssertHue(Png png, (int X, int Y) at, Vector4 expected, string what)
+    {
+        var (r, g, b) = png.At(at.X, at.Y);
+        var got = Vector3.Normalize(new Vector3(r, g, b) + new Vector3(1));
+        var want = Vector3.Normalize(new Vector3(expected.X, expected.Y, expected.Z) * 255 + new Vector3(1));
+        Assert.True(Vector3.Dot(got, want) > 0.995f, $"{what} at {at} is ({r}, {g}, {b}), expected the hue of {expected}");
+    }
+}
