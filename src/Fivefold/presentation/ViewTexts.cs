@@ -15,7 +15,7 @@ internal static class ViewTexts
         [Move] = ("move {0}", "{0}. lépés", "ход {0}"),
         [MoveOf] = ("move {0} of {1}", "{0}. lépés / {1}", "ход {0} из {1}"),
         [MarkLastMoves] = ("Mark the last moves", "Utolsó lépések jelölése", "Отмечать последние ходы"),
-        [PointToReplies] = ("Point to a hidden reply instead of turning", "Rejtett válasznál nyíl forgatás helyett", "Стрелка к скрытому ответу вместо поворота"),
+        [PointToReplies] = ("Arrow to a hidden reply", "Nyíl a rejtett válaszhoz", "Стрелка к скрытому ответу"),
         [ShowCoordinates] = ("Coordinates and move numbers", "Koordináták és lépésszámok", "Координаты и номера ходов"),
     };
 

@@ -156,8 +156,8 @@ public static class MainScene
     // The options card: sound, commentary, language and name on the left; the computer's level and
     // how the board is shown on the right.
     private const float OptionsWidth = 1220;
-    private const float RightColumn = 1000;
-    private const float RightWidth = 400;
+    private const float RightColumn = 990;
+    private const float RightWidth = 420;
 
     private static void BuildOptions(Scene scene, Menu menu)
     {
