@@ -17,10 +17,7 @@ public sealed partial class BoardView
 
     private static readonly string[] StepKeys = ["w", "a", "s", "d"];
 
-    private readonly float[] keyDownSince = new float[4];
     private readonly float[] keyNextRepeat = new float[4];
-    private readonly bool[] keyWasDown = new bool[4];
-    private bool resetKeyWasDown;
 
     private bool turning;
     private Quaternion turnFrom, turnTo;
@@ -257,18 +254,16 @@ public sealed partial class BoardView
     {
         if (PromptOpen)
         {
-            Array.Clear(keyWasDown);
-            resetKeyWasDown = Input.GetKey("r");
             return;
         }
 
-        var r = Input.GetKey("r");
-        if (r && !resetKeyWasDown)
+        // Presses are told by the key's edge, which also catches a second press that a window at
+        // rest ran no frame between; holding a step key repeats it.
+        if (Input.GetKeyDown("r"))
         {
             ResetView();
         }
 
-        resetKeyWasDown = r;
         if (pivot == null)
         {
             return;
@@ -276,21 +271,17 @@ public sealed partial class BoardView
 
         for (var k = 0; k < StepKeys.Length; k++)
         {
-            var down = Input.GetKey(StepKeys[k]);
             var now = Time.Time;
-            if (down && !keyWasDown[k])
+            if (Input.GetKeyDown(StepKeys[k]))
             {
-                keyDownSince[k] = now;
                 keyNextRepeat[k] = now + KeyRepeatDelay;
                 StepTurnBy(k);
             }
-            else if (down && now >= keyNextRepeat[k])
+            else if (Input.GetKey(StepKeys[k]) && now >= keyNextRepeat[k])
             {
                 keyNextRepeat[k] = now + KeyRepeatEvery;
                 StepTurnBy(k);
             }
-
-            keyWasDown[k] = down;
         }
     }
 
