@@ -87,6 +87,8 @@ internal sealed unsafe class DesktopHost
                 }
             }
 
+            // The window is closing: the game keeps its unfinished match.
+            engine.Close();
             log.Info(stats.Summary(frames, scene.DrawnObjects));
         }
         finally

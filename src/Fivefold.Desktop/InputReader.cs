@@ -93,6 +93,9 @@ internal sealed class InputReader
             (KeyboardKey.Down, "down"),
             (KeyboardKey.LeftShift, "left shift"),
             (KeyboardKey.RightShift, "right shift"),
+            (KeyboardKey.LeftControl, "left ctrl"),
+            (KeyboardKey.RightControl, "right ctrl"),
+            (KeyboardKey.KpEnter, "enter"),
         };
         for (var c = 'A'; c <= 'Z'; c++)
         {

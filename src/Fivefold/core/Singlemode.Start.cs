@@ -67,6 +67,16 @@ public sealed partial class Singlemode
             return;
         }
 
+        BuildBoard();
+        boardBuilt = true;
+        SeatSides();
+        BeginRecord(RandomSeed);
+        BeginHistory();
+    }
+
+    /// <summary>Builds the board of <see cref="MatchController.shape"/> and makes its pivot the drag target.</summary>
+    private void BuildBoard()
+    {
         switch (shape)
         {
             case 0:
@@ -85,10 +95,6 @@ public sealed partial class Singlemode
                 gameObjectTodrag = centerCube;
                 break;
         }
-
-        boardBuilt = true;
-        SeatSides();
-        BeginRecord(RandomSeed);
     }
 
     /// <summary>

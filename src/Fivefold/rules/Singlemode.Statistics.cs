@@ -7,6 +7,12 @@ public sealed partial class Singlemode
 {
     internal override void CountResult(MatchEnd result)
     {
+        // A record played again has been counted, or is being checked, and is never counted twice.
+        if (replaying)
+        {
+            return;
+        }
+
         switch (result, shape)
         {
             case (MatchEnd.Win, 0): Count(ref playerWinsPlane, SettingsKeys.pWinsPlane); break;
@@ -28,7 +34,8 @@ public sealed partial class Singlemode
             default: Count(ref playerDraws, SettingsKeys.pDraws); break;
         }
 
-        if (result == MatchEnd.Win)
+        // A win after a take-back counts, but earns no achievement and no leaderboard score.
+        if (result == MatchEnd.Win && !tookBack)
         {
             // The games service must never change play: a fault there cannot stop the match's end.
             try
