@@ -5,44 +5,6 @@ namespace Fivefold.Tests.Controls;
 
 public class UndoRedoTests
 {
-    /// <summary>
-    /// The person's choice: the free cell with the highest weight, the first in order on ties, so
-    /// the person blocks the computer and both sides spread over edges, the seam and cube faces.
-    /// </summary>
-    private static CellRef Choose(Singlemode m)
-    {
-        var best = (Code: -1, Cell: default(CellRef));
-        if (m.shape < 2)
-        {
-            for (var k = 0; k < m.arrWidth * m.arrHeight; k++)
-            {
-                var code = m.mainArr[k % m.arrWidth, k / m.arrWidth];
-                if (code >= 4 && code > best.Code)
-                {
-                    best = (code, CellRef.Flat(k));
-                }
-            }
-
-            return best.Cell;
-        }
-
-        var faces = new[] { m.leftSide, m.frontSide, m.rightSide, m.backSide, m.topSide, m.bottomSide };
-        var n = m.cubeArrWidth;
-        for (var face = 1; face <= 6; face++)
-        {
-            for (var k = 0; k < n * n; k++)
-            {
-                var code = faces[face - 1][k % n, k / n];
-                if (code >= 4 && code > best.Code)
-                {
-                    best = (code, CellRef.OnFace(face, k));
-                }
-            }
-        }
-
-        return best.Cell;
-    }
-
     private static CoregameFixture Match(BoardPreset board, int ai) =>
         CoregameFixture.Start(board, ai, seed: 7, configure: s =>
         {
@@ -56,7 +18,7 @@ public class UndoRedoTests
         for (var k = 0; k < moves; k++)
         {
             Steps.Until(f.Host, () => f.Match.PersonToMove, what: $"the person's turn ({f.Match.playerstr} {f.Match.isStart} {f.Match.gameOverState} {f.Match.isFlasing} {f.Match.exitState} {f.Match.Record.Moves.Count})");
-            Assert.Equal(MoveOutcome.Played, f.Match.PlayChosenCell(Choose(f.Match)));
+            Assert.Equal(MoveOutcome.Played, f.Match.PlayChosenCell(PersonChoice.Of(f.Match)));
         }
 
         Settle(f);

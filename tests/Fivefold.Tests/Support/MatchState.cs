@@ -87,7 +87,10 @@ public static class MatchState
 
     private static string Name(GameObject? go) => go == null ? "-" : $"{go.Parent?.Name}/{go.Name}";
 
-    private static string Round(Vector3 v) => FormattableString.Invariant($"({v.X:F3},{v.Y:F3},{v.Z:F3})");
+    private static string Round(Vector3 v) => FormattableString.Invariant($"({R(v.X):F3},{R(v.Y):F3},{R(v.Z):F3})");
+
+    // Rounded first, so that a −0.0001 and a +0.0001 read the same.
+    private static float R(float f) => MathF.Round(f, 3) + 0f;
 
     private static string Round(Quaternion q) => FormattableString.Invariant($"({q.X:F4},{q.Y:F4},{q.Z:F4},{q.W:F4})");
 }
