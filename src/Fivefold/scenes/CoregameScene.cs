@@ -186,8 +186,8 @@ public static class CoregameScene
     {
         var controls = match.GameObject.AddComponent<MatchControls>();
         controls.match = match;
-        controls.undoButton = Button(scene, canvasGo, "UndoButton", ControlTexts.Get(ControlTexts.Undo, language), new(1f, 0f), new(-185f, 104f), new(150f, 46f), ButtonColor);
-        controls.redoButton = Button(scene, canvasGo, "RedoButton", ControlTexts.Get(ControlTexts.Redo, language), new(1f, 0f), new(-60f, 104f), new(90f, 46f), ButtonColor);
+        controls.undoButton = Button(scene, canvasGo, "UndoButton", ControlTexts.Get(ControlTexts.Undo, language), new(1f, 0f), new(-226f, 104f), new(156f, 46f), ButtonColor);
+        controls.redoButton = Button(scene, canvasGo, "RedoButton", ControlTexts.Get(ControlTexts.Redo, language), new(1f, 0f), new(-80f, 104f), new(120f, 46f), ButtonColor);
         foreach (var b in new[] { controls.undoButton, controls.redoButton })
         {
             b.GameObject.GetComponent<UiText>()!.FontSize = 22;

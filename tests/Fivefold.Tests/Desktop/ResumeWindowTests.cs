@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fivefold.Engine;
+using Xunit.Abstractions;
+
+namespace Fivefold.Tests.Desktop;
+
+/// <summary>The real window, played from the keyboard, killed between moves, and continued from the menu.</summary>
+public sealed class ResumeWindowTests : IClassFixture<WindowSession>, IDisposable
+{
+    private static readonly Vector2 Screen = new(1280, 720);
+    private readonly WindowSession session;
+    private readonly ITestOutputHelper output;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "fivefold-resume-window-" + Guid.NewGuid().ToString("N"));
+
+    public ResumeWindowTests(WindowSession session, ITestOutputHelper output)
+    {
+        this.session = session;
+        this.output = output;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private Dictionary<string, string?> Env()
+    {
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
+        return new()
+        {
+            ["HOME"] = home,
+            ["DISPLAY"] = session.Display,
+            ["WAYLAND_DISPLAY"] = null,
+            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
+        };
+    }
+
+    private string SavePath => Path.Combine(dir, "config", "fivefold", MatchSaveStore.FileName);
+
+    [Fact]
+    public void Moves_played_with_the_keys_survive_a_kill_9_and_Continue_shows_them()
+    {
+        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
+        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
+        var display = session.Display!;
+
+        // Two players: the first at (7, 7) and (8, 8), the second at (8, 7). The first Up shows the cursor on (7, 7).
+        var killed = WindowSession.RunHost(["--board", "plane", "--opponent", "local"], Env(), TimeSpan.FromSeconds(90), p =>
+        {
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            WindowSession.Tool("xdotool", display, "sleep", "0.5");
+            foreach (var key in new[] { "Up", "Return", "Right", "space", "Up", "Return" })
+            {
+                WindowSession.Tool("xdotool", display, "key", "--window", window, key, "sleep", "0.15");
+            }
+
+            var watch = Stopwatch.StartNew();
+            while (SavedMoves() < 3 && watch.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.Equal(3, SavedMoves());
+            p.Kill();
+        });
+        output.WriteLine(killed.Stderr);
+        Assert.NotEqual(0, killed.ExitCode);
+
+        var shot = Path.Combine(dir, "continued.png");
+        var run = WindowSession.RunHost(["--frames", "360", "--screenshot", shot], Env(), TimeSpan.FromSeconds(90), p =>
+        {
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            WindowSession.Tool("xdotool", display, "sleep", "0.5");
+            WindowSession.Tool("xdotool", display, "mousemove", "--window", window, "640", "565",
+                "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        });
+        output.WriteLine(run.Stderr);
+        Assert.Equal(0, run.ExitCode);
+
+        var png = Png.Load(shot);
+        foreach (var (x, y) in new[] { (7, 7), (8, 8) })
+        {
+            var (r, g, b) = At(png, x, y);
+            Assert.True(r + g + b < 240, $"({x}, {y}) shows the first player's dark piece: ({r}, {g}, {b})");
+        }
+
+        var (r2, g2, b2) = At(png, 8, 7);
+        Assert.True(b2 > r2 + 80 && b2 > 150, $"(8, 7) shows the second player's blue piece: ({r2}, {g2}, {b2})");
+        var (r3, g3, b3) = At(png, 6, 6);
+        Assert.True(r3 + g3 + b3 > 450, $"(6, 6) is an empty tile: ({r3}, {g3}, {b3})");
+    }
+
+    private int SavedMoves()
+    {
+        try
+        {
+            return File.Exists(SavePath) && MatchSnapshot.TryParse(File.ReadAllBytes(SavePath), out var s, out _) ? s!.Record.Moves.Count : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static (byte R, byte G, byte B) At(Png png, int column, int row)
+    {
+        var (x, y) = PlanePixel(column, row);
+        return png.At(x, y);
+    }
+
+    /// <summary>Where the plane camera puts a cell's centre, in screenshot pixels (top-left origin).</summary>
+    private static (int X, int Y) PlanePixel(int column, int row)
+    {
+        var host = HeadlessHost.Create(new MemorySettingsStore());
+        var cam = host.Scene.CreateObject("cam");
+        cam.LocalPosition = new Vector3(6.5f, 6.5f, -22.4f);
+        var p = cam.AddComponent<Camera>().WorldToScreenPoint(new Vector3(column, row, 0), Screen);
+        return ((int)MathF.Round(p.X), (int)MathF.Round(Screen.Y - p.Y));
+    }
+}
