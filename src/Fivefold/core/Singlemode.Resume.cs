@@ -59,6 +59,14 @@ public sealed partial class Singlemode
         }
 
         tookBack = snapshot.TookBack;
+
+        // Kept before the computer could answer (a flash was running): it answers now, as it would have.
+        if (ai == 1 && playerstr == "enemy")
+        {
+            ComputerMove();
+            playerstr = "player";
+        }
+
         if (BoardPivot is { } pivot && shape != 0)
         {
             pivot.Rotation = snapshot.View;

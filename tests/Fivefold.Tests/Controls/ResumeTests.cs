@@ -235,4 +235,15 @@ public sealed class ResumeTests : IDisposable
         Assert.Single(dir.GetFiles(MatchSaveStore.FileName + ".corrupt-*"));
         Assert.Single(host.Log!.Lines, l => l.Contains("resume:", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_save_that_ends_on_the_players_move_resumes_with_the_computers_answer()
+    {
+        File.WriteAllBytes(SavePath, SaveOf(Board(BoardPreset.Plane, 1), CellRef.Flat(105), CellRef.Flat(106)));
+        var m = Continue(Run());
+
+        Assert.Equal(3, m.Record.Moves.Count);
+        Assert.Equal("player", m.playerstr);
+        Assert.True(m.PersonToMove);
+    }
 }
