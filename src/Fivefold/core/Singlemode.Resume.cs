@@ -123,11 +123,12 @@ public sealed partial class Singlemode
             return;
         }
 
+        // A failed write has its log line; the next move or turn tries again, not every frame.
         var view = View;
+        savedView = view;
         if (saves.Save(new MatchSnapshot(Record, moveComments.ToArray(), view, tookBack)))
         {
             ownsSave = true;
-            savedView = view;
         }
     }
 

@@ -246,4 +246,21 @@ public sealed class ResumeTests : IDisposable
         Assert.Equal("player", m.playerstr);
         Assert.True(m.PersonToMove);
     }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_costs_one_log_line_per_change_and_play_goes_on()
+    {
+        Directory.CreateDirectory(SavePath);
+        var host = Run();
+        var m = StartMatch(host, BoardPreset.Cylinder, ai: 0);
+        PlayFree(host, m, CellRef.Flat(40));
+        host.Step(60);
+        m.BoardPivot!.RotateAround(Vector3.UnitY, 20f);
+        host.StepSeconds(Singlemode.ViewSettleSeconds + 1f);
+
+        Assert.Equal(2, host.Log!.Lines.Count(l => l.Contains("resume: cannot write", StringComparison.Ordinal)));
+        Assert.Empty(dir.GetFiles(".match.json.*"));
+        PlayFree(host, m, CellRef.Flat(41));
+        Assert.Equal(2, m.Record.Moves.Count);
+    }
 }
