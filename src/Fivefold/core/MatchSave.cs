@@ -200,6 +200,9 @@ public sealed class MatchSaveStore
 {
     public const string FileName = "match.json";
 
+    /// <summary>Far more than the longest match with its comments: a larger file is not read into memory.</summary>
+    internal const long MaxFileBytes = 1 << 20;
+
     private readonly ILog log;
     private byte[]? memory;
 
@@ -283,6 +286,12 @@ public sealed class MatchSaveStore
         byte[]? bytes;
         try
         {
+            if (FilePath != null && File.Exists(FilePath) && new FileInfo(FilePath).Length > MaxFileBytes)
+            {
+                SetAside($"larger than {MaxFileBytes} bytes");
+                return null;
+            }
+
             bytes = FilePath == null ? memory : File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -195,6 +195,7 @@ public sealed class ResumeTests : IDisposable
         { "a board that is no preset", SaveOf(new MatchBoard(0, 30, 30, 0, 5, 900, 0, 1), CellRef.Flat(90)) },
         { "a cell played twice", SaveOf(Board(BoardPreset.Plane, 0), CellRef.Flat(90), CellRef.Flat(90)) },
         { "a cell off the board", SaveOf(Board(BoardPreset.Cube, 0), CellRef.OnFace(3, 64)) },
+        { "far too large", new byte[MatchSaveStore.MaxFileBytes + 1] },
     };
 
     [Theory]
