@@ -101,6 +101,37 @@ public sealed class ResumeWindowTests : IClassFixture<WindowSession>, IDisposabl
         Assert.True(r3 + g3 + b3 > 450, $"(6, 6) is an empty tile: ({r3}, {g3}, {b3})");
     }
 
+    [Fact]
+    public void The_close_button_right_after_a_turn_of_the_cube_keeps_the_turned_view()
+    {
+        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
+        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
+        var display = session.Display!;
+        var run = WindowSession.RunHost(["--board", "cube", "--opponent", "local", "--frames", "100000"], Env(), TimeSpan.FromSeconds(90), p =>
+        {
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            WindowSession.Tool("xdotool", display, "sleep", "0.5");
+            WindowSession.Tool("xdotool", display, "key", "--window", window, "Up", "sleep", "0.15", "key", "--window", window, "Return");
+
+            // Nine steps right leave the front face: the cube turns, and the window closes at once.
+            for (var k = 0; k < 9; k++)
+            {
+                WindowSession.Tool("xdotool", display, "key", "--window", window, "Right", "sleep", "0.05");
+            }
+
+            var id = ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+            for (var attempt = 0; attempt < 5 && !p.WaitForExit(1000); attempt++)
+            {
+                X11Close.Send(display, id);
+            }
+        });
+        output.WriteLine(run.Stderr);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(MatchSnapshot.TryParse(File.ReadAllBytes(SavePath), out var saved, out var reason), reason);
+        Assert.Single(saved!.Record.Moves);
+        Assert.True(MathF.Abs(Quaternion.Dot(saved.View, Quaternion.Identity)) < 0.99f, $"the saved view {saved.View} is turned");
+    }
+
     private int SavedMoves()
     {
         try
