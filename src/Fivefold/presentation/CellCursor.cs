@@ -150,7 +150,27 @@ public sealed class CellCursor : Behaviour
         marker.SetActive(true);
         marker.Rotation = cell.Rotation;
         marker.Position = cell.Position + Lift * match.Outward(cell);
+
+        // A taken cell cannot be played: the frame dulls there, so Enter doing nothing is no surprise.
+        var free = cell.Layer == MatchController.layernum;
+        if (free != shownFree)
+        {
+            shownFree = free;
+            foreach (var bar in marker.Children)
+            {
+                if (bar.GetComponent<MeshRenderer>() is { } r)
+                {
+                    r.Material.Color = free ? FreeColor : TakenColor;
+                }
+            }
+        }
     }
+
+    public static readonly Vector4 FreeColor = new(1f, 0.55f, 0f, 1f);
+
+    public static readonly Vector4 TakenColor = new(0.42f, 0.24f, 0.06f, 1f);
+
+    private bool shownFree = true;
 
     private CellRef? StartCell()
     {

@@ -179,8 +179,6 @@ public static class CoregameScene
         later.OnClick += match.CloseRateMe;
     }
 
-    private static readonly Vector4 CursorColor = new(1f, 0.55f, 0f, 1f);
-
     /// <summary>Undo and redo under the top-right corner, the keyboard's cell cursor, and the take-back note of the result.</summary>
     private static void BuildMatchControls(Scene scene, GameObject canvasGo, Singlemode match, string language)
     {
@@ -210,15 +208,15 @@ public static class CoregameScene
         var marker = scene.CreateObject("CellCursor");
         foreach (var (name, offset, size) in new[]
                  {
-                     ("CursorTop", new Vector3(0f, 0.46f, 0f), new Vector3(1.02f, 0.1f, 0.12f)),
-                     ("CursorBottom", new Vector3(0f, -0.46f, 0f), new Vector3(1.02f, 0.1f, 0.12f)),
-                     ("CursorLeft", new Vector3(-0.46f, 0f, 0f), new Vector3(0.1f, 0.82f, 0.12f)),
-                     ("CursorRight", new Vector3(0.46f, 0f, 0f), new Vector3(0.1f, 0.82f, 0.12f)),
+                     ("CursorTop", new Vector3(0f, 0.44f, 0f), new Vector3(1.02f, 0.14f, 0.12f)),
+                     ("CursorBottom", new Vector3(0f, -0.44f, 0f), new Vector3(1.02f, 0.14f, 0.12f)),
+                     ("CursorLeft", new Vector3(-0.44f, 0f, 0f), new Vector3(0.14f, 0.74f, 0.12f)),
+                     ("CursorRight", new Vector3(0.44f, 0f, 0f), new Vector3(0.14f, 0.74f, 0.12f)),
                  })
         {
             var bar = scene.CreateObject(name, marker);
             bar.LocalPosition = offset;
-            AddMesh(bar, MeshShape.Cube, size, CursorColor);
+            AddMesh(bar, MeshShape.Cube, size, CellCursor.FreeColor);
         }
 
         marker.SetActive(false);

@@ -63,11 +63,15 @@ public class KeyboardTests
         f.Host.Step();
         Assert.Equal(CellRef.Flat(14 * 7), cursor.Cell);
 
-        // A taken cell is refused and the turn stays.
+        // A taken cell is refused and the turn stays; the frame shows it cannot be played.
         Key(f, "return");
         Key(f, "return");
         Assert.Single(f.Match.Record.Moves);
         Assert.Equal("player2", f.Match.playerstr);
+        var bar = f.Scene.Find("CursorTop")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(CellCursor.TakenColor, bar.Material.Color);
+        Key(f, "right");
+        Assert.Equal(CellCursor.FreeColor, bar.Material.Color);
     }
 
     [Fact]

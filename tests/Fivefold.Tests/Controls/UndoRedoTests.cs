@@ -48,6 +48,10 @@ public class UndoRedoTests
         var reference = Match(board, ai);
         Play(reference, 4);
         Assert.Equal(MatchState.Of(reference.Match), MatchState.Of(played.Match));
+        if (ai == 1)
+        {
+            Assert.NotEqual("", played.Match.aiText!.Text);
+        }
 
         Steps.Chord(played.Host, "left ctrl", "y");
         Steps.Chord(played.Host, "right ctrl", "left shift", "z");
