@@ -4,15 +4,12 @@ using Fivefold.Engine;
 namespace Fivefold;
 
 /// <summary>
-/// Keeping the unfinished match: written after every move and take-back, when the view has
-/// settled after a turn, when the player leaves and when the window closes; removed once the
+/// Keeping the unfinished match: written after every move and take-back, when the board has
+/// come to rest after a turn, when the player leaves and when the window closes; removed once the
 /// match is over. A match resumed from the menu plays its record again at scene start.
 /// </summary>
 public sealed partial class Singlemode
 {
-    /// <summary>How long the board must rest after a turn before its new view is written.</summary>
-    internal const float ViewSettleSeconds = 0.5f;
-
     private MatchSaveStore? saves;
 
     /// <summary>
@@ -23,7 +20,6 @@ public sealed partial class Singlemode
 
     private Quaternion savedView = Quaternion.Identity;
     private Quaternion lastView = Quaternion.Identity;
-    private float viewChangedAt;
 
     private void BeginSaving()
     {
@@ -92,13 +88,12 @@ public sealed partial class Singlemode
             return;
         }
 
+        // A turn of the board is written once it has come to rest and the pointer has let go: one
+        // write a drag or a turn of the cursor, and none while the window rests between frames.
         var view = View;
-        if (view != lastView)
-        {
-            lastView = view;
-            viewChangedAt = Time.Time;
-        }
-        else if (view != savedView && Time.Time - viewChangedAt >= ViewSettleSeconds)
+        var turning = view != lastView;
+        lastView = view;
+        if (!turning && view != savedView && Input.TouchCount == 0)
         {
             savePending = true;
         }

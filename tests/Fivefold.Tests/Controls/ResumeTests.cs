@@ -97,7 +97,7 @@ public sealed class ResumeTests : IDisposable
             first.Press(new Vector2(640, 200));
             first.MoveTo(new Vector2(700, 230));
             first.Release();
-            first.StepSeconds(Singlemode.ViewSettleSeconds + 0.1f);
+            first.Step(2);
             Assert.True(Quaternion.Dot(Quaternion.Identity, m.BoardPivot!.Rotation) < 0.999f, "the drag turned the board");
         }
 
@@ -257,7 +257,7 @@ public sealed class ResumeTests : IDisposable
         PlayFree(host, m, CellRef.Flat(40));
         host.Step(60);
         m.BoardPivot!.RotateAround(Vector3.UnitY, 20f);
-        host.StepSeconds(Singlemode.ViewSettleSeconds + 1f);
+        host.Step(60);
 
         Assert.Equal(2, host.Log!.Lines.Count(l => l.Contains("resume: cannot write", StringComparison.Ordinal)));
         Assert.Empty(dir.GetFiles(".match.json.*"));
