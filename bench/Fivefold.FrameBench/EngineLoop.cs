@@ -57,6 +57,13 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
 
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Whether the renderer leaves out hidden objects and draws small pieces coarser.</summary>
+    public bool Cull
+    {
+        get => scene.Cull;
+        set => scene.Cull = value;
+    }
+
     public long OwnTicks { get; private set; }
 
     public void Frame()

@@ -1,6 +1,6 @@
-using Fivefold.Desktop;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Fivefold.Desktop;
 using Raylib_cs;
 
 namespace Fivefold.FrameBench;
@@ -12,6 +12,21 @@ internal interface IFrameLoop
 
     /// <summary>Stopwatch ticks the last frame spent in our own managed work (engine step, scene walk); 0 for the bare loop.</summary>
     long OwnTicks { get; }
+}
+
+/// <summary>The cheapest frame the window can show: clear and swap.</summary>
+internal sealed class EmptyLoop : IFrameLoop
+{
+    private static readonly Color Background = new(18, 20, 26, 255);
+
+    public long OwnTicks => 0;
+
+    public void Frame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        Raylib.EndDrawing();
+    }
 }
 
 /// <summary>Wall time and managed allocation of each measured frame.</summary>

@@ -86,47 +86,73 @@ public static class Program
     private static Row Measure(BoardPreset board, TextCache text, Options options, List<string> notes)
     {
         using var engine = new EngineLoop(board, text);
+        engine.Cull = false;
         for (var i = 0; i < options.WarmUp; i++)
         {
             engine.Frame();
         }
 
+        // The baseline copies everything the renderer collected with nothing left out.
         using var bare = BareLoop.From(engine, text);
         if (bare.DrawnObjects != engine.DrawnObjects)
         {
             notes.Add($"{board}: the baseline draws {bare.DrawnObjects} objects, the renderer {engine.DrawnObjects}");
         }
 
+        var all = engine.DrawnObjects;
+        engine.Cull = true;
         for (var i = 0; i < options.WarmUp; i++)
         {
+            engine.Frame();
             bare.Frame();
         }
 
-        var engineSamples = new FrameSamples(options.Frames);
+        var drawn = engine.DrawnObjects;
+        var empty = new EmptyLoop();
+        var culled = new FrameSamples(options.Frames);
+        var full = new FrameSamples(options.Frames);
         var bareSamples = new FrameSamples(options.Frames);
+        var emptySamples = new FrameSamples(options.Frames);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        while (engineSamples.Count < options.Frames)
+        while (culled.Count < options.Frames)
         {
-            var n = Math.Min(Chunk, options.Frames - engineSamples.Count);
+            var n = Math.Min(Chunk, options.Frames - culled.Count);
+            engine.Cull = true;
             for (var i = 0; i < n; i++)
             {
-                engineSamples.Measure(engine);
+                culled.Measure(engine);
+            }
+
+            engine.Cull = false;
+            for (var i = 0; i < n; i++)
+            {
+                full.Measure(engine);
             }
 
             for (var i = 0; i < n; i++)
             {
                 bareSamples.Measure(bare);
             }
+
+            for (var i = 0; i < n; i++)
+            {
+                emptySamples.Measure(empty);
+            }
         }
 
         if (options.Shots is { } dir)
         {
             Directory.CreateDirectory(dir);
-            engine.ScreenshotPath = Path.Combine(dir, $"{board.ToString().ToLowerInvariant()}-engine.png");
+            var name = board.ToString().ToLowerInvariant();
+            engine.Cull = false;
+            engine.ScreenshotPath = Path.Combine(dir, $"{name}-full.png");
             engine.Frame();
-            bare.ScreenshotPath = Path.Combine(dir, $"{board.ToString().ToLowerInvariant()}-bare.png");
+            engine.Cull = true;
+            engine.ScreenshotPath = Path.Combine(dir, $"{name}-culled.png");
+            engine.Frame();
+            bare.ScreenshotPath = Path.Combine(dir, $"{name}-bare.png");
             bare.Frame();
         }
 
@@ -135,8 +161,7 @@ public static class Program
             notes.Add($"{board}: the game logged {line}");
         }
 
-        var f = engine.Filled;
-        return new Row(board, engine.DrawnObjects, f, bare.Batches, engineSamples, bareSamples);
+        return new Row(board, all, drawn, engine.Filled, bare.Batches, culled, full, bareSamples, emptySamples);
     }
 
     private static string Report(List<Row> rows, List<string> notes, string renderer, Options options)
@@ -144,17 +169,16 @@ public static class Program
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         sb.AppendLine(inv, $"Frame time in a {Width} × {Height} window, vsync off, {options.Frames} frames each after {options.WarmUp} warm-up frames ({renderer}).");
-        sb.AppendLine("Engine: input, engine step, scene renderer and UI renderer, as the game's window runs them.");
-        sb.AppendLine("Bare: hand-written Raylib, the same meshes and shader, one DrawMeshInstanced per shape and colour (as the scene renderer batches), transforms and UI precomputed.");
-        sb.AppendLine("Times are from the frame's start to the buffer swap's return; 'own work' is the engine step plus the scene renderer's walk, the managed part of the engine frame; bytes are managed allocations per frame.");
+        sb.AppendLine("Empty: clear and swap only. Now: the game's frame (input, engine step, scene renderer with hidden objects left out and small pieces coarser, UI), as the window runs it.");
+        sb.AppendLine("Full: the same frame with nothing left out and every piece in full detail, as the renderer drew it before. Bare: hand-written Raylib drawing the full frame (same meshes, shader, one DrawMeshInstanced per shape and colour).");
+        sb.AppendLine("The four take turns in chunks of 50 frames. Times are medians (p95 in brackets) from the frame's start to the buffer swap's return; bytes are managed allocations per frame of the game's frame.");
         sb.AppendLine();
-        sb.AppendLine("| Board | Objects drawn | Engine mean ms | Engine median ms | Engine p95 ms | Bare mean ms | Bare median ms | Bare p95 ms | Ratio (median) | Engine own work median ms | Bytes/frame engine | Bytes/frame bare |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| Board | Objects drawn now / full | Empty ms | Full ms | Bare ms | Now ms | Now / empty | Now / full | Now own work ms | Bytes/frame |");
+        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
-            var e = r.Engine;
-            var b = r.Bare;
-            sb.AppendLine(inv, $"| {r.Board.ToString().ToLowerInvariant()} | {r.Objects} ({r.Filled.Cells} cells, {r.Filled.Pieces} pieces, {r.Filled.Rings} rings; {r.Batches} batches) | {e.Mean:F2} | {e.Median:F2} | {e.P95:F2} | {b.Mean:F2} | {b.Median:F2} | {b.P95:F2} | {e.Median / b.Median:F2} | {e.MedianOwn:F3} | {e.BytesPerFrame:F0} | {b.BytesPerFrame:F0} |");
+            static string M(FrameSamples f) => string.Create(CultureInfo.InvariantCulture, $"{f.Median:F2} ({f.P95:F2})");
+            sb.AppendLine(inv, $"| {r.Board.ToString().ToLowerInvariant()} | {r.Drawn} / {r.All} ({r.Filled.Cells} cells, {r.Filled.Pieces} pieces, {r.Filled.Rings} rings) | {M(r.Empty)} | {M(r.Full)} | {M(r.Bare)} | {M(r.Now)} | {r.Now.Median / r.Empty.Median:F2} | {r.Now.Median / r.Full.Median:F2} | {r.Now.MedianOwn:F3} | {r.Now.BytesPerFrame:F0} |");
         }
 
         foreach (var note in notes)
@@ -187,7 +211,7 @@ public static class Program
         return font;
     }
 
-    private sealed record Row(BoardPreset Board, int Objects, BoardFill.Counts Filled, int Batches, FrameSamples Engine, FrameSamples Bare);
+    private sealed record Row(BoardPreset Board, int All, int Drawn, BoardFill.Counts Filled, int Batches, FrameSamples Now, FrameSamples Full, FrameSamples Bare, FrameSamples Empty);
 
     private sealed class Options
     {

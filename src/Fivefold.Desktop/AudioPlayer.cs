@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Fivefold.Engine;
 using Raylib_cs;
 
@@ -6,8 +7,9 @@ namespace Fivefold.Desktop;
 /// <summary>
 /// Plays the engine's sounds through Raylib. Clips are synthesised at start-up; each gets a
 /// few aliases so quick repeats overlap instead of cutting each other off. Looping sources
-/// (the menu music) are kept playing while any of them plays. Without an audio device
-/// everything here is a no-op.
+/// (the menu music) play as a stream that wraps around by itself, so the loop has no seam;
+/// the stream wants feeding every few tens of milliseconds, which the window's frames and
+/// its polls at rest both do. Without an audio device everything here is a no-op.
 /// </summary>
 internal sealed unsafe class AudioPlayer : IDisposable
 {
@@ -15,6 +17,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private readonly Dictionary<string, Voice> voices = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> loopVolume = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, short[]> pcmByClip = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LoopStream> streams = new(StringComparer.Ordinal);
     private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
     private readonly ILog log;
     private readonly bool ready;
@@ -38,6 +42,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
             {
                 continue;
             }
+
+            pcmByClip[name] = pcm;
 
             Sound sound;
             fixed (short* data = pcm)
@@ -88,6 +94,20 @@ internal sealed unsafe class AudioPlayer : IDisposable
         engine.Audio.Clear();
     }
 
+    /// <summary>Feeds the looping streams; cheap enough for every poll while the window rests.</summary>
+    public void KeepLoopsPlaying()
+    {
+        if (!ready)
+        {
+            return;
+        }
+
+        foreach (var s in streams.Values)
+        {
+            Raylib.UpdateMusicStream(s.Music);
+        }
+    }
+
     private void Play(SoundRequest request)
     {
         if (!voices.TryGetValue(request.Clip, out var v))
@@ -122,25 +142,97 @@ internal sealed unsafe class AudioPlayer : IDisposable
         foreach (var (name, v) in voices)
         {
             var volume = loopVolume[name];
-            var s = v.Aliases[0];
             if (volume < 0)
             {
                 if (v.Looping)
                 {
-                    Raylib.StopSound(s);
+                    if (streams.TryGetValue(name, out var playing))
+                    {
+                        Raylib.StopMusicStream(playing.Music);
+                    }
+
                     v.Looping = false;
                 }
 
                 continue;
             }
 
-            Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
-            if (!v.Looping || !Raylib.IsSoundPlaying(s))
+            if (Stream(name) is not { } stream)
             {
-                Raylib.PlaySound(s);
+                continue;
+            }
+
+            Raylib.SetMusicVolume(stream.Music, Math.Clamp(volume, 0f, 1f));
+            if (!v.Looping || !Raylib.IsMusicStreamPlaying(stream.Music))
+            {
+                Raylib.PlayMusicStream(stream.Music);
                 v.Looping = true;
             }
+
+            Raylib.UpdateMusicStream(stream.Music);
         }
+    }
+
+    /// <summary>The looping stream of a clip, made on first use from its samples as an in-memory WAV file.</summary>
+    private LoopStream? Stream(string name)
+    {
+        if (streams.TryGetValue(name, out var s))
+        {
+            return s;
+        }
+
+        if (!pcmByClip.TryGetValue(name, out var pcm))
+        {
+            return null;
+        }
+
+        var wav = Wav(pcm, SoundSynth.SampleRate);
+        // Raylib reads a WAV stream from this memory for as long as the stream lives.
+        var data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+        wav.CopyTo(new Span<byte>(data, wav.Length));
+        Music music;
+        fixed (byte* type = ".wav\0"u8)
+        {
+            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, wav.Length);
+        }
+
+        if (!Raylib.IsMusicValid(music))
+        {
+            NativeMemory.Free(data);
+            log.Error($"could not load the sound '{name}' as a loop");
+            pcmByClip.Remove(name);
+            return null;
+        }
+
+        music.Looping = true;
+        s = new LoopStream(music, data);
+        streams[name] = s;
+        return s;
+    }
+
+    /// <summary>A 16-bit mono PCM WAV file of the samples.</summary>
+    internal static byte[] Wav(short[] pcm, int sampleRate)
+    {
+        var bytes = new byte[44 + pcm.Length * 2];
+        var w = new BinaryWriter(new MemoryStream(bytes));
+        w.Write("RIFF"u8);
+        w.Write(36 + pcm.Length * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1); // PCM
+        w.Write((short)1); // mono
+        w.Write(sampleRate);
+        w.Write(sampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm.Length * 2);
+        foreach (var sample in pcm)
+        {
+            w.Write(sample);
+        }
+
+        return bytes;
     }
 
     private void FindLoops(GameObject o)
@@ -173,6 +265,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
             return;
         }
 
+        foreach (var s in streams.Values)
+        {
+            Raylib.UnloadMusicStream(s.Music);
+            NativeMemory.Free(s.Data);
+        }
+
         foreach (var v in voices.Values)
         {
             for (var i = 1; i < Voices; i++)
@@ -184,6 +282,13 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
 
         Raylib.CloseAudioDevice();
+    }
+
+    private sealed class LoopStream(Music music, byte* data)
+    {
+        public Music Music { get; } = music;
+
+        public byte* Data { get; } = data;
     }
 
     private sealed class Voice

@@ -6,7 +6,7 @@ namespace Fivefold.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: Fivefold.Desktop [--board plane|cylinder|cube] [--opponent computer|local] [--frames N] [--screenshot PATH] [--seed N] [--fixture] [--help]";
+        "usage: fivefold [--board plane|cylinder|cube] [--opponent computer|local] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--host [PORT]] [--join ADDRESS[:PORT]] [--fixture] [--write-icon PATH] [--help]";
 
     public const string HelpText = Usage + """
 
@@ -16,11 +16,15 @@ public sealed class CommandLine
   --frames N                    quit after N frames
   --screenshot PATH             save the last frame as a PNG at PATH before quitting
   --seed N                      seed the random source, so a scripted run repeats
+  --always-draw                 draw every frame, even when nothing on screen changes (for comparison)
+  --host [PORT]                 host a match over the network at once, on PORT (default 40504); with --board, on that board
+  --join ADDRESS[:PORT]         join the match hosted at ADDRESS (a name or an IP address, IPv6 in [ ]) at once
   --fixture                     show the host's test scene (orientation, shapes, text) instead of the game
+  --write-icon PATH             write the game's icon as a PNG at PATH and exit (needs no display)
   --help                        show this text
 
-Without --board or --opponent the game opens at the main menu.
-Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder.
+Without --board, --opponent, --host or --join the game opens at the main menu.
+Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screenshot into the state folder.
 """;
 
     public BoardPreset? Board { get; private set; }
@@ -36,6 +40,18 @@ Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder
 
     public bool Help { get; private set; }
 
+    /// <summary>Draw every frame instead of only those that differ from the last one drawn.</summary>
+    public bool AlwaysDraw { get; private set; }
+
+    /// <summary>Where to write the icon before exiting; null to run the game.</summary>
+    public string? IconPath { get; private set; }
+
+    /// <summary>Host a networked match at once: the port (the default when none was given).</summary>
+    public int? HostPort { get; private set; }
+
+    /// <summary>Join the networked match at this address ("host" or "host:port") at once.</summary>
+    public string? JoinAddress { get; private set; }
+
     /// <summary>Start at the host's test scene instead of the game.</summary>
     public bool Fixture { get; private set; }
 
@@ -44,6 +60,9 @@ Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder
 
     /// <summary>A match starts at once when the board or the opponent was given.</summary>
     public bool StartsMatch => Board != null || AgainstComputer != null;
+
+    /// <summary>A networked match starts at once, through the lobby.</summary>
+    public bool StartsNetwork => HostPort != null || JoinAddress != null;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -81,7 +100,37 @@ Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder
                 continue;
             }
 
-            if (arg is not ("--board" or "--opponent" or "--frames" or "--screenshot" or "--seed"))
+            if (arg == "--always-draw")
+            {
+                if (inline != null)
+                {
+                    c.Error = "--always-draw takes no value";
+                }
+
+                c.AlwaysDraw = true;
+                continue;
+            }
+
+            if (arg == "--host")
+            {
+                var portText = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith('-') ? args[++i] : null);
+                if (portText == null)
+                {
+                    c.HostPort = NetProtocol.DefaultPort;
+                }
+                else if (int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535)
+                {
+                    c.HostPort = port;
+                }
+                else
+                {
+                    c.Error = $"--host takes a port from 1 to 65535, not '{portText}'";
+                }
+
+                continue;
+            }
+
+            if (arg is not ("--board" or "--opponent" or "--frames" or "--screenshot" or "--seed" or "--write-icon" or "--join"))
             {
                 c.Error = $"unknown argument '{args[i]}'";
                 break;
@@ -160,6 +209,20 @@ Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder
                     }
 
                     break;
+                case "--write-icon":
+                    c.IconPath = UsablePath(value, arg, c);
+                    break;
+                case "--join":
+                    if (NetProtocol.TryParseAddress(value, NetProtocol.DefaultPort, out _, out _))
+                    {
+                        c.JoinAddress = value.Trim();
+                    }
+                    else
+                    {
+                        c.Error = $"--join needs an address such as 192.168.1.20 or host:40504, not '{value}'";
+                    }
+
+                    break;
                 case "--seed":
                     if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                     {
@@ -174,6 +237,34 @@ Keys: Escape opens the exit prompt, F12 saves a screenshot into the state folder
             }
         }
 
+        if (c.Error == null && c.HostPort != null && c.JoinAddress != null)
+        {
+            c.Error = "--host and --join cannot be given together";
+        }
+        else if (c.Error == null && c.StartsNetwork && c.AgainstComputer != null)
+        {
+            c.Error = "--opponent does not go with --host or --join";
+        }
+
         return c;
+    }
+
+    private static string? UsablePath(string value, string arg, CommandLine c)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            c.Error = $"{arg} needs a file path";
+            return null;
+        }
+
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            c.Error = $"{arg} path '{value}' is not usable: {e.Message}";
+            return null;
+        }
     }
 }

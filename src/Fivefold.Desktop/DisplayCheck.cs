@@ -18,7 +18,13 @@ internal static partial class DisplayCheck
             return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set, so the window cannot open";
         }
 
-        if (!string.IsNullOrEmpty(wayland) || !OperatingSystem.IsLinux())
+        // The window library talks to X11 only; under Wayland it needs XWayland, which sets DISPLAY.
+        if (string.IsNullOrEmpty(x11))
+        {
+            return "no X display: WAYLAND_DISPLAY is set but DISPLAY is not, and the window opens through X11 (start XWayland or set DISPLAY)";
+        }
+
+        if (!OperatingSystem.IsLinux())
         {
             return null;
         }

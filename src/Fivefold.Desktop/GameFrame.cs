@@ -6,7 +6,8 @@ namespace Fivefold.Desktop;
 
 /// <summary>
 /// One frame of the game in the window, in the order the host runs it: input and the engine
-/// step, then the scene and the controls drawn, then the buffer swap. The frame bench times this
+/// step, then the scene collected and, when it would look different from the last frame drawn,
+/// the scene and the controls drawn, then the buffer swap. The frame bench times this
 /// same sequence, so the two cannot drift apart.
 /// </summary>
 internal sealed class GameFrame(GameEngine engine, SceneRenderer scene, UiRenderer ui, InputReader input)
@@ -18,26 +19,30 @@ internal sealed class GameFrame(GameEngine engine, SceneRenderer scene, UiRender
 
     public InputReader Input => input;
 
-    /// <summary>Reads the input and runs the engine's frame; returns the time step used.</summary>
-    public float Step()
+    /// <summary>Reads the input and runs the engine's frame over the time since the last one; returns the time step used.</summary>
+    public float Step(double frameTime)
     {
         var height = Raylib.GetScreenHeight();
         engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), height);
         input.Sample();
-        var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        var dt = (float)Math.Clamp(frameTime, 0, MaxFrameTime);
         engine.Step(dt, input.Frame(height));
         return dt;
     }
 
-    /// <summary>Starts the drawing and gathers what the scene holds now.</summary>
-    public void Collect()
-    {
-        Raylib.BeginDrawing();
-        scene.Collect(engine.Scene);
-    }
+    /// <summary>As <see cref="Step(double)"/>, timed by Raylib's last frame.</summary>
+    public float Step() => Step(Raylib.GetFrameTime());
 
+    /// <summary>Gathers what the scene holds now; nothing is drawn yet.</summary>
+    public void Collect() => scene.Collect(engine.Scene);
+
+    /// <summary>The digest of the collected frame with the host's own overlays; equal digests look alike.</summary>
+    public ulong Signature(ulong hostState) => FrameSignature.Of(engine, scene, input.MouseTopLeft, hostState);
+
+    /// <summary>Starts the drawing and draws the collected scene and the controls.</summary>
     public void Render()
     {
+        Raylib.BeginDrawing();
         scene.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ui.Draw(engine, input.MouseTopLeft);
     }
@@ -51,6 +56,9 @@ internal sealed class GameFrame(GameEngine engine, SceneRenderer scene, UiRender
         input.PollNow();
         Raylib.EndDrawing();
     }
+
+    /// <summary>Ends a frame that drew nothing, as it would look like the last one drawn.</summary>
+    public void Skip() => input.EndFrame();
 
     /// <summary>Saves the frame drawn so far as a PNG; call before <see cref="Swap"/>.</summary>
     public static bool Capture(string path)

@@ -7,10 +7,15 @@ namespace Fivefold.Desktop;
 /// <summary>
 /// Reads the mouse and keys from Raylib into one engine input frame. The host samples after
 /// every poll of the window (Raylib's own at the end of a frame and an extra one mid-frame),
-/// so a short click or key tap between two frames still reaches the engine.
+/// so a short click or key tap between two frames still reaches the engine; a click whose press
+/// and release fall inside one poll is seen in the X server's button events.
 /// </summary>
-internal sealed class InputReader
+internal sealed class InputReader : IDisposable
 {
+    // A press and release further apart than this are no quick click, whatever the event stream says
+    // (a window manager's Alt-drag, say, takes the press and gives the window neither).
+    private const ulong QuickClickMs = 500;
+
     private static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
 
     private readonly PointerLatch latch = new();
@@ -18,18 +23,36 @@ internal sealed class InputReader
     private readonly HashSet<string> seen = new(StringComparer.Ordinal);
     private readonly HashSet<string> pressedThisFrame = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> nameByKey = new();
+    private readonly X11ButtonEvents? buttonEvents;
+    private readonly Action<bool, ulong> onButtonEdge;
+    private readonly System.Text.StringBuilder typed = new();
     private Vector2 mouse;
+    private bool pressOverWindow;
+    private ulong pressTime;
+    private int quickReleases;
 
-    public InputReader()
+    /// <summary>Call once the window is open: the button's events are read from the same display.</summary>
+    public InputReader(Action<string>? log = null)
     {
         foreach (var (key, name) in Keys)
         {
             nameByKey[(int)key] = name;
         }
+
+        onButtonEdge = OnButtonEdge;
+        buttonEvents = X11ButtonEvents.TryOpen(log ?? (_ => { }));
     }
+
+    public void Dispose() => buttonEvents?.Dispose();
 
     /// <summary>Mouse position in window pixels, top-left origin, as last sampled.</summary>
     public Vector2 MouseTopLeft => mouse;
+
+    /// <summary>A press or release (a quick click's too) that no frame has seen yet.</summary>
+    public bool PointerPending => latch.HasPending;
+
+    /// <summary>Where typed characters and editing keys go, for a focused text field.</summary>
+    public TextEntry? Text { get; set; }
 
     /// <summary>Keys that went down since the last frame (F12 and the like act on the press).</summary>
     public IReadOnlySet<string> Pressed => pressedThisFrame;
@@ -44,7 +67,10 @@ internal sealed class InputReader
     /// <summary>Samples the state of the last poll.</summary>
     public void Sample()
     {
-        latch.Sample(Raylib.IsMouseButtonDown(MouseButton.Left));
+        // The events first: they never run behind the state the window has just polled.
+        quickReleases = 0;
+        buttonEvents?.Drain(onButtonEdge);
+        latch.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), quickReleases);
         mouse = Raylib.GetMousePosition();
         foreach (var (key, name) in Keys)
         {
@@ -54,6 +80,8 @@ internal sealed class InputReader
             }
         }
 
+        SampleText();
+
         // Raylib queues every key press, also one released before this poll ended.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -62,6 +90,85 @@ internal sealed class InputReader
                 seen.Add(name);
                 pressedThisFrame.Add(name);
             }
+
+            // Every Backspace counts, also several in one frame.
+            if (k == (int)KeyboardKey.Backspace)
+            {
+                typed.Append('\b');
+            }
+        }
+
+        // A held Backspace deletes on, at the system's repeat rate.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            typed.Append('\b');
+        }
+
+        // The characters typed, as the keyboard layout makes them.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+    }
+
+    /// <summary>Counts the releases of quick clicks that began over the window.</summary>
+    private void OnButtonEdge(bool down, ulong timeMs)
+    {
+        if (down)
+        {
+            pressOverWindow = Raylib.IsCursorOnScreen();
+            pressTime = timeMs;
+        }
+        else if (pressOverWindow)
+        {
+            pressOverWindow = false;
+            if (timeMs - pressTime < QuickClickMs)
+            {
+                quickReleases++;
+            }
+        }
+    }
+
+    private static readonly (KeyboardKey Key, TextEditKind Kind)[] EditKeys =
+    [
+        (KeyboardKey.Backspace, TextEditKind.Backspace), (KeyboardKey.Delete, TextEditKind.Delete),
+        (KeyboardKey.Left, TextEditKind.Left), (KeyboardKey.Right, TextEditKind.Right),
+        (KeyboardKey.Home, TextEditKind.Home), (KeyboardKey.End, TextEditKind.End),
+        (KeyboardKey.Enter, TextEditKind.Submit), (KeyboardKey.KpEnter, TextEditKind.Submit),
+    ];
+
+    /// <summary>Characters typed (Raylib's queue, with the system's key repeat), editing keys with repeat, and Ctrl+V.</summary>
+    private void SampleText()
+    {
+        if (Text == null)
+        {
+            return;
+        }
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && c != 127)
+            {
+                Text.Push(new TextEdit(TextEditKind.Character, char.ConvertFromUtf32(c)));
+            }
+        }
+
+        foreach (var (key, kind) in EditKeys)
+        {
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            {
+                Text.Push(new TextEdit(kind));
+            }
+        }
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        {
+            Text.Push(new TextEdit(TextEditKind.Paste, Raylib.GetClipboardText_() ?? ""));
         }
     }
 
@@ -72,7 +179,9 @@ internal sealed class InputReader
         held.UnionWith(seen);
         seen.Clear();
         var pointer = new Vector2(mouse.X, screenHeight - mouse.Y);
-        return new InputFrame(pointer, latch.Next(), held);
+        var text = typed.Length == 0 ? "" : typed.ToString();
+        typed.Clear();
+        return new InputFrame(pointer, latch.Next(), held) { KeysPressed = pressedThisFrame, Typed = text };
     }
 
     /// <summary>Forgets the keys pressed for the frame that just ran.</summary>
@@ -84,6 +193,7 @@ internal sealed class InputReader
         {
             (KeyboardKey.Escape, "escape"),
             (KeyboardKey.Enter, "return"),
+            (KeyboardKey.KpEnter, "enter"),
             (KeyboardKey.Space, "space"),
             (KeyboardKey.Backspace, "backspace"),
             (KeyboardKey.Tab, "tab"),
@@ -95,7 +205,6 @@ internal sealed class InputReader
             (KeyboardKey.RightShift, "right shift"),
             (KeyboardKey.LeftControl, "left ctrl"),
             (KeyboardKey.RightControl, "right ctrl"),
-            (KeyboardKey.KpEnter, "enter"),
         };
         for (var c = 'A'; c <= 'Z'; c++)
         {

@@ -18,15 +18,36 @@ internal sealed class PointerLatch
     private bool sampled;
     private bool delivered;
 
-    /// <summary>Records one poll of the button.</summary>
-    public void Sample(bool down)
+    // Releases that the window's event stream reported and the sampled state has not shown yet.
+    private int unseenReleases;
+
+    /// <summary>
+    /// Records one poll of the button, with the releases of clicks over the window that the event
+    /// stream reported since the last poll. A click whose press and release both fell before one
+    /// poll never shows in the state; it is one release more in the events than in the state, and
+    /// becomes a press and a release of its own. The events may run one poll ahead of the state,
+    /// never behind it, so a release the state shows later simply cancels out.
+    /// </summary>
+    public void Sample(bool down, int eventReleases = 0)
     {
-        if (down == sampled)
+        var stateReleased = sampled && !down;
+        unseenReleases = Math.Max(0, unseenReleases + eventReleases - (stateReleased ? 1 : 0));
+        if (down != sampled)
         {
-            return;
+            sampled = down;
+            Enqueue(down);
         }
 
-        sampled = down;
+        // While the state shows the button down, a reported release may be that press's own.
+        for (; !down && unseenReleases > 0; unseenReleases--)
+        {
+            Enqueue(true);
+            Enqueue(false);
+        }
+    }
+
+    private void Enqueue(bool down)
+    {
         edges.Enqueue(down);
         while (edges.Count > MaxQueued)
         {
@@ -34,6 +55,9 @@ internal sealed class PointerLatch
             edges.Dequeue();
         }
     }
+
+    /// <summary>Button changes not yet handed to a frame: a resting window must wake for them.</summary>
+    public bool HasPending => edges.Count > 0;
 
     /// <summary>The button state for the frame about to run.</summary>
     public bool Next()

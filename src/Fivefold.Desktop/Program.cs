@@ -20,6 +20,17 @@ public static class Program
             return 0;
         }
 
+        if (options.IconPath != null)
+        {
+            if (IconArt.Write(options.IconPath))
+            {
+                return 0;
+            }
+
+            Console.Error.WriteLine($"fivefold: could not write the icon to {options.IconPath}");
+            return 1;
+        }
+
         var display = DisplayCheck.Problem();
         if (display != null)
         {
@@ -32,6 +43,12 @@ public static class Program
         FivefoldGame.Register(engine);
         HostFixture.Register(engine);
         var start = ApplyQuickStart(options, services);
+        var seat = engine.Own<SeatKeeper>();
+        seat.Path = Path.Combine(AppPaths.StateDir, "network-seat");
+        seat.Log = services.Log;
+        var lobbyStart = engine.Own<LobbyStart>();
+        lobbyStart.HostPort = options.HostPort;
+        lobbyStart.JoinAddress = options.JoinAddress;
         try
         {
             return new DesktopHost(engine, options).Run(start);
@@ -43,8 +60,26 @@ public static class Program
         }
         finally
         {
+            // Closing the window ends a networked match politely: the other player hears it left, not a lost connection.
+            NetLobbyManager.For(engine)?.StopAll();
             (services.Log as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>A networked match from the command line: the lobby opens and hosts or joins at once.</summary>
+    private static string ApplyNetworkStart(CommandLine options, EngineServices services)
+    {
+        if (options.Board is { } board)
+        {
+            Presets.Store(board, services.Settings, services.Analytics);
+        }
+        else if (!services.Settings.HasKey(SettingsKeys.Shape))
+        {
+            Presets.Store(BoardPreset.Plane, services.Settings, services.Analytics);
+        }
+
+        services.Settings.SetInt(SettingsKeys.AI, 2);
+        return SceneNames.Lobby;
     }
 
     /// <summary>Stores what the command line chose, as the menu would, and names the first scene.</summary>
@@ -53,6 +88,11 @@ public static class Program
         if (options.Fixture)
         {
             return HostFixture.SceneName;
+        }
+
+        if (options.StartsNetwork)
+        {
+            return ApplyNetworkStart(options, services);
         }
 
         if (!options.StartsMatch)

@@ -44,19 +44,142 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    /// <summary>
+    /// Spheres drawn as one quad each, turned to the eye, on which every pixel finds its point on
+    /// the true sphere: its normal lit as the mesh shader lights one, its depth written, so pieces
+    /// meet tiles and rings exactly as mesh spheres do. Two triangles instead of five hundred.
+    /// </summary>
+    internal const string SphereVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec3 viewPos;
+        flat out vec3 centre;
+        flat out float radius;
+        void main()
+        {
+            vec4 c = matView * instanceTransform * vec4(0.0, 0.0, 0.0, 1.0);
+            float r = 0.5 * length(instanceTransform[0].xyz);
+            vec3 axis = normalize(-c.xyz);
+            vec3 up0 = abs(axis.y) < 0.99 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0);
+            vec3 right = normalize(cross(up0, axis));
+            vec3 up = cross(axis, right);
+            // Half the width of the sphere's sight cone where it passes the centre, and a hair more.
+            float d = length(c.xyz);
+            float s = 1.02 * r * d / sqrt(max(d * d - r * r, 1e-6));
+            vec3 p = c.xyz + (right * vertexPosition.x + up * vertexPosition.y) * 2.0 * s;
+            viewPos = p;
+            centre = c.xyz;
+            radius = r;
+            gl_Position = matProjection * vec4(p, 1.0);
+        }
+        """;
+
+    internal const string SphereFragmentShader = """
+        #version 330
+        in vec3 viewPos;
+        flat in vec3 centre;
+        flat in float radius;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = normalize(viewPos);
+            float b = dot(dir, centre);
+            float h = b * b - dot(centre, centre) + radius * radius;
+            if (h < 0.0)
+            {
+                discard;
+            }
+
+            vec3 hit = dir * (b - sqrt(h));
+            vec3 n = transpose(mat3(matView)) * ((hit - centre) / radius);
+            float light = 0.38 + 0.62 * max(dot(n, lightDir), 0.0);
+            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+            vec4 clip = matProjection * vec4(hit, 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+        }
+        """;
+
+    /// <summary>
+    /// Rings drawn as their two faces, one square each, with the pixels off the annulus thrown
+    /// away: four triangles instead of 320, an exact circle instead of a 40-sided one. The rim
+    /// walls are left out: a fiftieth of a cell thick, they show only on a ring seen edge-on,
+    /// as a line a pixel thin.
+    /// </summary>
+    internal const string RingVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec2 local;
+        void main()
+        {
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            local = vertexPosition.xy;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    internal const string RingFragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 local;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(local);
+            if (r > 0.5 || r < 0.36)
+            {
+                discard;
+            }
+
+            vec3 n = normalize(fragNormal);
+            float light = 0.38 + 0.62 * max(dot(n, lightDir), 0.0);
+            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+        }
+        """;
+
     /// <summary>Flat rings and discs are this thick at a z size of 1.</summary>
     internal const float FlatThickness = 0.04f;
 
     private const int MaxIdleBatches = 256;
 
-    private readonly Mesh[] meshes = new Mesh[5];
+    /// <summary>The quad that a sphere is drawn on; batches of it use the sphere shader.</summary>
+    private const int SphereQuad = 5;
+
+    /// <summary>The ring's two faces; batches of it use the ring shader.</summary>
+    private const int RingFaces = 6;
+
+    private readonly Mesh[] meshes = new Mesh[7];
     private readonly Matrix4x4[] bases = new Matrix4x4[5];
     private readonly Dictionary<long, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
+    private readonly List<Item> items = new();
+    private readonly List<Occluder> occluders = new();
+    private readonly Occluder[] boxOccluders = [Occluder.Box(), Occluder.Box()];
+    private readonly Occluder[] cylinderOccluders = [Occluder.Cylinder(), Occluder.Cylinder()];
     private readonly ILog log;
     private Material material;
+    private Material sphereMaterial;
+    private Material ringMaterial;
     private Shader shader;
+    private Shader sphereShader;
+    private Shader ringShader;
     private int lightLoc;
+    private int sphereLightLoc;
+    private int ringLightLoc;
+    private bool impostors;
+    private bool ringQuads;
     private bool instanced;
     private Camera? camera;
 
@@ -67,6 +190,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             meshes[(int)shape] = CreateMesh(shape);
         }
+
+        meshes[SphereQuad] = QuadMesh();
+        meshes[RingFaces] = RingFacesMesh();
 
         bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
         bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -86,6 +212,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
             material.Shader = shader;
             instanced = true;
+            LoadSphereShader();
+            LoadRingShader();
         }
         else
         {
@@ -93,8 +221,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private void LoadSphereShader()
+    {
+        sphereShader = Raylib.LoadShaderFromMemory(SphereVertexShader, SphereFragmentShader);
+        sphereMaterial = Raylib.LoadMaterialDefault();
+        if (!Raylib.IsShaderValid(sphereShader) || sphereShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Error("the sphere shader did not compile; drawing pieces as meshes");
+            return;
+        }
+
+        sphereShader.Locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(sphereShader, "matView");
+        sphereShader.Locs[(int)ShaderLocationIndex.MatrixProjection] = Raylib.GetShaderLocation(sphereShader, "matProjection");
+        sphereShader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sphereShader, "colDiffuse");
+        sphereShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sphereShader, "instanceTransform");
+        sphereLightLoc = Raylib.GetShaderLocation(sphereShader, "lightDir");
+        sphereMaterial.Shader = sphereShader;
+        impostors = true;
+    }
+
+    private void LoadRingShader()
+    {
+        ringShader = Raylib.LoadShaderFromMemory(RingVertexShader, RingFragmentShader);
+        ringMaterial = Raylib.LoadMaterialDefault();
+        if (!Raylib.IsShaderValid(ringShader) || ringShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Error("the ring shader did not compile; drawing rings as meshes");
+            return;
+        }
+
+        ringShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(ringShader, "mvp");
+        ringShader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(ringShader, "colDiffuse");
+        ringShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(ringShader, "instanceTransform");
+        ringLightLoc = Raylib.GetShaderLocation(ringShader, "lightDir");
+        ringMaterial.Shader = ringShader;
+        ringQuads = true;
+    }
+
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnObjects { get; private set; }
+
+    /// <summary>Objects left out of the last frame because a solid core hid them.</summary>
+    public int HiddenObjects { get; private set; }
+
+    /// <summary>Leave out what the cores hide and draw spheres and rings on quads; off draws every object as its mesh.</summary>
+    public bool Cull { get; set; } = true;
 
     /// <summary>The scene's main camera, found during <see cref="Collect"/>: the first active one in hierarchy order.</summary>
     public Camera? Camera => camera;
@@ -107,12 +278,85 @@ internal sealed unsafe class SceneRenderer : IDisposable
             b.Count = 0;
         }
 
+        items.Clear();
+        occluders.Clear();
         camera = null;
         DrawnObjects = 0;
+        HiddenObjects = 0;
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
             Walk(roots[i]);
+        }
+
+        var eye = camera?.GameObject.Position ?? Vector3.Zero;
+        var boxes = 0;
+        var cylinders = 0;
+        if (Cull && camera != null)
+        {
+            foreach (var item in items)
+            {
+                if (!item.Occludes)
+                {
+                    continue;
+                }
+
+                Occluder? o = item.Mesh switch
+                {
+                    (int)MeshShape.Cube when boxes < boxOccluders.Length => boxOccluders[boxes++],
+                    (int)MeshShape.Cylinder when cylinders < cylinderOccluders.Length => cylinderOccluders[cylinders++],
+                    _ => null,
+                };
+                if (o != null)
+                {
+                    o.Prepare(item.Shape, eye);
+                    if (o.Active)
+                    {
+                        occluders.Add(o);
+                    }
+                }
+            }
+        }
+
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var centre = item.Shape.Translation;
+            var radius = HalfDiagonal(item.Shape);
+            if (!item.Occludes && Hidden(centre, radius))
+            {
+                HiddenObjects++;
+                continue;
+            }
+
+            var mesh = item.Mesh;
+            if (Cull && impostors && mesh == (int)MeshShape.Sphere && IsRound(item.Shape))
+            {
+                mesh = SphereQuad;
+            }
+            else if (Cull && ringQuads && mesh == (int)MeshShape.Ring)
+            {
+                mesh = RingFaces;
+            }
+
+            var key = ((long)mesh << 32) | (item.Occludes ? 1L << 40 : 0) | (uint)(item.Color.R | item.Color.G << 8 | item.Color.B << 16 | item.Color.A << 24);
+            if (!batchByKey.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(key, mesh, item.Color) { Occludes = item.Occludes };
+                batchByKey.Add(key, batch);
+
+                // The cores go last: where a tile already covers them, the depth test turns their pixels away unshaded.
+                var at = batches.Count;
+                while (!item.Occludes && at > 0 && batches[at - 1].Occludes)
+                {
+                    at--;
+                }
+
+                batches.Insert(at, batch);
+            }
+
+            batch.Push(RaylibSpace.Model(bases[item.BaseIndex] * item.Shape));
+            DrawnObjects++;
         }
 
         if (batches.Count > MaxIdleBatches)
@@ -127,6 +371,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>Adds what the collected frame shows to a frame signature.</summary>
+    public void AddTo(ref FrameSignature s)
+    {
+        if (camera != null)
+        {
+            var go = camera.GameObject;
+            s.Add(go.Position.X);
+            s.Add(go.Position.Y);
+            s.Add(go.Position.Z);
+            s.Add(new Vector4(go.Rotation.X, go.Rotation.Y, go.Rotation.Z, go.Rotation.W));
+            s.Add(camera.Background);
+            s.Add(camera.FieldOfView);
+        }
+
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0)
+            {
+                continue;
+            }
+
+            s.Add((ulong)b.Key);
+            s.Add(b.Count);
+            s.AddBytes<Matrix4x4>(b.Transforms.AsSpan(0, b.Count));
+        }
+    }
+
+    /// <summary>A shape scaled alike along its three axes, so its sphere stays round.</summary>
+    private static bool IsRound(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Abs(x - y) <= 1e-3f * x && MathF.Abs(x - z) <= 1e-3f * x;
+    }
+
+    /// <summary>Half the longest diagonal of the unit cube under a model matrix: a sphere around the shape.</summary>
+    internal static float HalfDiagonal(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        var d = MathF.Max(MathF.Max((x + y + z).LengthSquared(), (x + y - z).LengthSquared()), MathF.Max((x - y + z).LengthSquared(), (x - y - z).LengthSquared()));
+        return 0.5f * MathF.Sqrt(d);
+    }
+
+    private bool Hidden(Vector3 centre, float radius)
+    {
+        for (var i = 0; i < occluders.Count; i++)
+        {
+            if (occluders[i].Hides(centre, radius))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Walk(GameObject o)
@@ -165,19 +469,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var shape = (int)r.Shape;
-        var key = ((long)shape << 32) | (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
-        if (!batchByKey.TryGetValue(key, out var batch))
-        {
-            batch = new Batch(key, r.Shape, color);
-            batchByKey.Add(key, batch);
-            batches.Add(batch);
-        }
-
-        var local = bases[shape] * Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset);
-        batch.Push(RaylibSpace.Model(local * o.WorldMatrix));
-        DrawnObjects++;
+        var shape = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * o.WorldMatrix;
+        items.Add(new Item((int)r.Shape, (int)r.Shape, color, shape, r.Occludes));
     }
+
+    /// <summary>One drawable: its mesh, colour, and the model matrix of its centred unit shape.</summary>
+    private readonly record struct Item(int Mesh, int BaseIndex, Color Color, Matrix4x4 Shape, bool Occludes);
 
     /// <summary>Clears to the camera's background and draws the collected objects; without a camera only clears.</summary>
     public void Draw(int width, int height)
@@ -196,7 +493,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(cam);
         if (instanced)
         {
-            Raylib.SetShaderValue(shader, lightLoc, LightDirection(pos, target, up), ShaderUniformDataType.Vec3);
+            var light = LightDirection(pos, target, up);
+            Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
+            if (impostors)
+            {
+                Raylib.SetShaderValue(sphereShader, sphereLightLoc, light, ShaderUniformDataType.Vec3);
+            }
+
+            if (ringQuads)
+            {
+                Raylib.SetShaderValue(ringShader, ringLightLoc, light, ShaderUniformDataType.Vec3);
+            }
         }
 
         for (var i = 0; i < batches.Count; i++)
@@ -207,13 +514,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
-            var mesh = meshes[(int)b.Shape];
+            var mat = b.Mesh switch
+            {
+                SphereQuad => sphereMaterial,
+                RingFaces => ringMaterial,
+                _ => material,
+            };
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = b.Color;
+            var mesh = meshes[b.Mesh];
             if (instanced)
             {
                 fixed (Matrix4x4* m = b.Transforms)
                 {
-                    Raylib.DrawMeshInstanced(mesh, material, m, b.Count);
+                    Raylib.DrawMeshInstanced(mesh, mat, m, b.Count);
                 }
             }
             else
@@ -288,6 +601,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>A unit square in the x-y plane, counter-clockwise seen from +z.</summary>
+    private static Mesh QuadMesh()
+    {
+        var mesh = new Mesh { VertexCount = 4, TriangleCount = 2 };
+        mesh.Vertices = (float*)Raylib.MemAlloc(4 * 3 * sizeof(float));
+        mesh.Normals = (float*)Raylib.MemAlloc(4 * 3 * sizeof(float));
+        mesh.TexCoords = (float*)Raylib.MemAlloc(4 * 2 * sizeof(float));
+        mesh.Indices = (ushort*)Raylib.MemAlloc(6 * sizeof(ushort));
+        var v = 0;
+        var t = 0;
+        Quad(ref mesh, ref v, ref t, new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0), Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>The ring's two faces as squares around it, each counter-clockwise seen from the side its normal points to.</summary>
+    private static Mesh RingFacesMesh()
+    {
+        var mesh = new Mesh { VertexCount = 8, TriangleCount = 4 };
+        mesh.Vertices = (float*)Raylib.MemAlloc(8 * 3 * sizeof(float));
+        mesh.Normals = (float*)Raylib.MemAlloc(8 * 3 * sizeof(float));
+        mesh.TexCoords = (float*)Raylib.MemAlloc(8 * 2 * sizeof(float));
+        mesh.Indices = (ushort*)Raylib.MemAlloc(12 * sizeof(ushort));
+        var v = 0;
+        var t = 0;
+        var h = FlatThickness / 2;
+        Quad(ref mesh, ref v, ref t, new Vector3(-0.5f, -0.5f, h), new Vector3(0.5f, -0.5f, h), new Vector3(0.5f, 0.5f, h), new Vector3(-0.5f, 0.5f, h), Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ);
+        Quad(ref mesh, ref v, ref t, new Vector3(-0.5f, 0.5f, -h), new Vector3(0.5f, 0.5f, -h), new Vector3(0.5f, -0.5f, -h), new Vector3(-0.5f, -0.5f, -h), -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     private static void Quad(ref Mesh m, ref int v, ref int t, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd)
     {
         var first = v;
@@ -324,20 +669,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.UnloadShader(shader);
         }
+
+        if (impostors)
+        {
+            Raylib.UnloadShader(sphereShader);
+        }
+
+        if (ringQuads)
+        {
+            Raylib.UnloadShader(ringShader);
+        }
     }
 
     private sealed class Batch
     {
-        public Batch(long key, MeshShape shape, Color color)
+        public Batch(long key, int mesh, Color color)
         {
             Key = key;
-            Shape = shape;
+            Mesh = mesh;
             Color = color;
         }
 
         public long Key { get; }
 
-        public MeshShape Shape { get; }
+        public int Mesh { get; }
+
+        public bool Occludes { get; init; }
 
         public Color Color { get; }
 

@@ -13,6 +13,11 @@ internal sealed class UiRenderer
     private static readonly Color Knob = new(240, 242, 246, 255);
     private static readonly Color BoxOff = new(235, 237, 242, 255);
     private static readonly Color LabelColor = new(240, 242, 246, 255);
+    private static readonly Color FocusRing = new(244, 200, 91, 255);
+    private static readonly Color FieldBack = new(20, 27, 45, 255);
+    private static readonly Color FieldEdge = new(110, 124, 156, 255);
+    private static readonly Color Placeholder = new(150, 158, 178, 255);
+    private static readonly Color Selection = new(52, 132, 235, 150);
 
     private readonly TextCache text;
     private bool handCursor;
@@ -43,10 +48,21 @@ internal sealed class UiRenderer
                 case UiToggle t:
                     Toggle(t, rect, scale);
                     break;
+                case UiTextField field:
+                    TextField(field, rect, scale, ReferenceEquals(engine.Navigator.Focused, field), engine.Time.Time);
+                    break;
                 case UiText label:
                     Text(label, rect, scale);
                     break;
             }
+        }
+
+        // The keyboard's focus: a ring just outside the control.
+        if (engine.Navigator.VisibleFocusRect is { } f)
+        {
+            var pad = 5 * scale;
+            var ring = new Rectangle(f.X - pad, f.Y - pad, f.Width + 2 * pad, f.Height + 2 * pad);
+            Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 8, MathF.Max(2, 3 * scale), FocusRing);
         }
 
         var overControl = hot is { Enabled: true } && hot is not UiButton { HasClickHandler: false };
@@ -121,6 +137,40 @@ internal sealed class UiRenderer
         {
             var labelRect = new Rectangle(box.X + side * 1.3f, rect.Y, rect.Width - side * 1.3f, rect.Height);
             TextIn(t.Label, labelRect, 22 * scale, TextAlign.Left, false, LabelColor);
+        }
+    }
+
+    private void TextField(UiTextField field, Rectangle rect, float scale, bool editing, float time)
+    {
+        Raylib.DrawRectangleRounded(rect, 0.25f, 8, FieldBack);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 8, MathF.Max(1, 1.5f * scale), editing ? Fill : FieldEdge);
+        var inner = new Rectangle(rect.X + 14 * scale, rect.Y, rect.Width - 28 * scale, rect.Height);
+        var size = field.FontSize * scale;
+        var empty = field.Text.Length == 0;
+        var width = empty || size < 1 ? 0 : text.Get(field.Text, size, inner.Width, false).Widths[0];
+        if (width > inner.Width)
+        {
+            // A long name of wide letters shrinks to stay inside the field.
+            size *= inner.Width / width;
+            width = inner.Width;
+        }
+
+        // The whole text selected, as the field took the focus: typing replaces it.
+        if (editing && field.AllSelected && width > 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(inner.X - 3 * scale, rect.Y + rect.Height * 0.18f, width + 6 * scale, rect.Height * 0.64f), Selection);
+        }
+
+        if (!empty || !editing)
+        {
+            TextIn(empty ? field.Placeholder : field.Text, inner, size, TextAlign.Left, false, empty ? Placeholder : LabelColor);
+        }
+
+        // A caret after the text, blinking, while the field takes the keys.
+        if (editing && (int)(time * 2) % 2 == 0)
+        {
+            var x = inner.X + width + 2 * scale;
+            Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + rect.Height * 0.22f, MathF.Max(1, 2 * scale), rect.Height * 0.56f), LabelColor);
         }
     }
 

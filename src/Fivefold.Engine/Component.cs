@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Fivefold.Engine;
@@ -7,7 +8,9 @@ namespace Fivefold.Engine;
 /// Something attached to a scene object. Instantiate gives the copy a fresh instance (so
 /// private state and constructor-made grids are its own) and copies the public settings:
 /// public fields and public read-write properties; see <see cref="ComponentCopier"/>.
+/// The members that copying reads are kept for every component type in a trimmed build.
 /// </summary>
+[DynamicallyAccessedMembers(ComponentCopier.CopiedMembers)]
 public abstract class Component
 {
     private bool awoken;
@@ -82,11 +85,22 @@ public abstract class Component
 /// </summary>
 public static class ComponentCopier
 {
+    internal const DynamicallyAccessedMemberTypes CopiedMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties |
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<object, object, Func<object?, object?>>[]> Plans = new();
 
     internal static void Copy(Component source, Component target, Func<object?, object?> remap)
     {
-        foreach (var step in Plans.GetOrAdd(source.GetType(), BuildPlan))
+        var type = source.GetType();
+        if (!Plans.TryGetValue(type, out var plan))
+        {
+            plan = BuildPlan(type);
+            Plans.TryAdd(type, plan);
+        }
+
+        foreach (var step in plan)
         {
             step(source, target, remap);
         }
@@ -94,7 +108,7 @@ public static class ComponentCopier
         target.CopyStateFrom(source, remap);
     }
 
-    private static Action<object, object, Func<object?, object?>>[] BuildPlan(Type type)
+    private static Action<object, object, Func<object?, object?>>[] BuildPlan([DynamicallyAccessedMembers(CopiedMembers)] Type type)
     {
         var steps = new List<Action<object, object, Func<object?, object?>>>();
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance;
@@ -122,6 +136,7 @@ public static class ComponentCopier
         return steps.ToArray();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A list held by a component was made through its constructor, which a trimmed build therefore keeps.")]
     private static object? CopyValue(object? value, Func<object?, object?> remap)
     {
         switch (value)
@@ -263,6 +278,8 @@ public abstract class Behaviour : Component
     }
 
     internal int RoutineCount => routines.Count;
+
+    internal IReadOnlyList<Routine> Routines => routines;
 }
 
 public sealed class WaitForSeconds
@@ -283,6 +300,11 @@ public sealed class Routine
     public bool Finished { get; internal set; }
 
     private Routine? waitingFor;
+
+    /// <summary>Game time at which a wait for seconds ends; negative infinity when it waits for the next frame.</summary>
+    internal float ResumeAt => resumeAt;
+
+    internal Routine? WaitingFor => waitingFor;
 
     internal bool IsDue(float now, long frame) =>
         frame >= notBeforeFrame && now >= resumeAt && (waitingFor == null || waitingFor.Finished);

@@ -4,6 +4,12 @@ namespace Fivefold.Engine;
 public interface IEngineSystem
 {
     void Update(GameEngine engine);
+
+    /// <summary>
+    /// Seconds until the system must run again though no input comes and no routine is due (a
+    /// socket to poll): a host that rests between frames wakes for it. Null: only input wakes it.
+    /// </summary>
+    float? NextDueIn => null;
 }
 
 public sealed partial class GameEngine

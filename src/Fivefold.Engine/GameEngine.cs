@@ -23,8 +23,12 @@ public sealed partial class GameEngine
         Services = services;
         Scene = new Scene(this, "");
         pressTakenByUi = PressTakenByUi;
+        Navigator = new UiNavigator(this);
         current = this;
     }
+
+    /// <summary>The keyboard's focus on the UI: Tab, Enter, a text field's typing.</summary>
+    public UiNavigator Navigator { get; }
 
     public EngineServices Services { get; }
 
@@ -65,6 +69,7 @@ public sealed partial class GameEngine
         }
 
         captured = null;
+        Navigator.Focus(null);
         build(Scene);
     }
 
@@ -391,6 +396,12 @@ public sealed partial class GameEngine
     private bool PressTakenByUi(Vector2 bottomLeft) => UiHit(ToTopLeft(bottomLeft)) != null;
 
     private void RoutePointerToUi(InputFrame frame)
+    {
+        RoutePointer(frame);
+        Navigator.Step();
+    }
+
+    private void RoutePointer(InputFrame frame)
     {
         var p = ToTopLeft(frame.Pointer);
         switch (Input.RawPhase)

@@ -93,6 +93,23 @@ public sealed class HeadlessHost
         }
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/> frames;
+    /// a condition that never holds is a failure, never an endless wait.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, string what = "the condition")
+    {
+        for (var frame = 0; !condition(); frame++)
+        {
+            if (frame == maxFrames)
+            {
+                throw new TimeoutException($"{what} did not hold within {maxFrames} frames");
+            }
+
+            Step();
+        }
+    }
+
     public void StepSeconds(float seconds)
     {
         var frames = (int)MathF.Ceiling(seconds / DeltaTime);
@@ -151,4 +168,21 @@ public sealed class HeadlessHost
     public void HoldKey(string name) => keys.Add(name);
 
     public void ReleaseKey(string name) => keys.Remove(name);
+
+    /// <summary>A key pressed for one frame and released on the next, with any keys held already (Shift) still held.</summary>
+    public void PressKey(string name)
+    {
+        var held = keys.Contains(name);
+        keys.Add(name);
+        Step();
+        if (!held)
+        {
+            keys.Remove(name);
+        }
+
+        Step();
+    }
+
+    /// <summary>Text typed in one frame, as the window hands it over.</summary>
+    public void Type(string text) => Engine.Step(DeltaTime, new InputFrame(pointer, down, keys) { Typed = text });
 }

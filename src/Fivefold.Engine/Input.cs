@@ -19,6 +19,12 @@ public readonly record struct InputFrame(Vector2 Pointer, bool PointerDown, IRea
 {
     public static readonly IReadOnlySet<string> NoKeys = new HashSet<string>();
 
+    /// <summary>Text typed since the last frame, as the keyboard layout gives it; '\b' for each Backspace.</summary>
+    public string Typed { get; init; } = "";
+
+    /// <summary>Keys that went down since the last frame, key repeats included (a held Backspace deletes on).</summary>
+    public IReadOnlySet<string>? KeysPressed { get; init; }
+
     public static InputFrame Idle(Vector2 pointer) => new(pointer, false, NoKeys);
 }
 
@@ -53,12 +59,42 @@ public sealed class Input
     /// <summary>Whether a key is held, by name ("escape", "a", "f12" …).</summary>
     public bool GetKey(string name) => keys.Contains(name);
 
+    private HashSet<string> previousKeys = new(StringComparer.Ordinal);
+    private HashSet<string> currentKeys = new(StringComparer.Ordinal);
+    private IReadOnlySet<string>? pressed;
+
+    /// <summary>
+    /// Whether a key went down in this frame: held now and not in the last frame, or reported
+    /// pressed (again) by the host, as a held key repeats.
+    /// </summary>
+    public bool GetKeyDown(string name) => (keys.Contains(name) && !previousKeys.Contains(name)) || pressed?.Contains(name) == true;
+
+    /// <summary>Text typed since the last frame.</summary>
+    public string Typed { get; private set; } = "";
+
     /// <summary>The raw pointer phase of this frame, whoever owns the gesture; null when idle.</summary>
     internal TouchPhase? RawPhase { get; private set; }
 
     internal void BeginFrame(InputFrame frame, Func<Vector2, bool> pressTakenByUi)
     {
+        // The host may hand the same set again, changed in place: keep a copy of each frame's keys.
+        (previousKeys, currentKeys) = (currentKeys, previousKeys);
+        currentKeys.Clear();
+        if (frame.KeysHeld is HashSet<string> held)
+        {
+            foreach (var k in held)
+            {
+                currentKeys.Add(k);
+            }
+        }
+        else if (frame.KeysHeld.Count > 0)
+        {
+            currentKeys.UnionWith(frame.KeysHeld);
+        }
+
         keys = frame.KeysHeld;
+        pressed = frame.KeysPressed;
+        Typed = frame.Typed ?? "";
         PointerPosition = frame.Pointer;
         var down = frame.PointerDown;
         var delta = frame.Pointer - prevPos;
@@ -124,4 +160,7 @@ public sealed class GameTime
         DeltaTime = deltaTime;
         time += deltaTime;
     }
+
+    /// <summary>Moves the clock over a span in which no frame ran (the window slept, nothing was due).</summary>
+    internal void Rest(double seconds) => time += seconds;
 }

@@ -5,84 +5,42 @@ using System.Text.Json;
 namespace Fivefold.Engine;
 
 /// <summary>
-/// Settings as one human-readable JSON object: integers as JSON integers, floats always
-/// with a decimal point, strings as strings. Every write is durable on return: a temporary
-/// file in the same folder is written, flushed to disk and renamed over the old one.
-/// A file that cannot be read is renamed aside, reported, and the defaults apply; one that can be
-/// neither read nor moved is never written over. Before each read and each write the file is read
-/// again if another process changed it (writes under a lock file), so two running instances see
-/// and keep each other's keys.
+/// Settings as one human-readable JSON object: integers as JSON integers, floats always with a
+/// decimal point, strings as strings; values of any other form found in the file are kept as they
+/// stand. Every write is durable on return and made from the newest stored state under a lock
+/// shared by every running copy (see <see cref="SharedFileState{T}"/>), so no copy's result is
+/// written over by another's. A damaged file is kept aside whole and what it still holds is kept.
 /// </summary>
 public sealed class JsonSettingsStore : ISettingsStore
 {
-    private readonly string path;
+    private readonly SharedFileState<Dictionary<string, object>> state;
     private readonly ILog log;
-    private Dictionary<string, object> values = new(StringComparer.Ordinal);
-
-    // Keys set here that are not in the file yet (a write failed); they win over the file's.
-    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
-    // The file's bytes as this process last read or wrote them; any difference is another writer.
-    private byte[]? seen;
-    // The file's size and time when last read or written: a cheap check for another writer before a read.
-    private (long Length, DateTime Time)? seenStamp;
-    // A file this process could neither read nor move aside: saving would destroy what it holds.
-    private bool mustNotOverwrite;
-
-    private enum ReadResult
-    {
-        Read,
-        Missing,
-        Unreadable,
-    }
 
     public JsonSettingsStore(string path, ILog log)
+        : this(path, log, SharedFileState<Dictionary<string, object>>.DefaultLockWait)
     {
-        this.path = Path.GetFullPath(path);
+    }
+
+    internal JsonSettingsStore(string path, ILog log, TimeSpan lockWait)
+    {
         this.log = log;
-        if (TryRead(out var read) == ReadResult.Read)
-        {
-            values = read!;
-        }
+        state = new(new AtomicFile(path, "settings", log), new Format(), log, "settings", lockWait);
     }
 
     public static string DefaultPath => Path.Combine(AppPaths.ConfigDir, "settings.json");
 
-    public string FilePath => path;
+    public string FilePath => state.File.Path;
 
-    public bool HasKey(string key) => Current.ContainsKey(key);
+    /// <summary>Changes not yet in the file (its lock could not be had in time, or it cannot be written).</summary>
+    public int PendingChanges => state.PendingChanges;
 
-    public int GetInt(string key, int defaultValue = 0) => Current.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public bool HasKey(string key) => state.Current.ContainsKey(key);
 
-    public float GetFloat(string key, float defaultValue = 0f) => Current.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => Values.ReadInt(state.Current, key) ?? defaultValue;
 
-    public string GetString(string key, string defaultValue = "") => Current.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Values.ReadFloat(state.Current, key) ?? defaultValue;
 
-    /// <summary>The values, read again first when another process has written the file since.</summary>
-    private Dictionary<string, object> Current
-    {
-        get
-        {
-            if (Stamp() != seenStamp)
-            {
-                MergeExternalChanges();
-            }
-
-            return values;
-        }
-    }
-
-    private (long Length, DateTime Time)? Stamp()
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    public string GetString(string key, string defaultValue = "") => Values.ReadString(state.Current, key) ?? defaultValue;
 
     public void SetInt(string key, int value) => Set(key, value);
 
@@ -100,267 +58,227 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     public void SetString(string key, string value) => Set(key, value ?? "");
 
+    public void Update(Action<ISettingsStore> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        state.Change(values => change(new Editor(values, state)));
+    }
+
+    /// <summary>Saves what still waits for the lock; for the way out of the process.</summary>
+    public void Flush() => state.Flush();
+
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
 
         // Some writes repeat every frame (a held key); when the file already holds the value,
         // there is nothing to make durable. (A file gone since is written again.)
-        var current = Current;
-        if (unsaved.Count == 0 && seenStamp != null && current.TryGetValue(key, out var held) && held.Equals(value))
+        if (state.Current.TryGetValue(key, out var held) && held.GetType() == value.GetType() && held.Equals(value)
+            && (state.InStep || state.PendingChanges > 0))
         {
             return;
         }
 
-        using var fileLock = AcquireLock();
-        MergeExternalChanges();
-        values[key] = value;
-        unsaved.Add(key);
-        if (Save())
+        state.Change(values => Editor.Put(values, key, value, state), replaces: key);
+    }
+
+    /// <summary>The store as one change sees it: reads and writes of the values being changed.</summary>
+    private sealed class Editor : ISettingsStore
+    {
+        private readonly Dictionary<string, object> values;
+        private readonly SharedFileState<Dictionary<string, object>> state;
+
+        public Editor(Dictionary<string, object> values, SharedFileState<Dictionary<string, object>> state)
         {
-            unsaved.Clear();
+            this.values = values;
+            this.state = state;
+        }
+
+        public bool HasKey(string key) => values.ContainsKey(key);
+
+        public int GetInt(string key, int defaultValue = 0) => Values.ReadInt(values, key) ?? defaultValue;
+
+        public float GetFloat(string key, float defaultValue = 0f) => Values.ReadFloat(values, key) ?? defaultValue;
+
+        public string GetString(string key, string defaultValue = "") => Values.ReadString(values, key) ?? defaultValue;
+
+        public void SetInt(string key, int value) => Put(values, key, value, state);
+
+        public void SetFloat(string key, float value)
+        {
+            if (float.IsFinite(value))
+            {
+                Put(values, key, value, state);
+            }
+        }
+
+        public void SetString(string key, string value) => Put(values, key, value ?? "", state);
+
+        public void Update(Action<ISettingsStore> change) => change(this);
+
+        /// <summary>A value the new one does not carry on (another type, a number no counter holds) is kept in a copy of the file first.</summary>
+        public static void Put(Dictionary<string, object> values, string key, object value, SharedFileState<Dictionary<string, object>> state)
+        {
+            if (values.TryGetValue(key, out var old) && !Values.Carries(old, value))
+            {
+                state.KeepFileBeforeWrite($"held {Values.Describe(old)} under '{key}', which is replaced");
+            }
+
+            values[key] = value;
         }
     }
 
-    private void MergeExternalChanges()
+    /// <summary>A number from the file that is no plain 32-bit integer, kept exactly as written.</summary>
+    private sealed record FileNumber(string Text, double Value)
     {
-        var stamp = Stamp();
-        byte[]? current;
-        try
-        {
-            current = File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // There but unreadable now: TryRead below sets it aside or marks it as not to be overwritten.
-            current = [];
-        }
-
-        if (current == null || (seen != null && current.AsSpan().SequenceEqual(seen)))
-        {
-            // Unchanged, or gone: what this process holds is the newest we know; the save restores it.
-            seenStamp = stamp;
-            return;
-        }
-
-        if (TryRead(out var read) != ReadResult.Read)
-        {
-            return;
-        }
-
-        foreach (var k in unsaved)
-        {
-            read![k] = values[k];
-        }
-
-        values = read!;
-        log.Info($"settings: {path} was changed by another program; merged its values");
+        public bool FloatForm => Text.AsSpan().IndexOfAny('.', 'e', 'E') >= 0;
     }
 
-    /// <summary>Serialises writers of this file across processes; best effort, never blocks long.</summary>
-    private FileStream? AcquireLock()
+    /// <summary>A value of a form the game never writes (true, null, a list, an object), kept as written.</summary>
+    private sealed record RawJson(string Text);
+
+    private static class Values
     {
-        var lockPath = path + ".lock";
-        for (var attempt = 0; attempt < 50; attempt++)
+        public static int? ReadInt(Dictionary<string, object> values, string key) =>
+            values.TryGetValue(key, out var v) ? AsInt(v) : null;
+
+        // A counter may have been written as 15.0, 1.5e1 or "15" by hand or by another tool.
+        private static int? AsInt(object v) => v switch
         {
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException)
-            {
-                Thread.Sleep(10);
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
+            int i => i,
+            float f when f == Math.Floor(f) && f >= int.MinValue && f <= int.MaxValue => (int)f,
+            FileNumber n when n.Value == Math.Floor(n.Value) && n.Value >= int.MinValue && n.Value <= int.MaxValue => (int)n.Value,
+            string s when int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) => i,
+            _ => null,
+        };
 
-        log.Error($"settings: {lockPath} stayed locked; writing without it");
-        return null;
-    }
-
-    /// <summary>Reads the file. An unparsable file is set aside with an error line.</summary>
-    private ReadResult TryRead(out Dictionary<string, object>? read)
-    {
-        read = null;
-        byte[] bytes;
-
-        // Whatever comes of this read, it is not repeated until the file changes again.
-        seenStamp = Stamp();
-        try
-        {
-            if (!File.Exists(path))
-            {
-                seen = null;
-                return ReadResult.Missing;
-            }
-
-            bytes = File.ReadAllBytes(path);
-            seen = bytes;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            seen = null;
-            SetAside($"cannot read it: {e.Message}");
-            return ReadResult.Unreadable;
-        }
-
-        try
-        {
-            read = Parse(bytes);
-            return ReadResult.Read;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
-        {
-            // Valid JSON can still hold strings that are not text (bad UTF-8, a lone surrogate).
-            SetAside(e.Message);
-            return ReadResult.Unreadable;
-        }
-    }
-
-    private static Dictionary<string, object> Parse(byte[] bytes)
-    {
-        var result = new Dictionary<string, object>(StringComparer.Ordinal);
-
-        // Editors that save "UTF-8 with BOM" put a byte-order mark first, which the parser rejects.
-        var json = bytes.AsMemory();
-        if (json.Span.StartsWith("\uFEFF"u8))
-        {
-            json = json[3..];
-        }
-
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            throw new JsonException("the top level is not an object");
-        }
-
-        foreach (var p in doc.RootElement.EnumerateObject())
-        {
-            switch (p.Value.ValueKind)
-            {
-                case JsonValueKind.String:
-                    result[p.Name] = p.Value.GetString()!;
-                    break;
-                case JsonValueKind.Number:
-                    var raw = p.Value.GetRawText();
-                    if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt32(out var i))
-                    {
-                        result[p.Name] = i;
-                    }
-                    else if (p.Value.TryGetSingle(out var f) && float.IsFinite(f))
-                    {
-                        result[p.Name] = f;
-                    }
-
-                    break;
-            }
-        }
-
-        return result;
-    }
-
-    private void SetAside(string reason)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = $"{path}.corrupt-{stamp}-{n}";
-        }
-
-        try
-        {
-            File.Move(path, aside);
-            seen = null;
-            seenStamp = Stamp();
-            mustNotOverwrite = false;
-            log.Error($"settings: {path} is unreadable ({reason}); kept it as {aside} and started from defaults");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            mustNotOverwrite = true;
-            log.Error($"settings: {path} is unreadable ({reason}) and could not be moved aside: {e.Message}; " +
-                "settings are kept for this run only and the file is left as it is");
-        }
-    }
-
-    private bool Save()
-    {
-        if (mustNotOverwrite && File.Exists(path))
-        {
-            return false;
-        }
-
-        var dir = Path.GetDirectoryName(path)!;
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            Directory.CreateDirectory(dir);
-            var json = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(json);
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, path, overwrite: true);
-            seen = json;
-            seenStamp = Stamp();
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"settings: cannot write {path}: {e.Message}");
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do; the next write tries again.
-            }
-
-            return false;
-        }
-    }
-
-    private byte[] Serialize()
-    {
-        var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
-            {
-                switch (values[key])
+        public static float? ReadFloat(Dictionary<string, object> values, string key) =>
+            values.TryGetValue(key, out var v)
+                ? v switch
                 {
-                    case int i:
-                        w.WriteNumber(key, i);
+                    float f => f,
+                    FileNumber n when n.FloatForm && float.IsFinite((float)n.Value) => (float)n.Value,
+                    _ => null,
+                }
+                : null;
+
+        public static string? ReadString(Dictionary<string, object> values, string key) =>
+            values.TryGetValue(key, out var v) && v is string s ? s : null;
+
+        /// <summary>Whether writing the new value keeps what the old one meant.</summary>
+        public static bool Carries(object old, object value) => value switch
+        {
+            int => AsInt(old) != null,
+            float => old is float or FileNumber { FloatForm: true },
+            string => old is string,
+            _ => false,
+        };
+
+        public static string Describe(object v) => v switch
+        {
+            FileNumber n => n.Text,
+            RawJson r => r.Text.Length > 40 ? r.Text[..40] + "…" : r.Text,
+            string s => "\"" + JsonEncodedText.Encode(s) + "\"",
+            float f => f.ToString("R", CultureInfo.InvariantCulture),
+            _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
+        };
+    }
+
+    private sealed class Format : IStateFormat<Dictionary<string, object>>
+    {
+        public Dictionary<string, object> Empty() => new(StringComparer.Ordinal);
+
+        public Dictionary<string, object> Parse(byte[] bytes, out bool damaged)
+        {
+            var result = Empty();
+            using var doc = LenientJson.ReadObject(bytes, out damaged);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        result[p.Name] = p.Value.GetString()!;
                         break;
-                    case float f:
-                        w.WritePropertyName(key);
-                        var text = f.ToString("R", CultureInfo.InvariantCulture);
-                        if (text.IndexOfAny(['.', 'E', 'e']) < 0)
+                    case JsonValueKind.Number:
+                        var raw = p.Value.GetRawText();
+                        if (raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0 && p.Value.TryGetInt32(out var i))
                         {
-                            text += ".0";
+                            result[p.Name] = i;
+                        }
+                        else if (raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0 && p.Value.TryGetSingle(out var f) && float.IsFinite(f)
+                            && f.ToString("R", CultureInfo.InvariantCulture) is var shortest && double.Parse(shortest, CultureInfo.InvariantCulture) == p.Value.GetDouble())
+                        {
+                            // Floats as this store writes them; anything finer is kept as written.
+                            result[p.Name] = f;
+                        }
+                        else
+                        {
+                            result[p.Name] = new FileNumber(raw, p.Value.TryGetDouble(out var d) ? d : double.NaN);
                         }
 
-                        w.WriteRawValue(text);
                         break;
-                    case string s:
-                        w.WriteString(key, s);
+                    default:
+                        result[p.Name] = new RawJson(p.Value.GetRawText());
                         break;
                 }
             }
 
-            w.WriteEndObject();
+            return result;
         }
 
-        ms.Write(Encoding.UTF8.GetBytes("\n"));
-        return ms.ToArray();
+        public Dictionary<string, object> Overlay(Dictionary<string, object> known, Dictionary<string, object> salvaged)
+        {
+            var result = new Dictionary<string, object>(known, StringComparer.Ordinal);
+            foreach (var (k, v) in salvaged)
+            {
+                result[k] = v;
+            }
+
+            return result;
+        }
+
+        public byte[] Serialize(Dictionary<string, object> values)
+        {
+            var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            {
+                w.WriteStartObject();
+                foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+                {
+                    switch (values[key])
+                    {
+                        case int i:
+                            w.WriteNumber(key, i);
+                            break;
+                        case float f:
+                            w.WritePropertyName(key);
+                            var text = f.ToString("R", CultureInfo.InvariantCulture);
+                            if (text.IndexOfAny(['.', 'E', 'e']) < 0)
+                            {
+                                text += ".0";
+                            }
+
+                            w.WriteRawValue(text);
+                            break;
+                        case string s:
+                            w.WriteString(key, s);
+                            break;
+                        case FileNumber n:
+                            w.WritePropertyName(key);
+                            w.WriteRawValue(n.Text, skipInputValidation: true);
+                            break;
+                        case RawJson r:
+                            w.WritePropertyName(key);
+                            w.WriteRawValue(r.Text, skipInputValidation: true);
+                            break;
+                    }
+                }
+
+                w.WriteEndObject();
+            }
+
+            ms.Write(Encoding.UTF8.GetBytes("\n"));
+            return ms.ToArray();
+        }
     }
 }

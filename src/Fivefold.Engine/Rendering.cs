@@ -45,6 +45,9 @@ public sealed class MeshRenderer : Component
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>An opaque solid (a box or a cylinder) that the renderer may leave hidden objects behind.</summary>
+    public bool Occludes { get; set; }
+
     protected override void OnCloned(IReadOnlyDictionary<GameObject, GameObject> map)
     {
         Material = Material.Copy();

@@ -19,6 +19,25 @@ public interface ISettingsStore
     void SetFloat(string key, float value);
 
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Reads and changes several keys as one step. A store shared by running copies makes the step
+    /// under its lock, from the stored values (another copy's writes included), and saves all the
+    /// changes in one write; the store passed to the step reads and writes those values.
+    /// </summary>
+    void Update(Action<ISettingsStore> change) => change(this);
+}
+
+public static class SettingsCounters
+{
+    /// <summary>Adds one to a stored counter, stopping at the largest value rather than wrapping; returns the new value.</summary>
+    public static int RaiseCounter(this ISettingsStore settings, string key)
+    {
+        var value = settings.GetInt(key);
+        var raised = value == int.MaxValue ? value : value + 1;
+        settings.SetInt(key, raised);
+        return raised;
+    }
 }
 
 /// <summary>Uniform integers in [min, max), the upper bound excluded.</summary>
@@ -182,20 +201,33 @@ public static class AppPaths
     }
 }
 
-/// <summary>Lines to stderr and to a log file; the last lines are kept for tests and screens.</summary>
+/// <summary>
+/// Lines to stderr and to a log file; the last lines are kept for tests and screens. A line that
+/// keeps coming while it is still among the last few written is written a few times, then counted
+/// instead of written, and the count follows; the file is moved aside to one previous log whenever it reaches its size bound.
+/// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
+    internal const long MaxFileBytes = 1 << 20;
+    internal const int RepeatWindow = 8;
+    internal const int RepeatReport = 1000;
+
+    /// <summary>How many times a line in the window is written in full again before repeats are only counted.</summary>
+    internal const int FullRepeats = 2;
+
     private readonly object gate = new();
-    private readonly StreamWriter? writer;
+    private readonly string? path;
+    private StreamWriter? writer;
+    private long fileBytes;
     private readonly List<string> recent = new();
+    private readonly List<(string Text, int Repeats, int Written)> window = new();
     private readonly bool echo;
     private bool writeFailed;
-
-    internal const long MaxFileBytes = 1 << 20;
 
     public FileLog(string? path, bool echoToStderr = true)
     {
         echo = echoToStderr;
+        this.path = path;
         if (path == null)
         {
             return;
@@ -204,14 +236,26 @@ public sealed class FileLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var existing = new FileInfo(path);
-            if (existing.Exists && existing.Length > MaxFileBytes)
+            var kind = AtomicFile.KindOf(path);
+            if (kind is FileKind.Special or FileKind.Directory)
+            {
+                // Writing into a pipe blocks until someone reads it; a device or a folder takes no log.
+                var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture)}";
+                if (!FileStat.Rename(path, aside))
+                {
+                    Console.Error.WriteLine($"fivefold: the log file {path} is no regular file and cannot be moved aside; logging to stderr only");
+                    return;
+                }
+
+                Console.Error.WriteLine($"fivefold: the log file {path} was no regular file; kept it as {aside}");
+            }
+            else if (kind == FileKind.Regular && new FileInfo(path).Length > MaxFileBytes)
             {
                 // Keep one previous log so the file never grows without bound.
                 File.Move(path, path + ".1", overwrite: true);
             }
 
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -234,6 +278,13 @@ public sealed class FileLog : ILog, IDisposable
 
     public void Error(string line) => Write("ERROR", line);
 
+    private void Open()
+    {
+        var stream = new FileStream(path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        fileBytes = stream.Length;
+        writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
     private void Write(string level, string line)
     {
         var text = $"{level} {line}";
@@ -245,40 +296,102 @@ public sealed class FileLog : ILog, IDisposable
                 recent.RemoveAt(0);
             }
 
-            try
+            var seen = window.FindIndex(w => w.Text == text);
+            if (seen >= 0 && window[seen].Written > FullRepeats)
             {
-                if (echo)
+                var repeats = window[seen].Repeats + 1;
+                window[seen] = (text, repeats, window[seen].Written);
+                if (repeats >= RepeatReport)
                 {
-                    Console.Error.WriteLine(text);
+                    ReportRepeats(seen);
                 }
 
-                if (writer != null && !writeFailed)
-                {
-                    writer.WriteLine($"{DateTime.UtcNow:O} {text}");
-                }
+                return;
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
+
+            Emit(text);
+            if (seen >= 0)
             {
-                // A full disk must not stop the game; say so once on stderr.
-                if (!writeFailed)
+                // The first few repeats are events in their own right (a second client joining):
+                // only a flood is counted instead of written.
+                window[seen] = (text, 0, window[seen].Written + 1);
+                return;
+            }
+
+            window.Add((text, 0, 1));
+            if (window.Count > RepeatWindow)
+            {
+                ReportRepeats(0);
+                window.RemoveAt(0);
+            }
+        }
+    }
+
+    private void ReportRepeats(int index)
+    {
+        var (text, repeats, written) = window[index];
+        if (repeats > 0)
+        {
+            Emit($"{text} (repeated {repeats} more {(repeats == 1 ? "time" : "times")})");
+            window[index] = (text, 0, written);
+        }
+    }
+
+    private void Emit(string text)
+    {
+        try
+        {
+            if (echo)
+            {
+                Console.Error.WriteLine(text);
+            }
+
+            if (writer != null && !writeFailed)
+            {
+                var stamped = $"{DateTime.UtcNow:O} {text}";
+                writer.WriteLine(stamped);
+                fileBytes += System.Text.Encoding.UTF8.GetByteCount(stamped) + 1;
+                if (fileBytes > MaxFileBytes)
                 {
-                    writeFailed = true;
-                    try
-                    {
-                        Console.Error.WriteLine($"fivefold: cannot write the log file: {e.Message}");
-                    }
-                    catch (IOException)
-                    {
-                    }
+                    Rotate();
                 }
             }
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // A full disk must not stop the game; say so once on stderr.
+            if (!writeFailed)
+            {
+                writeFailed = true;
+                try
+                {
+                    Console.Error.WriteLine($"fivefold: cannot write the log file: {e.Message}");
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    /// <summary>Within a session too the log stays under its bound: the full file becomes the previous log.</summary>
+    private void Rotate()
+    {
+        writer!.Dispose();
+        writer = null;
+        File.Move(path!, path + ".1", overwrite: true);
+        Open();
     }
 
     public void Dispose()
     {
         lock (gate)
         {
+            for (var i = 0; i < window.Count; i++)
+            {
+                ReportRepeats(i);
+            }
+
             try
             {
                 writer?.Dispose();
@@ -292,11 +405,17 @@ public sealed class FileLog : ILog, IDisposable
     }
 }
 
-/// <summary>Analytics events appended as JSON lines.</summary>
+/// <summary>
+/// Analytics events appended as JSON lines. The file is only ever appended to, never read; one
+/// that is no regular file is set aside first, and a full one becomes the previous file.
+/// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
+    internal const long MaxFileBytes = 4 << 20;
+
     private readonly string path;
     private readonly ILog log;
+    private bool disabled;
 
     public JsonLinesAnalytics(string path, ILog log)
     {
@@ -304,13 +423,50 @@ public sealed class JsonLinesAnalytics : IAnalytics
         this.log = log;
     }
 
+    /// <summary>One event as a JSON object on one line: {"time":"…","event":"…"}.</summary>
+    internal static string Line(DateTime time, string name)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", time.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("event", name);
+            w.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     public void CustomEvent(string name)
     {
+        if (disabled)
+        {
+            return;
+        }
+
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("O"), @event = name });
-            File.AppendAllText(path, line + "\n");
+            switch (AtomicFile.KindOf(path))
+            {
+                case FileKind.Special or FileKind.Directory:
+                    var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture)}";
+                    if (!FileStat.Rename(path, aside))
+                    {
+                        disabled = true;
+                        log.Error($"analytics: {path} is no regular file and cannot be moved aside; events are not recorded");
+                        return;
+                    }
+
+                    log.Error($"analytics: {path} was no regular file; kept it as {aside}");
+                    break;
+                case FileKind.Regular when new FileInfo(path).Length > MaxFileBytes:
+                    File.Move(path, path + ".1", overwrite: true);
+                    break;
+            }
+
+            File.AppendAllText(path, Line(DateTime.UtcNow, name) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

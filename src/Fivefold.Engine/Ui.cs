@@ -29,6 +29,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw in ascending order; later ones are on top and take the pointer first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Whether Tab and Enter reach this canvas's controls. A screen whose keys belong to something
+    /// else (the match's board) turns it off; its shown <see cref="UiFocusScope"/>s still take them.
+    /// </summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
     public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y);
 }
 
@@ -179,6 +185,17 @@ public abstract class UiControl : UiElement
     internal virtual void PointerUp(Vector2 p, ScreenRect r, bool inside)
     {
     }
+
+    /// <summary>What Enter does to the control with the keyboard focus: what a click does.</summary>
+    internal virtual void Activate()
+    {
+    }
+
+    /// <summary>Left (−1) or right (+1) on the focused control; false when it has no use for them.</summary>
+    internal virtual bool Step(int direction) => false;
+
+    /// <summary>Whether Tab may stop here.</summary>
+    internal virtual bool Focusable => true;
 }
 
 public sealed class UiButton : UiControl
@@ -205,6 +222,11 @@ public sealed class UiButton : UiControl
             Click();
         }
     }
+
+    internal override void Activate() => Click();
+
+    // A button with nothing to do (a backdrop, a result display) is no stop for the keyboard.
+    internal override bool Focusable => HasClickHandler;
 }
 
 public sealed class UiSlider : UiControl
@@ -258,6 +280,15 @@ public sealed class UiSlider : UiControl
     internal override void PointerDown(Vector2 p, ScreenRect r) => SetFromPointer(p, r);
 
     internal override void PointerDrag(Vector2 p, ScreenRect r) => SetFromPointer(p, r);
+
+    /// <summary>The change one press of an arrow key makes.</summary>
+    public float KeyStep { get; set; } = 0.05f;
+
+    internal override bool Step(int direction)
+    {
+        Value += direction * KeyStep * (MaxValue - MinValue);
+        return true;
+    }
 
     private void SetFromPointer(Vector2 p, ScreenRect r)
     {
@@ -327,11 +358,14 @@ public sealed class UiToggle : UiControl
 
     internal override void PointerUp(Vector2 p, ScreenRect r, bool inside)
     {
-        if (!inside || !Enabled)
+        if (inside && Enabled)
         {
-            return;
+            Activate();
         }
+    }
 
+    internal override void Activate()
+    {
         if (IsOn && group != null && !group.AllowSwitchOff)
         {
             return;
@@ -339,6 +373,101 @@ public sealed class UiToggle : UiControl
 
         IsOn = !IsOn;
     }
+}
+
+/// <summary>
+/// A line of text the player types into while it has the focus (a click or Tab gives it).
+/// Characters outside <see cref="Accepts"/> and beyond <see cref="MaxLength"/> are ignored.
+/// </summary>
+public sealed class UiTextField : UiControl
+{
+    private string text = "";
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            var v = Clean(value ?? "");
+            if (v == text)
+            {
+                return;
+            }
+
+            text = v;
+            OnValueChanged?.Invoke(v);
+        }
+    }
+
+    public int MaxLength { get; set; } = 24;
+
+    public float FontSize { get; set; } = 26;
+
+    /// <summary>Shown in a dimmer colour while the field is empty.</summary>
+    public string Placeholder { get; set; } = "";
+
+    /// <summary>Which characters may be typed; by default all but control characters and surrogate halves (no font here draws emoji).</summary>
+    public Func<char, bool> Accepts { get; set; } = c => !char.IsControl(c) && !char.IsSurrogate(c);
+
+    public event Action<string>? OnValueChanged;
+
+    /// <summary>Enter in the field.</summary>
+    public event Action<string>? OnSubmit;
+
+    internal override void Activate() => OnSubmit?.Invoke(text);
+
+    /// <summary>
+    /// Set as the field takes the focus: the whole text is selected, so what is typed first
+    /// replaces it (and Backspace clears it), as in a desktop form.
+    /// </summary>
+    public bool AllSelected { get; internal set; }
+
+    /// <summary>Appends typed text; each '\b' deletes the last character instead.</summary>
+    internal void Type(string typed)
+    {
+        var sb = new System.Text.StringBuilder(AllSelected ? "" : text);
+        AllSelected = false;
+        foreach (var c in typed)
+        {
+            if (c == '\b')
+            {
+                if (sb.Length > 0)
+                {
+                    sb.Length--;
+                }
+            }
+            else if (sb.Length < MaxLength && Accepts(c))
+            {
+                sb.Append(c);
+            }
+        }
+
+        Text = sb.ToString();
+    }
+
+    private string Clean(string value)
+    {
+        var sb = new System.Text.StringBuilder(value.Length);
+        foreach (var c in value)
+        {
+            if (sb.Length < MaxLength && Accepts(c))
+            {
+                sb.Append(c);
+            }
+        }
+
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// A panel that holds the keyboard while it is shown: Tab cycles through its controls only, and
+/// on a canvas without keyboard navigation (the match's) it is what the keys reach.
+/// </summary>
+public sealed class UiFocusScope : Component
+{
+    /// <summary>Of two shown scopes the higher order holds the keyboard (a question over a panel); on a tie the one drawn later.</summary>
+    public int Order { get; set; }
 }
 
 /// <summary>A trigger-driven tween of a UI object's position (the menu's slides, a panel's pop-up).</summary>
@@ -367,6 +496,28 @@ public sealed class Animator : Behaviour
 
     public bool IsAnimating => running != null;
 
+    /// <summary>A slide runs or starts on the next frame tick (a trigger without a clip never fires).</summary>
+    internal bool IsBusy
+    {
+        get
+        {
+            if (running != null)
+            {
+                return true;
+            }
+
+            foreach (var name in triggers)
+            {
+                if (Clips.ContainsKey(name))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     protected internal override void Update()
     {
         var rect = GameObject.GetComponent<UiRect>();
@@ -389,5 +540,186 @@ public sealed class Animator : Behaviour
                 running = null;
             }
         }
+    }
+}
+
+/// <summary>
+/// The keyboard's way through the controls: Tab and Shift+Tab move the focus in reading order,
+/// Enter does what a click does, Left and Right move a focused slider, and a focused text field
+/// takes what is typed (Backspace included). Only what a click could reach is a stop (nothing under a modal panel,
+/// nothing slid off the window); while a <see cref="UiFocusScope"/> is shown, only its controls.
+/// </summary>
+public sealed class UiNavigator
+{
+    public const string Tab = "tab", Return = "return", Enter = "enter", Left = "left", Right = "right";
+
+    private readonly GameEngine engine;
+    private readonly List<(UiElement Element, ScreenRect Rect)> snapshot = new();
+
+    internal UiNavigator(GameEngine engine) => this.engine = engine;
+
+    /// <summary>The control that Enter acts on; null when none has the focus.</summary>
+    public UiControl? Focused { get; private set; }
+
+    /// <summary>Whether the focus is drawn: after a key moved it or the game set it, not after a click.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>Gives a control the focus, shown (a prompt's answer as it opens); null clears it.</summary>
+    public void Focus(UiControl? control)
+    {
+        if (!ReferenceEquals(control, Focused) && control is UiTextField field)
+        {
+            field.AllSelected = field.Text.Length > 0;
+        }
+
+        Focused = control;
+        FocusVisible = control != null;
+    }
+
+    /// <summary>The focused control's rectangle in window pixels while the focus is drawn.</summary>
+    public ScreenRect? VisibleFocusRect => FocusVisible && Focused is { } f && IsUsable(f) ? f.Rect?.ScreenRect(engine.ScreenSize) : null;
+
+    /// <summary>The stops Tab visits now, in reading order.</summary>
+    public IReadOnlyList<UiControl> Stops() => Reachable().Select(s => s.Control).ToList();
+
+    internal void Step()
+    {
+        var input = engine.Input;
+        if (Focused != null && !IsUsable(Focused))
+        {
+            Focus(null);
+        }
+
+        // A press moves the focus to a text field it lands on; any other press takes it away.
+        if (input.RawPhase == TouchPhase.Began)
+        {
+            var previous = Focused;
+            var p = new Vector2(input.PointerPosition.X, engine.ScreenSize.Y - input.PointerPosition.Y);
+            Focus(engine.UiHit(p) is UiTextField { Enabled: true } field ? field : null);
+
+            // A second click in the field drops the selection, so typing goes on at the end.
+            if (Focused is UiTextField again && again == previous)
+            {
+                again.AllSelected = false;
+            }
+        }
+
+        if (input.GetKeyDown(Tab))
+        {
+            Move(input.GetKey("left shift") || input.GetKey("right shift") ? -1 : 1);
+        }
+
+        if (Focused is not { } focused)
+        {
+            return;
+        }
+
+        if (focused is UiTextField text && input.Typed.Length > 0)
+        {
+            text.Type(input.Typed);
+        }
+
+        if (input.GetKeyDown(Return) || input.GetKeyDown(Enter))
+        {
+            FocusVisible = true;
+            focused.Activate();
+        }
+        else if (input.GetKeyDown(Left) && focused.Step(-1) || input.GetKeyDown(Right) && focused.Step(1))
+        {
+            FocusVisible = true;
+        }
+    }
+
+    private void Move(int direction)
+    {
+        var stops = Reachable();
+        if (stops.Count == 0)
+        {
+            Focus(null);
+            return;
+        }
+
+        var at = stops.FindIndex(s => ReferenceEquals(s.Control, Focused));
+        var next = at < 0 ? (direction > 0 ? 0 : stops.Count - 1) : (at + direction + stops.Count) % stops.Count;
+        Focus(stops[next].Control);
+    }
+
+    /// <summary>Still a place for the focus: enabled, shown, and not slid off the window (a menu page that went).</summary>
+    private bool IsUsable(UiControl c)
+    {
+        if (!c.Enabled || c.GameObject.IsDestroyed || c.Rect?.IsShown != true || c.Rect.ScreenRect(engine.ScreenSize) is not { } r)
+        {
+            return false;
+        }
+
+        var centre = r.Center;
+        return centre.X >= 0 && centre.Y >= 0 && centre.X <= engine.ScreenSize.X && centre.Y <= engine.ScreenSize.Y;
+    }
+
+    private List<(UiControl Control, ScreenRect Rect)> Reachable()
+    {
+        snapshot.Clear();
+        snapshot.AddRange(engine.UiDrawList());
+        var screen = engine.ScreenSize;
+        var found = new List<(UiControl Control, ScreenRect Rect, UiFocusScope? Scope, bool Navigable)>();
+        for (var i = 0; i < snapshot.Count; i++)
+        {
+            if (snapshot[i].Element is not UiControl { Enabled: true, Focusable: true } c)
+            {
+                continue;
+            }
+
+            var r = snapshot[i].Rect;
+            var centre = r.Center;
+            if (centre.X < 0 || centre.Y < 0 || centre.X > screen.X || centre.Y > screen.Y || !ReferenceEquals(TopmostAt(centre), c))
+            {
+                continue;
+            }
+
+            var (scope, navigable) = Place(c.GameObject);
+            found.Add((c, r, scope, navigable));
+        }
+
+        UiFocusScope? top = null;
+        foreach (var f in found)
+        {
+            if (f.Scope != null && (top == null || f.Scope.Order >= top.Order))
+            {
+                top = f.Scope;
+            }
+        }
+
+        return found.Where(f => top != null ? ReferenceEquals(f.Scope, top) : f.Navigable)
+            .OrderBy(f => MathF.Round(f.Rect.Center.Y / 24f)).ThenBy(f => f.Rect.Center.X)
+            .Select(f => (f.Control, f.Rect)).ToList();
+    }
+
+    private UiElement? TopmostAt(Vector2 p)
+    {
+        for (var i = snapshot.Count - 1; i >= 0; i--)
+        {
+            if (snapshot[i].Element.BlocksPointer && snapshot[i].Rect.Contains(p))
+            {
+                return snapshot[i].Element;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The nearest focus scope above a control, and whether its canvas takes the keyboard.</summary>
+    private static (UiFocusScope? Scope, bool Navigable) Place(GameObject go)
+    {
+        UiFocusScope? scope = null;
+        for (var o = go; o != null; o = o.Parent)
+        {
+            scope ??= o.GetComponent<UiFocusScope>();
+            if (o.GetComponent<Canvas>() is { } canvas)
+            {
+                return (scope, canvas.KeyboardNavigation);
+            }
+        }
+
+        return (scope, true);
     }
 }

@@ -119,7 +119,8 @@ public static class MatchSimulator
     }
 
     /// <summary>Plays one match in the given store, which keeps the statistics between matches.</summary>
-    public static MatchOutcome Play(BoardPreset board, int seed, ISettingsStore store)
+    /// <remarks><paramref name="ended"/> sees the match as it ended, before the scene is dropped.</remarks>
+    public static MatchOutcome Play(BoardPreset board, int seed, ISettingsStore store, Action<HeadlessHost, Singlemode>? ended = null)
     {
         var faults = new List<string>();
         var preset = Presets.Of(board);
@@ -210,6 +211,7 @@ public static class MatchSimulator
             return new MatchOutcome(board, seed, null, moves, 0, frames, faults);
         }
 
+        ended?.Invoke(host, (Singlemode)ctl);
         var pieces = CountPieces(ctl, faults);
         if (pieces != ctl.stepCounter)
         {

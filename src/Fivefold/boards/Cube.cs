@@ -16,6 +16,9 @@ public abstract partial class MatchController
         new(-90f, 0f, 0f),
     };
 
+    /// <summary>How many face sizes the camera stands from the cube's centre.</summary>
+    private protected virtual float CubeCameraFactor => 2.1f;
+
     /// <summary>The six faces of 8 × 8 cells (for the preset), the cube pivot and the end-of-match anchor.</summary>
     internal void CubeGenerator()
     {
@@ -25,7 +28,7 @@ public abstract partial class MatchController
         arrWidthPlus = 3 * cubeArrWidth;
         if (mainCamera != null)
         {
-            mainCamera.GameObject.Position = new Vector3(0f, 0f, (float)-dimension * 2.1f);
+            mainCamera.GameObject.Position = new Vector3(0f, 0f, (float)-dimension * CubeCameraFactor);
         }
 
         var template = playGroundCube ?? Scene.CreateTemplate("playGroundCube");

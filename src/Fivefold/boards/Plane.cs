@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine;
 
 namespace Fivefold;
 
@@ -12,6 +13,7 @@ public abstract partial class MatchController
     {
         arrWidthPlus = arrWidth;
         centerCube = Scene.Instantiate(centerPlane!, Vector3.Zero, Quaternion.Identity);
+        PlanePivotCreated(centerCube);
         centerCube.Name = "centerCube";
         for (i = 0; i < arrSize; i++)
         {
@@ -26,6 +28,11 @@ public abstract partial class MatchController
         }
 
         gameOverCenter = Scene.Instantiate(playgroundprefab!, new Vector3(0f, 0f, -50f), Quaternion.Identity);
+    }
+
+    /// <summary>Runs right after the plane's pivot is made, before it is named (the networked match spawns it there).</summary>
+    private protected virtual void PlanePivotCreated(GameObject pivot)
+    {
     }
 
     /// <summary>Marks every cell of the flat board empty; the rest of the working grid stays 0.</summary>

@@ -20,17 +20,6 @@ public abstract partial class MatchController : Behaviour
     public int maxStep = 0;
     public int cubeArrWidth = 0;
     public int cubeArrHeight = 0;
-    public float sfxVolume = 0f;
-    public string lang = "";
-    public int aiComment = 0;
-    public int isDisplayedAD = 0;
-    public bool isRated = false;
-
-    // ---- statistics counters ----
-    public int playerWins, playerLoses, playerDraws;
-    public int playerWinsPlane, playerLosesPlane, playerDrawsPlane;
-    public int playerWinsCyl, playerLosesCyl, playerDrawsCyl;
-    public int playerWinsCube, playerLosesCube, playerDrawsCube;
 
     // ---- sizes derived from the configuration ----
     public int arrSize = 5;

@@ -94,6 +94,25 @@ public abstract partial class MatchController
         return MoveOutcome.Played;
     }
 
+    /// <summary>What <see cref="PlayMove"/> would make of <paramref name="move"/> now, changing nothing.</summary>
+    public MoveOutcome Check(CellRef move)
+    {
+        if (gameOverState)
+        {
+            return MoveOutcome.MatchOver;
+        }
+
+        if (CellObject(move) == null)
+        {
+            return MoveOutcome.NoSuchCell;
+        }
+
+        // Between moves the face grids are folded back, so a cube cell is read on its own face.
+        var (cx, cy) = CellColumnRow(move);
+        var code = move.OnCube ? FaceGrid(move.Face)![cx, cy] : mainArr[cx + cubeArrWidth, cy + cubeArrHeight];
+        return code >= emptyField ? MoveOutcome.Played : MoveOutcome.Taken;
+    }
+
     /// <summary>
     /// Points the move fields at a cell: <see cref="temp"/>, <see cref="xf"/>/<see cref="yf"/>/<see cref="zf"/>,
     /// <see cref="index"/>, <see cref="x"/>, <see cref="y"/> and the working-grid cell

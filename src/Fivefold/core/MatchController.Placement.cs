@@ -76,6 +76,16 @@ public abstract partial class MatchController
         colorEnd = new Vector4(0.082f, 0.506f, 1f, 1f);
         var piece = PlacePiece(template, cell);
         rend = piece.GetComponent<MeshRenderer>();
+        if (replaying)
+        {
+            if (rend != null)
+            {
+                rend.Material.Color = LerpColor(colorStart, colorEnd, FlashEndT);
+            }
+
+            return piece;
+        }
+
         PlayPlacementSound(piece);
         StartCoroutine(FlashDelay());
         return piece;
@@ -106,13 +116,32 @@ public abstract partial class MatchController
         return Vector3.Transform(shape == 1 ? Vector3.UnitZ : -Vector3.UnitZ, rotation);
     }
 
-    private void PlayPlacementSound(GameObject piece)
+    /// <summary>
+    /// The volume of the match's own effects, or null to leave every sound at its template's
+    /// volume (a controller that keeps no effect volume must not mute its pieces).
+    /// </summary>
+    private protected virtual float? EffectVolume => null;
+
+    /// <summary>Plays an object's sound at the effect volume.</summary>
+    private protected void PlayEffect(GameObject? source)
     {
-        var sound = piece.GetComponent<AudioSource>();
+        var sound = source?.GetComponent<AudioSource>();
         if (sound != null)
         {
-            sound.Volume = sfxVolume;
+            if (EffectVolume is { } volume)
+            {
+                sound.Volume = volume;
+            }
+
             sound.Play();
+        }
+    }
+
+    private void PlayPlacementSound(GameObject piece)
+    {
+        if (!replaying)
+        {
+            PlayEffect(piece);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
@@ -191,10 +190,10 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
 }
 
 /// <summary>
-/// Where the unfinished match is kept: "match.json" beside a settings file, written atomically
-/// (a temporary file in the same folder, flushed to disk, renamed over the old one); over any
-/// other settings store (a test's) in memory. A file that cannot be read is set aside under
-/// another name with one log line, and nothing else is touched.
+/// Where the unfinished match is kept: "match.json" beside a settings file, through the engine's
+/// atomic file (a flushed temporary file renamed over the old one; a file that cannot be read is
+/// set aside under another name with one log line, and nothing else is touched); over any other
+/// settings store (a test's) in memory.
 /// </summary>
 public sealed class MatchSaveStore
 {
@@ -204,16 +203,17 @@ public sealed class MatchSaveStore
     internal const long MaxFileBytes = 1 << 20;
 
     private readonly ILog log;
+    private readonly AtomicFile? file;
     private byte[]? memory;
 
     public MatchSaveStore(string? path, ILog log)
     {
-        FilePath = path;
         this.log = log;
+        file = path == null ? null : new AtomicFile(path, "resume", log, MaxFileBytes);
     }
 
     /// <summary>The save file, or null when the match is kept in memory.</summary>
-    public string? FilePath { get; }
+    public string? FilePath => file?.Path;
 
     /// <summary>The match to save when the window closes; set by the match scene that is running.</summary>
     internal Singlemode? Current { get; set; }
@@ -238,65 +238,29 @@ public sealed class MatchSaveStore
         return store;
     }
 
-    public bool Exists => FilePath == null ? memory != null : File.Exists(FilePath);
-
-    /// <summary>Writes the match; false (with a log line) when it could not be written.</summary>
+    /// <summary>Writes the match; false (with one log line while the same failure lasts) when it could not be written.</summary>
     public bool Save(MatchSnapshot snapshot)
     {
         var bytes = snapshot.ToJson();
-        if (FilePath == null)
+        if (file == null)
         {
             memory = bytes;
             return true;
         }
 
-        var dir = Path.GetDirectoryName(FilePath)!;
-        var tmp = Path.Combine(dir, $".{FileName}.{Environment.ProcessId}.tmp");
-        try
-        {
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, FilePath, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"resume: cannot write {FilePath}: {e.Message}");
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do; the next move writes again.
-            }
-
-            return false;
-        }
+        return file.Write(bytes);
     }
 
     /// <summary>The saved match, or null when there is none or it cannot be read (it is then set aside).</summary>
     public MatchSnapshot? Load()
     {
         byte[]? bytes;
-        try
+        if (file == null)
         {
-            if (FilePath != null && File.Exists(FilePath) && new FileInfo(FilePath).Length > MaxFileBytes)
-            {
-                SetAside($"larger than {MaxFileBytes} bytes");
-                return null;
-            }
-
-            bytes = FilePath == null ? memory : File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null;
+            bytes = memory;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (file.Read(out bytes) != AtomicFile.ReadOutcome.Read)
         {
-            log.Error($"resume: cannot read {FilePath}: {e.Message}; no match to continue");
             return null;
         }
 
@@ -317,35 +281,20 @@ public sealed class MatchSaveStore
     /// <summary>Moves an unusable save out of the way, keeping it for a look; one log line.</summary>
     public void SetAside(string reason)
     {
-        if (FilePath == null)
+        if (file == null)
         {
             memory = null;
             log.Error($"resume: the saved match is unreadable ({reason}); it is dropped");
             return;
         }
 
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside); n++)
-        {
-            aside = $"{FilePath}.corrupt-{stamp}-{n}";
-        }
-
-        try
-        {
-            File.Move(FilePath, aside);
-            log.Error($"resume: {FilePath} is unreadable ({reason}); kept it as {aside}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"resume: {FilePath} is unreadable ({reason}) and could not be moved aside: {e.Message}");
-        }
+        file.SetAside(reason);
     }
 
     /// <summary>Removes the save: the match it held has ended.</summary>
     public void Delete()
     {
-        if (FilePath == null)
+        if (file == null)
         {
             memory = null;
             return;
@@ -353,11 +302,11 @@ public sealed class MatchSaveStore
 
         try
         {
-            File.Delete(FilePath);
+            File.Delete(file.Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"resume: cannot remove {FilePath}: {e.Message}");
+            log.Error($"resume: cannot remove {file.Path}: {e.Message}");
         }
     }
 

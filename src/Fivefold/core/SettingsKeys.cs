@@ -23,10 +23,31 @@ public static class SettingsKeys
     public const string DisplayedAD = "DisplayedAD";
     public const string IsRated = "isRated";
 
+    /// <summary>The name the games service greets and the leaderboard shows; set in the options.</summary>
+    public const string PlayerName = "PlayerName";
+
     public const string pWinsPlane = "pWinsPlane", pWinsCyl = "pWinsCyl", pWinsCube = "pWinsCube";
     public const string pLosesPlane = "pLosesPlane", pLosesCyl = "pLosesCyl", pLosesCube = "pLosesCube";
     public const string pDrawsPlane = "pDrawsPlane", pDrawsCyl = "pDrawsCyl", pDrawsCube = "pDrawsCube";
     public const string pWins = "pWins", pLoses = "pLoses", pDraws = "pDraws";
+
+    // Results kept apart by opponent, besides the counters above (which count every match):
+    // against the computer from the player's side, between two players by which of them won.
+    public const string cpuWins = "cpuWins", cpuLoses = "cpuLoses", cpuDraws = "cpuDraws";
+    public const string cpuStreak = "cpuStreak", cpuBestStreak = "cpuBestStreak";
+    public const string duoFirstWins = "duoFirstWins", duoSecondWins = "duoSecondWins", duoDraws = "duoDraws";
+
+    /// <summary>The counters kept apart by opponent.</summary>
+    public static readonly string[] ByOpponent =
+    [
+        cpuWins, cpuLoses, cpuDraws, cpuStreak, cpuBestStreak, duoFirstWins, duoSecondWins, duoDraws,
+    ];
+
+    /// <summary>The UDP port a host listens on.</summary>
+    public const string NetPort = "NetPort";
+
+    /// <summary>The address last joined, typed or picked in the lobby.</summary>
+    public const string NetAddress = "NetAddress";
 
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =

@@ -11,11 +11,14 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class Singlemode
 {
-    /// <summary>True while recorded moves are played again: they draw no comment and count no result.</summary>
-    internal bool replaying;
+    /// <summary>True while taken-back moves are played forward again: they keep the comments they had.</summary>
+    private bool redoing;
 
-    /// <summary>True while the board is rebuilt from its record: silent, and each flash shown finished.</summary>
-    private bool rebuilding;
+    /// <summary>
+    /// True while the board is rebuilt from a record (quietly, <see cref="MatchController.replaying"/>):
+    /// a saved match is being checked, so it counts no result whatever it holds.
+    /// </summary>
+    internal bool rebuilding;
 
     /// <summary>Set by the first take-back; the match then earns no achievement or leaderboard score.</summary>
     internal bool tookBack;
@@ -40,20 +43,26 @@ public sealed partial class Singlemode
     private void BeginHistory()
     {
         openingComment = aiText?.Text ?? "";
+
+        // Moves restored before the history began have no comment line of their own.
+        while (moveComments.Count < Record.Moves.Count)
+        {
+            moveComments.Add(openingComment);
+        }
+
         MovePlayed += OnMovePlayed;
         BeginSaving();
     }
 
     private void OnMovePlayed(MatchController match, CellRef move, int side)
     {
-        if (rebuilding && side == SecondSide && rend != null)
+        if (rebuilding && side == SecondSide)
         {
-            // The flash would run over the next frames; the piece is shown as a finished flash leaves it.
-            rend.Material.Color = LerpColor(colorStart, colorEnd, FlashLastT);
+            // Its piece took a finished flash's colour at once; the progress must read as one too.
             flashedDuringRebuild = true;
         }
 
-        if (!replaying)
+        if (!replaying && !redoing)
         {
             moveComments.Add(aiText?.Text ?? "");
             redoMoves.Clear();
@@ -117,7 +126,7 @@ public sealed partial class Singlemode
         FinishFlash();
         var batch = redoMoves.Take(count).ToArray();
         redoMoves.RemoveRange(0, count);
-        replaying = true;
+        redoing = true;
         try
         {
             foreach (var (move, comment) in batch)
@@ -134,7 +143,7 @@ public sealed partial class Singlemode
         }
         finally
         {
-            replaying = false;
+            redoing = false;
         }
 
         savePending = true;
@@ -151,7 +160,7 @@ public sealed partial class Singlemode
         StopAllCoroutines();
         if (rend != null)
         {
-            rend.Material.Color = LerpColor(colorStart, colorEnd, FlashLastT);
+            rend.Material.Color = LerpColor(colorStart, colorEnd, FlashEndT);
         }
 
         isFlasing = false;
@@ -227,6 +236,7 @@ public sealed partial class Singlemode
 
     private bool PlayAgain(IReadOnlyList<CellRef> moves)
     {
+        // Quiet: no placement sound, no flash; a result a broken save might reach is silent too.
         var volume = sfxVolume;
         sfxVolume = 0f;
         replaying = true;
@@ -339,23 +349,17 @@ public sealed partial class Singlemode
         rate_Me?.SetActive(false);
     }
 
-    /// <summary>The colour step a flash paints last: ten steps of 0.1 added in single precision.</summary>
-    private static readonly float FlashLastT = FlashSums().Last;
+    /// <summary>The progress a finished flash leaves in <see cref="MatchController.lerp"/>: 0.1 added until it reaches 1.</summary>
+    private static readonly float FlashEndLerp = FlashProgressAtEnd();
 
-    /// <summary>The progress a finished flash leaves in <see cref="MatchController.lerp"/>.</summary>
-    private static readonly float FlashEndLerp = FlashSums().End;
-
-    private static (float Last, float End) FlashSums()
+    private static float FlashProgressAtEnd()
     {
         var t = 0f;
-        while (true)
+        while (t < 1f)
         {
-            var painted = t;
             t += 0.1f;
-            if (t >= 1f)
-            {
-                return (painted, t);
-            }
         }
+
+        return t;
     }
 }

@@ -21,9 +21,10 @@ public sealed partial class Singlemode
         maxStep = Settings.GetInt(SettingsKeys.Steps);
         cubeArrWidth = Settings.GetInt(SettingsKeys.CubeWidth);
         cubeArrHeight = Settings.GetInt(SettingsKeys.CubeHeight);
-        sfxVolume = Settings.GetFloat(SettingsKeys.SFXVolume);
-        lang = Settings.GetString(SettingsKeys.AIlang);
-        aiComment = Settings.GetInt(SettingsKeys.AIComment);
+        // The options the menu shows, also before they were first saved.
+        sfxVolume = OptionDefaults.ReadSFXVolume(Settings);
+        lang = OptionDefaults.ReadLanguage(Settings);
+        aiComment = OptionDefaults.ReadCommentary(Settings);
         isDisplayedAD = Settings.GetInt(SettingsKeys.DisplayedAD);
         if (Settings.HasKey(SettingsKeys.IsRated))
         {
@@ -71,6 +72,7 @@ public sealed partial class Singlemode
         boardBuilt = true;
         SeatSides();
         BeginRecord(RandomSeed);
+        RestorePendingMatch();
         BeginHistory();
     }
 

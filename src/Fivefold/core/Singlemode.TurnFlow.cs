@@ -8,9 +8,6 @@ public sealed partial class Singlemode
     /// <summary>A press and a release on the same cell closer than this in time are a tap.</summary>
     internal const float TapSeconds = 0.2f;
 
-    /// <summary>Degrees per pixel of drag, before <see cref="MatchController.rotSpeed"/>.</summary>
-    internal const float DragDegreesPerPixel = 0.017453292f;
-
     /// <summary>The person at this computer: the first side, and between two players the second too.</summary>
     internal readonly LocalSeat person = new(TapSeconds);
 
@@ -48,11 +45,9 @@ public sealed partial class Singlemode
             RecordPress();
         }
 
-        if (touch.Phase == TouchPhase.Moved && shape >= 1 && gameObjectTodrag != null)
+        if (touch.Phase == TouchPhase.Moved)
         {
-            var d = touch.DeltaPosition;
-            gameObjectTodrag.RotateAround(Vector3.UnitY, -(d.X * rotSpeed * DragDegreesPerPixel));
-            gameObjectTodrag.RotateAround(Vector3.UnitX, d.Y * rotSpeed * DragDegreesPerPixel);
+            DragBoard(touch);
         }
 
         if (gameOverState || (ai != 0 && ai != 1))
@@ -60,7 +55,7 @@ public sealed partial class Singlemode
             return;
         }
 
-        if (touch.Phase == TouchPhase.Ended && Release() is { } tapped && SeatOf(SideToMove) == person)
+        if (touch.Phase == TouchPhase.Ended && Release(person.TapSeconds) is { } tapped && SeatOf(SideToMove) == person)
         {
             person.Tap(tapped);
             TakeTurn();
@@ -76,81 +71,4 @@ public sealed partial class Singlemode
 
     /// <summary>The computer's move through its seat: its choice, played like any other move.</summary>
     private void ComputerMove() => TakeTurn();
-
-    /// <summary>A press on a selectable cell: remembered (name, position, time) until the next one.</summary>
-    private void RecordPress()
-    {
-        var hit = HitTest();
-        if (hit is not { } h || h.GameObject.Layer != layernum)
-        {
-            return;
-        }
-
-        var cell = h.GameObject;
-        gameObjectTodrag = cell.Root;
-        firstGameObjectName = cell.Name;
-        temp = cell.Name;
-        SetTappedPosition(cell);
-        LocateFlatCell(temp);
-        pressTime = Time.Time;
-    }
-
-    /// <summary>
-    /// The board cell a release ends a tap on, else null; a taken cell is refused where the move
-    /// is played.
-    /// </summary>
-    private CellRef? Release()
-    {
-        var hit = HitTest();
-        if (hit is not { } h)
-        {
-            return null;
-        }
-
-        var cell = h.GameObject;
-        secondGameObjectName = cell.Name;
-        return ReleasedAsTap() && TryGetCellRef(cell, out var tapped) ? tapped : null;
-    }
-
-    /// <summary>Times the release: a tap is a press and release on the same cell within the seat's tap time.</summary>
-    private bool ReleasedAsTap()
-    {
-        unPresstime = Time.Time;
-        diffTime = unPresstime - pressTime;
-        return firstGameObjectName == secondGameObjectName && diffTime < person.TapSeconds;
-    }
-
-    private RaycastHit? HitTest()
-    {
-        if (mainCamera == null)
-        {
-            return null;
-        }
-
-        return Scene.Raycast(mainCamera.ScreenPointToRay(touchPos, Engine.ScreenSize));
-    }
-
-    private void SetTappedPosition(GameObject cell)
-    {
-        var p = cell.Position;
-        xf = p.X;
-        yf = p.Y;
-        zf = p.Z;
-    }
-
-    /// <summary>
-    /// <see cref="MatchController.index"/>, <see cref="MatchController.x"/> and <see cref="MatchController.y"/>
-    /// of a flat-board cell object by its name; on the cube (no flat cells) the index is −1 and
-    /// the column and row mean nothing until the face lookup sets them.
-    /// </summary>
-    private void LocateFlatCell(string cellName)
-    {
-        var found = Scene.Find(cellName);
-        index = found == null ? -1 : Array.IndexOf(playfieldArr, found);
-        if (arrWidth != 0)
-        {
-            x = index % arrWidth;
-            y = index / arrWidth;
-        }
-    }
 }

@@ -5,6 +5,21 @@ namespace Fivefold;
 /// <summary>The single-device match controller: against the computer or two players at one computer.</summary>
 public sealed partial class Singlemode : MatchController
 {
+    // ---- configuration of the single-device match, read at scene start ----
+    public float sfxVolume = 0f;
+    public string lang = "";
+    public int aiComment = 0;
+    public int isDisplayedAD = 0;
+    public bool isRated = false;
+
+    // ---- statistics counters ----
+    public int playerWins, playerLoses, playerDraws;
+    public int playerWinsPlane, playerLosesPlane, playerDrawsPlane;
+    public int playerWinsCyl, playerLosesCyl, playerDrawsCyl;
+    public int playerWinsCube, playerLosesCube, playerDrawsCube;
+
+    private protected override float? EffectVolume => sfxVolume;
+
     /// <summary>The computer's choice on this board.</summary>
     private CellRef? ChooseComputerMove() => shape < 2 ? ChooseAi2D() : ChooseAi3D();
 
@@ -14,7 +29,7 @@ public sealed partial class Singlemode : MatchController
     private protected override void BeforeFirstSideMove()
     {
         // A move played again from the record keeps the comment it had; it draws no new one.
-        if (ai == 1 && !replaying)
+        if (ai == 1 && !replaying && !redoing)
         {
             AI_interrupts2D();
         }

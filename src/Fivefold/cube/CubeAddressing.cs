@@ -36,6 +36,26 @@ public abstract partial class MatchController
     internal string CubeReUnfold(int xpos, int ypos)
     {
         nextCounter++;
+        if (TracesCubeReUnfold)
+        {
+            Log.Info("NextCounter: " + nextCounter);
+            Log.Info("cubePlaneParent: " + cubePlaneParent);
+        }
+
+        var next = ReUnfold(xpos, ypos);
+        if (TracesCubeReUnfold)
+        {
+            Log.Info("NextRet: " + next);
+        }
+
+        return next;
+    }
+
+    /// <summary>Whether the re-centring writes its steps to the log (the networked match does).</summary>
+    private protected virtual bool TracesCubeReUnfold => false;
+
+    private string ReUnfold(int xpos, int ypos)
+    {
         var n = cubeArrWidth;
         var zone =
             ypos >= 2 * n && (xpos == n || xpos == 2 * n - 1) ? NorthBlock :
@@ -79,6 +99,12 @@ public abstract partial class MatchController
         };
         cubeOffsetX = nx;
         cubeOffsetY = ny;
+        if (TracesCubeReUnfold && p == 1 && face == 5)
+        {
+            Log.Info("cubeoffsetX: " + nx);
+            Log.Info("cubeoffsetY: " + (ny - n));
+        }
+
         return "side" + face;
     }
 

@@ -138,8 +138,8 @@ public static class VictoryRecorder
 
         if (shape == 0)
         {
-            var wins = (service.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins) ?? 0) + 1;
-            PlayGamesScript.AddScoreToLeaderboard(GPGSIds.leaderboard_1plyr_plane_wins, wins);
+            // Raised from the stored score in one step: another running copy's wins are not written over.
+            service.IncrementScore(GPGSIds.leaderboard_1plyr_plane_wins, 1, _ => { });
         }
     }
 }

@@ -15,10 +15,16 @@ public sealed class Menu : Behaviour
     public int playerWinsCube, playerLosesCube, playerDrawsCube;
     public int playerWins, playerLoses, playerDraws;
 
+    // Apart by opponent: against the computer, and between two players.
+    public int cpuWins, cpuLoses, cpuDraws, cpuStreak, cpuBestStreak;
+    public int duoFirstWins, duoSecondWins, duoDraws;
+
     // ---- statistics texts ----
     public UiText? planeWinText, planeDrawText, planeLoseText;
     public UiText? cylWinText, cylDrawText, cylLostText;
     public UiText? cubeWinText, cubeDrawText, cubeLoseText;
+    public UiText? cpuWinText, cpuDrawText, cpuLoseText, streakText, bestStreakText;
+    public UiText? duoFirstWinText, duoDrawText, duoSecondWinText;
 
     // ---- panels and controls, wired by the scene ----
     public GameObject? startMenuCanvas;
@@ -33,6 +39,9 @@ public sealed class Menu : Behaviour
     public UiImage? isAIBackground;
     public Animator? animTrigger;
     public GameObject? menuAudio;
+
+    /// <summary>The player's name in the options; stored with the other options.</summary>
+    public UiTextField? playerNameField;
 
     /// <summary>The exit prompt, opened by the menu's quit control as by the escape key.</summary>
     public GameObject? exitPrompt;
@@ -59,7 +68,7 @@ public sealed class Menu : Behaviour
         slidersCanvas?.SetActive(false);
         statCanvas?.SetActive(false);
 
-        musicVolumeControl = Settings.HasKey(SettingsKeys.MusicVolume) ? Settings.GetFloat(SettingsKeys.MusicVolume) : 0.05f;
+        musicVolumeControl = OptionDefaults.ReadMusicVolume(Settings);
         menuMusic = menuAudio?.GetComponent<AudioSource>();
         if (menuMusic != null)
         {
@@ -75,27 +84,16 @@ public sealed class Menu : Behaviour
             musicSlider.Value = musicVolumeControl;
         }
 
-        sfxVolume = Settings.HasKey(SettingsKeys.SFXVolume) ? Settings.GetFloat(SettingsKeys.SFXVolume) : 0.05f;
+        sfxVolume = OptionDefaults.ReadSFXVolume(Settings);
         if (sFX_Slider != null)
         {
             sFX_Slider.Value = sfxVolume;
         }
 
-        aiLanguage = Settings.HasKey(SettingsKeys.AIlang) ? Settings.GetString(SettingsKeys.AIlang) : "EN";
-        aiCommentSave = Settings.HasKey(SettingsKeys.AIlang) ? Settings.GetInt(SettingsKeys.AIComment) : 1;
+        aiLanguage = OptionDefaults.ReadLanguage(Settings);
+        aiCommentSave = OptionDefaults.ReadCommentary(Settings);
 
-        if (aiLanguage == "HU")
-        {
-            SetToggles(hu: true, ru: false, en: false);
-        }
-        else if (aiLanguage == "RU")
-        {
-            SetToggles(hu: false, ru: true, en: false);
-        }
-        else
-        {
-            SetToggles(hu: false, ru: false, en: true);
-        }
+        SelectLanguage(aiLanguage);
 
         if (isAIComment != null)
         {
@@ -104,6 +102,7 @@ public sealed class Menu : Behaviour
 
         PlatformServices.Advertising(Engine).CacheInterstitial();
         ApplyLanguage(SelectedLanguage() ?? aiLanguage);
+        ShowStoredName();
     }
 
     protected override void Update()
@@ -127,6 +126,52 @@ public sealed class Menu : Behaviour
         {
             isAIBackground.Enabled = isAIComment is { IsOn: false };
         }
+
+        ForgetUnsavedLanguage();
+    }
+
+    private bool optionsShown;
+
+    /// <summary>
+    /// The language toggles relabel the menu at once. When the options close without being saved
+    /// (Escape, or anything but <see cref="SlidersBack"/>), the choice and the labels go back to the
+    /// stored language, the one the next match will speak, and the name field to the stored name.
+    /// </summary>
+    private void ForgetUnsavedLanguage()
+    {
+        var shown = slidersCanvas is { ActiveInHierarchy: true };
+        if (optionsShown && !shown)
+        {
+            if (SelectedLanguage() != StoredChoice())
+            {
+                SelectLanguage(aiLanguage);
+                ApplyLanguage(aiLanguage);
+            }
+
+            // A name typed and not saved goes the same way.
+            ShowStoredName();
+        }
+
+        optionsShown = shown;
+    }
+
+    /// <summary>The toggle the stored language turns on, as at scene start.</summary>
+    private string StoredChoice() => aiLanguage is "HU" or "RU" ? aiLanguage : "EN";
+
+    private void SelectLanguage(string language)
+    {
+        if (language == "HU")
+        {
+            SetToggles(hu: true, ru: false, en: false);
+        }
+        else if (language == "RU")
+        {
+            SetToggles(hu: false, ru: true, en: false);
+        }
+        else
+        {
+            SetToggles(hu: false, ru: false, en: true);
+        }
     }
 
     public void SinglePlayerPress()
@@ -143,16 +188,23 @@ public sealed class Menu : Behaviour
         MenuOne();
     }
 
-    /// <summary>The online opponent is not offered yet.</summary>
+    /// <summary>An opponent at another computer: the board choice then leads to the lobby.</summary>
     public void OnlinePress()
     {
+        isMulti = true;
+        Settings.SetInt(SettingsKeys.AI, 2);
+        MenuOne();
     }
 
     public void BackPress()
     {
+        OnBoardChoice = false;
         animTrigger?.SetTrigger("moveLeftTrigger");
         PlaySlide();
     }
+
+    /// <summary>Whether the menu shows the board choice (after an opponent was picked) rather than the opponent choice.</summary>
+    public bool OnBoardChoice { get; private set; }
 
     public void TwoDPress() => BoardPress(BoardPreset.Plane);
 
@@ -197,7 +249,37 @@ public sealed class Menu : Behaviour
         }
 
         Settings.SetString(SettingsKeys.AIlang, aiLanguage);
+        StoreName();
         slidersCanvas?.SetActive(false);
+    }
+
+    private void ShowStoredName()
+    {
+        if (playerNameField != null)
+        {
+            playerNameField.Text = OptionDefaults.ReadPlayerName(Settings);
+        }
+    }
+
+    /// <summary>Stores the name as typed, tidied; an emptied field stands for the default name.</summary>
+    private void StoreName()
+    {
+        if (playerNameField == null)
+        {
+            return;
+        }
+
+        var name = OptionDefaults.CleanPlayerName(playerNameField.Text);
+        if (Settings.HasKey(SettingsKeys.PlayerName) || name != OptionDefaults.PlayerName)
+        {
+            Settings.SetString(SettingsKeys.PlayerName, name);
+        }
+
+        playerNameField.Text = name;
+        if (PlatformServices.Games(Engine) is LocalGamesService games)
+        {
+            games.SetLocalUserName(name);
+        }
     }
 
     public void StatPress()
@@ -212,6 +294,14 @@ public sealed class Menu : Behaviour
         SetNumber(cubeLoseText, playerLosesCube);
         SetNumber(cubeDrawText, playerDrawsCube);
         SetNumber(cubeWinText, playerWinsCube);
+        SetNumber(cpuWinText, cpuWins);
+        SetNumber(cpuDrawText, cpuDraws);
+        SetNumber(cpuLoseText, cpuLoses);
+        SetNumber(duoFirstWinText, duoFirstWins);
+        SetNumber(duoDrawText, duoDraws);
+        SetNumber(duoSecondWinText, duoSecondWins);
+        SetNumber(streakText, cpuStreak);
+        SetNumber(bestStreakText, cpuBestStreak);
         statCanvas?.SetActive(true);
     }
 
@@ -252,7 +342,14 @@ public sealed class Menu : Behaviour
     public void QuitPress()
     {
         PlayClick();
-        exitPrompt?.SetActive(true);
+        if (GameObject.GetComponent<MenuExit>() is { } exit)
+        {
+            exit.OpenPrompt();
+        }
+        else
+        {
+            exitPrompt?.SetActive(true);
+        }
     }
 
     private void SignInToGames()
@@ -265,6 +362,7 @@ public sealed class Menu : Behaviour
 
     private void MenuOne()
     {
+        OnBoardChoice = true;
         animTrigger?.SetTrigger("moveRightTrigger");
         PlaySlide();
     }
@@ -302,6 +400,14 @@ public sealed class Menu : Behaviour
         Settings.LoadIfStored(SettingsKeys.pWins, ref playerWins);
         Settings.LoadIfStored(SettingsKeys.pLoses, ref playerLoses);
         Settings.LoadIfStored(SettingsKeys.pDraws, ref playerDraws);
+        Settings.LoadIfStored(SettingsKeys.cpuWins, ref cpuWins);
+        Settings.LoadIfStored(SettingsKeys.cpuLoses, ref cpuLoses);
+        Settings.LoadIfStored(SettingsKeys.cpuDraws, ref cpuDraws);
+        Settings.LoadIfStored(SettingsKeys.cpuStreak, ref cpuStreak);
+        Settings.LoadIfStored(SettingsKeys.cpuBestStreak, ref cpuBestStreak);
+        Settings.LoadIfStored(SettingsKeys.duoFirstWins, ref duoFirstWins);
+        Settings.LoadIfStored(SettingsKeys.duoSecondWins, ref duoSecondWins);
+        Settings.LoadIfStored(SettingsKeys.duoDraws, ref duoDraws);
     }
 
 

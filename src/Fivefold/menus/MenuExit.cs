@@ -14,6 +14,15 @@ public sealed class MenuExit : Behaviour
     public GameObject? canvasSliders;
     public int isDisplayedAD;
 
+    /// <summary>The statistics panel, which Escape closes like the options.</summary>
+    public GameObject? canvasStats;
+
+    /// <summary>The menu, whose board choice Escape leaves for the opponent choice.</summary>
+    public Menu? menu;
+
+    /// <summary>The prompt's confirming answer, which has the keyboard's focus as the prompt opens.</summary>
+    public UiButton? yesButton;
+
     protected override void Start()
     {
         PlatformServices.Advertising(Engine).CacheInterstitial();
@@ -56,7 +65,38 @@ public sealed class MenuExit : Behaviour
             return;
         }
 
+        if (canvasStats is { ActiveSelf: true })
+        {
+            menu?.StatsBack();
+            escapeSpent = true;
+            return;
+        }
+
+        // Escape answers the prompt "No", and on the board choice goes back a step; the prompt
+        // opens from the first screen only.
+        escapeSpent = true;
+        if (canvasExit is { ActiveSelf: true })
+        {
+            noPress();
+        }
+        else if (menu is { OnBoardChoice: true })
+        {
+            menu.BackPress();
+        }
+        else
+        {
+            OpenPrompt();
+        }
+    }
+
+    /// <summary>Shows the exit prompt with the keyboard's focus on its "Yes", so Enter confirms.</summary>
+    public void OpenPrompt()
+    {
         canvasExit?.SetActive(true);
+        if (yesButton != null)
+        {
+            Engine.Navigator.Focus(yesButton);
+        }
     }
 
     public void ShowAD()

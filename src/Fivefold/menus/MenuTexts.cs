@@ -7,12 +7,16 @@ internal static class MenuTexts
     public const string ChooseBoard = "chooseBoard", Plane = "plane", PlaneInfo = "planeInfo", Cylinder = "cylinder", CylinderInfo = "cylinderInfo";
     public const string Cube = "cube", CubeInfo = "cubeInfo", Back = "back", Options = "options", Statistics = "statistics";
     public const string Achievements = "achievements", Leaderboard = "leaderboard", Quit = "quit", Music = "music", Effects = "effects";
+    public const string YourName = "yourName";
     public const string Commentary = "commentary", Language = "language", Done = "done", Wins = "wins", Draws = "draws", Losses = "losses";
     public const string ExitQuestion = "exitQuestion", Yes = "yes", No = "no";
     public const string MatchMenu = "matchMenu", FirstWins = "firstWins", SecondWins = "secondWins", YouWon = "youWon", YouLost = "youLost";
     public const string Draw = "draw", PlayAgain = "playAgain", MainMenu = "mainMenu", ShowLastMove = "showLastMove", LeaveMatch = "leaveMatch";
-    public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow";
+    public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow", StoreUnavailable = "storeUnavailable";
     public const string FirstTurn = "firstTurn", SecondTurn = "secondTurn";
+    public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
+    public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
+    public const string Online = "online";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
     /// <summary>Title and description of each victory achievement, in the catalogue's order.</summary>
@@ -33,6 +37,7 @@ internal static class MenuTexts
         [Cube] = ("Cube", "Kocka", "Куб"),
         [CubeInfo] = ("six faces of 8 × 8", "hat 8 × 8-as lap", "шесть граней 8 × 8"),
         [Back] = ("Back", "Vissza", "Назад"),
+        [Online] = ("Online, two computers", "Online, két gépen", "По сети, два компьютера"),
         [Options] = ("Options", "Beállítások", "Настройки"),
         [Statistics] = ("Statistics", "Statisztika", "Статистика"),
         [Achievements] = ("Achievements", "Eredmények", "Достижения"),
@@ -42,6 +47,7 @@ internal static class MenuTexts
         [Effects] = ("Effects", "Hangeffektek", "Эффекты"),
         [Commentary] = ("Computer's comments", "A gép megjegyzései", "Комментарии компьютера"),
         [Language] = ("Language", "Nyelv", "Язык"),
+        [YourName] = ("Your name", "A neved", "Ваше имя"),
         [Done] = ("Done", "Kész", "Готово"),
         [Wins] = ("Wins", "Győzelem", "Победы"),
         [Draws] = ("Draws", "Döntetlen", "Ничьи"),
@@ -62,12 +68,20 @@ internal static class MenuTexts
         [RateText] = ("Enjoying Fivefold? Rate it in the store!", "Tetszik a Fivefold? Értékeld az áruházban!", "Нравится Fivefold? Оцените в магазине!"),
         [RateNow] = ("Rate now", "Értékelem", "Оценить"),
         [NotNow] = ("Not now", "Most nem", "Не сейчас"),
+        [StoreUnavailable] = ("The store could not be opened on this computer. Thank you all the same!",
+            "Az áruházat nem sikerült megnyitni ezen a gépen. Azért köszönjük!", "Не удалось открыть магазин на этом компьютере. Всё равно спасибо!"),
         [FirstTurn] = ("First player's turn: black", "Az első játékos lép: fekete", "Ходит первый игрок: чёрные"),
         [SecondTurn] = ("Second player's turn: blue", "A második játékos lép: kék", "Ходит второй игрок: синие"),
         [SignedInAs] = ("Signed in as {0}", "Bejelentkezve: {0}", "Вы вошли как {0}"),
         [Close] = ("Close", "Bezárás", "Закрыть"),
         [UnlockedOn] = ("Unlocked {0}", "Megszerezve: {0}", "Получено {0}"),
         [NoScores] = ("No scores yet. Win on the plane against the computer.", "Még nincs eredmény. Nyerj a síkon a gép ellen.", "Рекордов пока нет. Победите компьютер на плоскости."),
+        [StatTwoPlayers] = ("Two players", "Két játékos", "Два игрока"),
+        [StatFirst] = ("1st player", "1. játékos", "1-й игрок"),
+        [StatSecond] = ("2nd player", "2. játékos", "2-й игрок"),
+        [StatStreak] = ("Winning streak", "Győzelmi sorozat", "Серия побед"),
+        [StatNow] = ("Current", "Jelenlegi", "Текущая"),
+        [StatBest] = ("Best", "Legjobb", "Лучшая"),
         [PlaneWinsBoard] = ("Plane wins against the computer", "Győzelmek a síkon a gép ellen", "Победы над компьютером на плоскости"),
         ["ach1Title"] = ("First victory", "Első győzelem", "Первая победа"),
         ["ach1Text"] = ("Win a match against the computer.", "Nyerj egy játszmát a gép ellen.", "Выиграйте партию у компьютера."),

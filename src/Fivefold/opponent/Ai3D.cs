@@ -56,7 +56,11 @@ public sealed partial class Singlemode
 
         // Candidates have codes of at least 4, so they never lie in the cross's empty corners.
         CrossCell(FaceNumber(cubePlaneParent), px, py, out var face, out _, out _);
-        return CellRef.OnFace(face, CubeAiSideDef(px, py));
+        var move = CellRef.OnFace(face, CubeAiSideDef(px, py));
+
+        // The move lays the cross out around its own face, which needs every face grid canonical.
+        ReverseCubeLogic();
+        return move;
     }
 
     /// <summary>

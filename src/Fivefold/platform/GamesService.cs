@@ -53,6 +53,10 @@ public interface IGamesService
 
     /// <summary>The local user's score on a board, null before the first post.</summary>
     long? LocalScore(string leaderboardId);
+
+    /// <summary>Raises the local user's score by <paramref name="by"/>; a service shared by running copies does it in one step.</summary>
+    void IncrementScore(string leaderboardId, long by, Action<bool> done) =>
+        ReportScore((LocalScore(leaderboardId) ?? 0) + by, leaderboardId, done);
 }
 
 /// <summary>The application's active social platform, where the games facade forwards.</summary>
@@ -78,28 +82,33 @@ public static class Social
 }
 
 /// <summary>
-/// There is no online games service: the local user is the account the game runs under, and
-/// achievements and the leaderboard live in a JSON file (null path: memory only). Reports
-/// before sign-in fail, as they would online. Every write replaces the file atomically.
+/// There is no online games service: the local user is the player at this computer, and
+/// achievements and the leaderboard live in a JSON file (null path: memory only) that every
+/// running copy shares. Each report is applied to the file's newest content under its lock and
+/// saved at once, so two copies never write over each other's progress. Reports before sign-in
+/// fail, as they would online. A damaged file is kept aside whole and whatever it still holds is kept.
 /// </summary>
-public sealed class LocalGamesService : IGamesService
+public sealed partial class LocalGamesService : IGamesService
 {
     public const string FileName = "games.json";
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    /// <summary>Far beyond any real file: the four achievements and one board of players.</summary>
+    public const long MaxFileBytes = 4 << 20;
 
     private readonly string? path;
-    private readonly ILog log;
     private readonly GamesScreens screens;
-    private Store store = new();
+    private readonly SharedFileState<Store>? shared;
+    private readonly Store memory = new();
 
     public LocalGamesService(string? path, ILog log, GamesScreens screens, string? userName = null)
     {
         this.path = path;
-        this.log = log;
         this.screens = screens;
         LocalUserName = string.IsNullOrWhiteSpace(userName) ? DefaultUserName() : userName;
-        Load();
+        if (path != null)
+        {
+            shared = new SharedFileState<Store>(new AtomicFile(path, "games service", log, MaxFileBytes), new StoreFormat(), log, "games service");
+        }
     }
 
     public string? FilePath => path;
@@ -110,9 +119,15 @@ public sealed class LocalGamesService : IGamesService
 
     public bool IsAuthenticated { get; private set; }
 
-    public string LocalUserName { get; }
+    /// <summary>The name the player set in the options (or "Player"), never the system's account name.</summary>
+    public string LocalUserName { get; private set; }
+
+    /// <summary>The player saved another name in the options: greeted from now on, and scores go up under it.</summary>
+    public void SetLocalUserName(string name) => LocalUserName = OptionDefaults.CleanPlayerName(name);
 
     public GamesClientConfiguration Configuration { get; private set; } = GamesClientConfiguration.Default;
+
+    private Store Current => shared?.Current ?? memory;
 
     public void Initialize(GamesClientConfiguration configuration)
     {
@@ -140,11 +155,13 @@ public sealed class LocalGamesService : IGamesService
             return;
         }
 
-        var a = Entry(id);
         var steps = (int)Math.Floor(Math.Clamp(percent, 0, 100) / 100.0 * def.TotalSteps);
-        a.Steps = Math.Max(a.Steps, steps);
-        UnlockIfDone(a, def, force: percent >= 100);
-        done(Save());
+        done(Change(store =>
+        {
+            var a = store.Entry(id);
+            a.Steps = Math.Max(a.Steps, steps);
+            UnlockIfDone(a, def, force: percent >= 100);
+        }));
     }
 
     public void IncrementAchievement(string id, int steps, Action<bool> done)
@@ -155,10 +172,12 @@ public sealed class LocalGamesService : IGamesService
             return;
         }
 
-        var a = Entry(id);
-        a.Steps = (int)Math.Min(def.TotalSteps, (long)a.Steps + steps);
-        UnlockIfDone(a, def, force: false);
-        done(Save());
+        done(Change(store =>
+        {
+            var a = store.Entry(id);
+            a.Steps = (int)Math.Clamp((long)a.Steps + steps, 0, def.TotalSteps);
+            UnlockIfDone(a, def, force: false);
+        }));
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
@@ -169,49 +188,69 @@ public sealed class LocalGamesService : IGamesService
             return;
         }
 
-        if (!store.Leaderboards.TryGetValue(leaderboardId, out var board))
+        done(Change(store =>
         {
-            board = new Dictionary<string, ScoreRecord>();
-            store.Leaderboards[leaderboardId] = board;
+            var board = store.Board(leaderboardId);
+            if (!board.TryGetValue(LocalUserName, out var best) || score > best.Score)
+            {
+                board[LocalUserName] = new ScoreRecord { Score = score, PostedAt = DateTime.UtcNow };
+            }
+        }));
+    }
+
+    /// <summary>Raises the local user's score from its stored value, in the same step as the write.</summary>
+    public void IncrementScore(string leaderboardId, long by, Action<bool> done)
+    {
+        if (!IsAuthenticated || !GamesCatalogue.IsLeaderboard(leaderboardId) || by <= 0)
+        {
+            done(false);
+            return;
         }
 
-        if (!board.TryGetValue(LocalUserName, out var best) || score > best.Score)
+        done(Change(store =>
         {
-            board[LocalUserName] = new ScoreRecord { Score = score, PostedAt = DateTime.UtcNow };
-        }
-
-        done(Save());
+            var board = store.Board(leaderboardId);
+            var old = board.TryGetValue(LocalUserName, out var best) ? best.Score : 0;
+            board[LocalUserName] = new ScoreRecord { Score = old > long.MaxValue - by ? long.MaxValue : old + by, PostedAt = DateTime.UtcNow };
+        }));
     }
 
     public void ShowAchievementsUI() => screens.ShowAchievements(this);
 
     public void ShowLeaderboardUI() => screens.ShowLeaderboard(this, GamesCatalogue.LeaderboardId);
 
-    public IReadOnlyList<AchievementState> Achievements =>
-        GamesCatalogue.Achievements.Select(def =>
+    public IReadOnlyList<AchievementState> Achievements
+    {
+        get
         {
-            store.Achievements.TryGetValue(def.Id, out var a);
-            return new AchievementState(def.Id, def.Title, def.Description, def.TotalSteps, a?.Steps ?? 0, a?.Unlocked ?? false, a?.UnlockedAt);
-        }).ToList();
+            var store = Current;
+            return GamesCatalogue.Achievements.Select(def =>
+            {
+                store.Achievements.TryGetValue(def.Id, out var a);
+                return new AchievementState(def.Id, def.Title, def.Description, def.TotalSteps, a?.Steps ?? 0, a?.Unlocked ?? false, a?.UnlockedAt);
+            }).ToList();
+        }
+    }
 
     public IReadOnlyList<LeaderboardEntry> Leaderboard(string leaderboardId) =>
-        store.Leaderboards.TryGetValue(leaderboardId, out var board)
+        Current.Leaderboards.TryGetValue(leaderboardId, out var board)
             ? board.Select(kv => new LeaderboardEntry(kv.Key, kv.Value.Score, kv.Value.PostedAt))
                 .OrderByDescending(e => e.Score).ThenBy(e => e.PostedAt).ToList()
             : [];
 
     public long? LocalScore(string leaderboardId) =>
-        store.Leaderboards.TryGetValue(leaderboardId, out var board) && board.TryGetValue(LocalUserName, out var r) ? r.Score : null;
+        Current.Leaderboards.TryGetValue(leaderboardId, out var board) && board.TryGetValue(LocalUserName, out var r) ? r.Score : null;
 
-    private AchievementRecord Entry(string id)
+    /// <summary>True when the change reached the file (or there is none).</summary>
+    private bool Change(Action<Store> change)
     {
-        if (!store.Achievements.TryGetValue(id, out var a))
+        if (shared == null)
         {
-            a = new AchievementRecord();
-            store.Achievements[id] = a;
+            change(memory);
+            return true;
         }
 
-        return a;
+        return shared.Change(change);
     }
 
     private static void UnlockIfDone(AchievementRecord a, GamesCatalogue.Achievement def, bool force)
@@ -228,74 +267,12 @@ public sealed class LocalGamesService : IGamesService
         }
     }
 
-    private static string DefaultUserName()
-    {
-        var name = Environment.UserName;
-        return string.IsNullOrWhiteSpace(name) ? "Player" : name;
-    }
+    private static string DefaultUserName() => OptionDefaults.PlayerName;
 
-    private void Load()
-    {
-        if (path == null || !File.Exists(path))
-        {
-            return;
-        }
-
-        try
-        {
-            store = JsonSerializer.Deserialize<Store>(File.ReadAllText(path), JsonOptions) ?? new Store();
-
-            // An edited file may hold nulls where records belong: they count as absent.
-            store.Achievements = (store.Achievements ?? new())
-                .Where(kv => kv.Value != null).ToDictionary(kv => kv.Key, kv => kv.Value);
-            store.Leaderboards = (store.Leaderboards ?? new())
-                .Where(kv => kv.Value != null)
-                .ToDictionary(kv => kv.Key, kv => kv.Value.Where(r => r.Value != null).ToDictionary(r => r.Key, r => r.Value));
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // Keep the unreadable file for inspection and start afresh.
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            log.Error($"games service: cannot read {path} ({e.Message}); kept it as {aside}");
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"games service: cannot move {path} aside: {moveError.Message}");
-            }
-
-            store = new Store();
-        }
-    }
-
-    private bool Save()
-    {
-        if (path == null)
-        {
-            return true;
-        }
-
-        var tmp = $"{path}.{Environment.ProcessId}.tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, store, JsonOptions);
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"games service: cannot write {path}: {e.Message}");
-            return false;
-        }
-    }
+    /// <summary>The file's writer, made at build time (no reflection in a trimmed build).</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Store))]
+    private sealed partial class StoreJson : JsonSerializerContext;
 
     private sealed class Store
     {
@@ -304,6 +281,28 @@ public sealed class LocalGamesService : IGamesService
 
         [JsonPropertyName("leaderboards")]
         public Dictionary<string, Dictionary<string, ScoreRecord>> Leaderboards { get; set; } = new();
+
+        public AchievementRecord Entry(string id)
+        {
+            if (!Achievements.TryGetValue(id, out var a))
+            {
+                a = new AchievementRecord();
+                Achievements[id] = a;
+            }
+
+            return a;
+        }
+
+        public Dictionary<string, ScoreRecord> Board(string id)
+        {
+            if (!Leaderboards.TryGetValue(id, out var board))
+            {
+                board = new Dictionary<string, ScoreRecord>();
+                Leaderboards[id] = board;
+            }
+
+            return board;
+        }
     }
 
     private sealed class AchievementRecord
@@ -325,6 +324,164 @@ public sealed class LocalGamesService : IGamesService
 
         [JsonPropertyName("postedAt")]
         public DateTime PostedAt { get; set; }
+    }
+
+    /// <summary>
+    /// The file read record by record and field by field: a field of the wrong type costs only
+    /// that field (and marks the file as damaged, so that it is kept aside before it is rewritten);
+    /// a null where a record belongs counts as absent.
+    /// </summary>
+    private sealed class StoreFormat : IStateFormat<Store>
+    {
+        public Store Empty() => new();
+
+        public byte[] Serialize(Store value) => JsonSerializer.SerializeToUtf8Bytes(value, StoreJson.Default.Store);
+
+        public Store Parse(byte[] bytes, out bool damaged)
+        {
+            var store = new Store();
+            using var doc = LenientJson.ReadObject(bytes, out damaged);
+            var bad = false;
+            var root = doc.RootElement;
+            if (Member(root, "achievements", JsonValueKind.Object, ref bad) is { } achievements)
+            {
+                foreach (var p in achievements.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Null)
+                    {
+                        continue;
+                    }
+
+                    if (p.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        bad = true;
+                        continue;
+                    }
+
+                    var a = new AchievementRecord();
+                    if (Member(p.Value, "steps", JsonValueKind.Number, ref bad) is { } steps)
+                    {
+                        if (steps.TryGetInt32(out var n))
+                        {
+                            a.Steps = n;
+                        }
+                        else
+                        {
+                            bad = true;
+                        }
+                    }
+
+                    if (Member(p.Value, "unlocked", JsonValueKind.True, ref bad, JsonValueKind.False) is { } unlocked)
+                    {
+                        a.Unlocked = unlocked.GetBoolean();
+                    }
+
+                    if (Member(p.Value, "unlockedAt", JsonValueKind.String, ref bad) is { } at)
+                    {
+                        if (at.TryGetDateTime(out var t))
+                        {
+                            a.UnlockedAt = t;
+                        }
+                        else
+                        {
+                            bad = true;
+                        }
+                    }
+
+                    store.Achievements[p.Name] = a;
+                }
+            }
+
+            if (Member(root, "leaderboards", JsonValueKind.Object, ref bad) is { } boards)
+            {
+                foreach (var b in boards.EnumerateObject())
+                {
+                    if (b.Value.ValueKind == JsonValueKind.Null)
+                    {
+                        continue;
+                    }
+
+                    if (b.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        bad = true;
+                        continue;
+                    }
+
+                    var board = store.Board(b.Name);
+                    foreach (var r in b.Value.EnumerateObject())
+                    {
+                        if (r.Value.ValueKind == JsonValueKind.Null)
+                        {
+                            continue;
+                        }
+
+                        // A row without a readable score says nothing.
+                        if (r.Value.ValueKind != JsonValueKind.Object
+                            || Member(r.Value, "score", JsonValueKind.Number, ref bad) is not { } score
+                            || !score.TryGetInt64(out var points))
+                        {
+                            bad = true;
+                            continue;
+                        }
+
+                        var row = new ScoreRecord { Score = points };
+                        if (Member(r.Value, "postedAt", JsonValueKind.String, ref bad) is { } at)
+                        {
+                            if (at.TryGetDateTime(out var t))
+                            {
+                                row.PostedAt = t;
+                            }
+                            else
+                            {
+                                bad = true;
+                            }
+                        }
+
+                        board[r.Name] = row;
+                    }
+                }
+            }
+
+            damaged |= bad;
+            return store;
+        }
+
+        public Store Overlay(Store known, Store salvaged)
+        {
+            var result = Parse(Serialize(known), out _);
+            foreach (var (id, a) in salvaged.Achievements)
+            {
+                result.Achievements[id] = a;
+            }
+
+            foreach (var (id, rows) in salvaged.Leaderboards)
+            {
+                var board = result.Board(id);
+                foreach (var (player, row) in rows)
+                {
+                    board[player] = row;
+                }
+            }
+
+            return result;
+        }
+
+        /// <summary>The member when it has one of the kinds; absent or null gives null; another kind also marks the file bad.</summary>
+        private static JsonElement? Member(JsonElement parent, string name, JsonValueKind kind, ref bool bad, JsonValueKind orKind = JsonValueKind.Undefined)
+        {
+            if (!parent.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+
+            if (value.ValueKind == kind || value.ValueKind == orKind)
+            {
+                return value;
+            }
+
+            bad = true;
+            return null;
+        }
     }
 }
 

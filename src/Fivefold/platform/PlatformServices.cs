@@ -40,7 +40,7 @@ public static class PlatformServices
                 path = Path.Combine(folder, LocalGamesService.FileName);
             }
 
-            games = new LocalGamesService(path, engine.Services.Log, new GamesScreens(engine));
+            games = new LocalGamesService(path, engine.Services.Log, new GamesScreens(engine), OptionDefaults.ReadPlayerName(engine.Services.Settings));
             engine.Services.Register(games);
         }
 

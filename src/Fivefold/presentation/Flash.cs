@@ -43,13 +43,7 @@ public abstract partial class MatchController
             return;
         }
 
-        var sound = lastMove.GetComponent<AudioSource>();
-        if (sound != null)
-        {
-            sound.Volume = sfxVolume;
-            sound.Play();
-        }
-
+        PlayEffect(lastMove);
         StartCoroutine(FlashDelay());
     }
 

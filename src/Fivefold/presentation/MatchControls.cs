@@ -29,7 +29,6 @@ public sealed class MatchControls : Behaviour
     /// <summary>"with take-backs" under each result display; shown once a move was taken back.</summary>
     public readonly List<GameObject> takeBackNotes = [];
 
-    private readonly HashSet<string> wasHeld = new(StringComparer.Ordinal);
     private string? repeating;
     private float nextRepeat;
 
@@ -49,7 +48,6 @@ public sealed class MatchControls : Behaviour
             ReadKeys();
         }
 
-        Remember();
         ShowButtons();
         match.SaveIfDue();
     }
@@ -131,25 +129,8 @@ public sealed class MatchControls : Behaviour
 
     private bool Held(string key) => Input.GetKey(key);
 
-    private bool Pressed(string key) => Input.GetKey(key) && !wasHeld.Contains(key);
-
-    private static readonly string[] Watched =
-        ["left", "right", "up", "down", "return", "enter", "space", "z", "y"];
-
-    private void Remember()
-    {
-        foreach (var key in Watched)
-        {
-            if (Input.GetKey(key))
-            {
-                wasHeld.Add(key);
-            }
-            else
-            {
-                wasHeld.Remove(key);
-            }
-        }
-    }
+    // By the key's edge: a window at rest runs no frames between two quick presses.
+    private bool Pressed(string key) => Input.GetKeyDown(key);
 
     private void ShowButtons()
     {

@@ -14,12 +14,56 @@ public sealed partial class Singlemode
         typeof(Singlemode).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "PackageId")?.Value ?? "";
 
-    /// <summary>Opens the exit confirmation; called on every frame the escape key is held.</summary>
+    internal const string EscapeKey = "escape";
+
+    private bool closedByEscape;
+
+    /// <summary>
+    /// Opens the exit confirmation; the frame tick calls it on every frame the escape key is held,
+    /// the menu button on a click. A new press of Escape while it is open answers "No" (or, while the
+    /// rating request is open, "Not now" to that), and the rest of that press leaves it closed. It
+    /// opens with the keyboard's focus on "Yes".
+    /// </summary>
     public void AreYouSure()
     {
+        if (Input.GetKey(EscapeKey))
+        {
+            // Told by the key's edge, not by frame numbers: a window at rest runs no frames
+            // between two presses, so consecutive frames can belong to two presses.
+            var samePress = !Input.GetKeyDown(EscapeKey);
+            if (samePress && closedByEscape)
+            {
+                // The frame tick has just set the flag for the held key; the board takes touches again.
+                exitState = false;
+                return;
+            }
+
+            if (!samePress && exit is { Enabled: true })
+            {
+                noPress();
+                closedByEscape = true;
+                return;
+            }
+
+            // The rating request lying open is the question Escape answers first: "Not now".
+            if (!samePress && rate_Me is { ActiveSelf: true })
+            {
+                CloseRateMe();
+                exitState = false;
+                closedByEscape = true;
+                return;
+            }
+        }
+
+        closedByEscape = false;
+        var opening = exit is not { Enabled: true };
         exitState = true;
         ShowPromptControl(exit);
         Settings.SetInt(SettingsKeys.DisplayedAD, isDisplayedAD);
+        if (opening && yes != null)
+        {
+            Engine.Navigator.Focus(yes);
+        }
     }
 
     public void noPress()
@@ -50,21 +94,52 @@ public sealed partial class Singlemode
         }
     }
 
+    /// <summary>
+    /// Follows the rating link. Only a link that opened counts as a rating: when nothing opens it
+    /// (the engine logs why), the request is not marked answered, so it may come again, and the
+    /// panel says in words that the store could not be opened.
+    /// </summary>
     public void RateMeButton()
     {
-        rateMeTrigger?.SetTrigger("HidePanel");
         Analytics.CustomEvent("RatingPress");
-        rate_Me?.SetActive(false);
-        Settings.SetInt(SettingsKeys.IsRated, 1);
-        isRated = true;
-        if (PackageId.Length == 0)
+        if (!OpenStorePage())
         {
-            Log.Error("rating: the build carries no package identifier; the store page cannot be opened");
+            ShowStoreUnavailable();
             return;
         }
 
-        // The engine logs an error line when no handler takes the link; the game goes on.
-        Engine.OpenLink(StoreLinkPrefix + PackageId);
+        rateMeTrigger?.SetTrigger("HidePanel");
+        rate_Me?.SetActive(false);
+        Settings.SetInt(SettingsKeys.IsRated, 1);
+        isRated = true;
+    }
+
+    internal const string RateMeTextName = "RateMeText";
+    internal const string RateMeButtonName = "RateMeButton";
+
+    private bool OpenStorePage()
+    {
+        if (PackageId.Length == 0)
+        {
+            Log.Error("rating: the build carries no package identifier; the store page cannot be opened");
+            return false;
+        }
+
+        return Engine.OpenLink(StoreLinkPrefix + PackageId);
+    }
+
+    /// <summary>The request stays open with the reason in its text; a second try would fail the same way, so its button goes.</summary>
+    private void ShowStoreUnavailable()
+    {
+        if (rate_Me?.FindChild(RateMeTextName)?.GetComponent<UiText>() is { } text)
+        {
+            text.Text = MenuTexts.Get(MenuTexts.StoreUnavailable, lang);
+        }
+
+        if (rate_Me?.FindChild(RateMeButtonName)?.GetComponent<UiButton>() is { } button)
+        {
+            HidePromptControl(button);
+        }
     }
 
     public void CloseRateMe()

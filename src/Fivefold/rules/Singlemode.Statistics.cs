@@ -5,34 +5,31 @@ namespace Fivefold;
 // Statistics and effect volume of the single-device match; the networked match keeps neither.
 public sealed partial class Singlemode
 {
+    /// <summary>
+    /// Counts a result: the shape's counter and the total, and the counters kept apart by opponent,
+    /// each raised from its stored value in one locked write, so that another running copy's
+    /// results are never written over and a kill cannot leave the total behind the shape's counter.
+    /// The fields then follow the stored values.
+    /// </summary>
     internal override void CountResult(MatchEnd result)
     {
-        // A record played again has been counted, or is being checked, and is never counted twice.
-        if (replaying)
+        // A saved match being checked while it is played again counts nothing, whatever it holds.
+        if (shape is < 0 or > 2 || rebuilding)
         {
             return;
         }
 
-        switch (result, shape)
+        var (shapeKey, totalKey) = ResultKeys(result, shape);
+        var againstComputer = ai == 1;
+        int shapeValue = 0, totalValue = 0;
+        Settings.Update(s =>
         {
-            case (MatchEnd.Win, 0): Count(ref playerWinsPlane, SettingsKeys.pWinsPlane); break;
-            case (MatchEnd.Win, 1): Count(ref playerWinsCyl, SettingsKeys.pWinsCyl); break;
-            case (MatchEnd.Win, 2): Count(ref playerWinsCube, SettingsKeys.pWinsCube); break;
-            case (MatchEnd.Loss, 0): Count(ref playerLosesPlane, SettingsKeys.pLosesPlane); break;
-            case (MatchEnd.Loss, 1): Count(ref playerLosesCyl, SettingsKeys.pLosesCyl); break;
-            case (MatchEnd.Loss, 2): Count(ref playerLosesCube, SettingsKeys.pLosesCube); break;
-            case (MatchEnd.Draw, 0): Count(ref playerDrawsPlane, SettingsKeys.pDrawsPlane); break;
-            case (MatchEnd.Draw, 1): Count(ref playerDrawsCyl, SettingsKeys.pDrawsCyl); break;
-            case (MatchEnd.Draw, 2): Count(ref playerDrawsCube, SettingsKeys.pDrawsCube); break;
-            default: return;
-        }
-
-        switch (result)
-        {
-            case MatchEnd.Win: Count(ref playerWins, SettingsKeys.pWins); break;
-            case MatchEnd.Loss: Count(ref playerLoses, SettingsKeys.pLoses); break;
-            default: Count(ref playerDraws, SettingsKeys.pDraws); break;
-        }
+            shapeValue = s.RaiseCounter(shapeKey);
+            totalValue = s.RaiseCounter(totalKey);
+            CountByOpponent(s, result, againstComputer);
+        });
+        Counter(shapeKey) = shapeValue;
+        Counter(totalKey) = totalValue;
 
         // A win after a take-back counts, but earns no achievement and no leaderboard score.
         if (result == MatchEnd.Win && !tookBack)
@@ -49,6 +46,68 @@ public sealed partial class Singlemode
         }
     }
 
+    internal static (string Shape, string Total) ResultKeys(MatchEnd result, int shape) => result switch
+    {
+        MatchEnd.Win => (shape switch { 0 => SettingsKeys.pWinsPlane, 1 => SettingsKeys.pWinsCyl, _ => SettingsKeys.pWinsCube }, SettingsKeys.pWins),
+        MatchEnd.Loss => (shape switch { 0 => SettingsKeys.pLosesPlane, 1 => SettingsKeys.pLosesCyl, _ => SettingsKeys.pLosesCube }, SettingsKeys.pLoses),
+        _ => (shape switch { 0 => SettingsKeys.pDrawsPlane, 1 => SettingsKeys.pDrawsCyl, _ => SettingsKeys.pDrawsCube }, SettingsKeys.pDraws),
+    };
+
+    /// <summary>Against the computer: the result and the winning streak; between two players: which of them won.</summary>
+    internal static void CountByOpponent(ISettingsStore s, MatchEnd result, bool againstComputer)
+    {
+        if (!againstComputer)
+        {
+            s.RaiseCounter(result switch
+            {
+                MatchEnd.Win => SettingsKeys.duoFirstWins,
+                MatchEnd.Loss => SettingsKeys.duoSecondWins,
+                _ => SettingsKeys.duoDraws,
+            });
+            return;
+        }
+
+        switch (result)
+        {
+            case MatchEnd.Win:
+                s.RaiseCounter(SettingsKeys.cpuWins);
+                var streak = s.RaiseCounter(SettingsKeys.cpuStreak);
+                if (streak > s.GetInt(SettingsKeys.cpuBestStreak))
+                {
+                    s.SetInt(SettingsKeys.cpuBestStreak, streak);
+                }
+
+                break;
+            case MatchEnd.Loss:
+                s.RaiseCounter(SettingsKeys.cpuLoses);
+                s.SetInt(SettingsKeys.cpuStreak, 0);
+                break;
+            default:
+                s.RaiseCounter(SettingsKeys.cpuDraws);
+                s.SetInt(SettingsKeys.cpuStreak, 0);
+                break;
+        }
+    }
+
+    private ref int Counter(string key)
+    {
+        switch (key)
+        {
+            case SettingsKeys.pWinsPlane: return ref playerWinsPlane;
+            case SettingsKeys.pWinsCyl: return ref playerWinsCyl;
+            case SettingsKeys.pWinsCube: return ref playerWinsCube;
+            case SettingsKeys.pLosesPlane: return ref playerLosesPlane;
+            case SettingsKeys.pLosesCyl: return ref playerLosesCyl;
+            case SettingsKeys.pLosesCube: return ref playerLosesCube;
+            case SettingsKeys.pDrawsPlane: return ref playerDrawsPlane;
+            case SettingsKeys.pDrawsCyl: return ref playerDrawsCyl;
+            case SettingsKeys.pDrawsCube: return ref playerDrawsCube;
+            case SettingsKeys.pWins: return ref playerWins;
+            case SettingsKeys.pLoses: return ref playerLoses;
+            default: return ref playerDraws;
+        }
+    }
+
     internal override void PlayResultSound(UiButton? button)
     {
         var source = button?.GameObject.GetComponent<AudioSource>();
@@ -57,11 +116,5 @@ public sealed partial class Singlemode
             source.Volume = sfxVolume;
             source.Play();
         }
-    }
-
-    private void Count(ref int counter, string key)
-    {
-        counter++;
-        Settings.SetInt(key, counter);
     }
 }

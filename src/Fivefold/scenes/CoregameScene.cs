@@ -27,7 +27,23 @@ public static class CoregameScene
         var camera = scene.CreateObject("Main Camera");
         camera.AddComponent<Camera>();
         var match = camera.AddComponent<Singlemode>();
+        AssignTemplates(match);
 
+        var settings = scene.Engine.Services.Settings;
+        var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
+        var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
+        BuildUi(scene, match, twoPlayers, key => MenuTexts.Get(key, language));
+        BuildMatchControls(scene, scene.Find("Canvas")!, match, language);
+
+        // The window's title says which match this is, as a taskbar entry shows it.
+        var board = settings.GetInt(SettingsKeys.Shape) switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };
+        var opponent = twoPlayers ? MenuTexts.TwoPlayers : MenuTexts.VsComputer;
+        scene.Engine.SetWindowTitle($"Fivefold — {MenuTexts.Get(board, language)} · {MenuTexts.Get(opponent, language)}");
+    }
+
+    /// <summary>The board, piece and ring templates of a match controller (tests build boards from them too).</summary>
+    internal static void AssignTemplates(MatchController match)
+    {
         match.playgroundprefab = Tile("playgroundprefab");
         match.playgroundCyl = Tile("playgroundCyl");
         match.playGroundCube = Tile("playGroundCube");
@@ -36,22 +52,18 @@ public static class CoregameScene
         // Dark cores inside the cylinder and the cube: the gaps between tiles show them, not the far side.
         match.centerCyl = Scene.CreateTemplate("centerCyl");
         AddMesh(match.centerCyl, MeshShape.Cylinder, new Vector3(7.3f, 12f, 7.3f), CoreColor);
+        match.centerCyl.GetComponent<MeshRenderer>()!.Occludes = true;
         match.centerBox = Scene.CreateTemplate("centerBox");
         AddMesh(match.centerBox, MeshShape.Cube, new Vector3(7.85f, 7.85f, 7.85f), CoreColor);
+        match.centerBox.GetComponent<MeshRenderer>()!.Occludes = true;
 
         match.playerGo = Piece("playerGo", FirstSideColor);
         match.enemyGo = Piece("enemyGo", SecondSideColor);
         match.winRingRed = Ring("winRingRed", RedRingColor);
         match.winRingBlue = Ring("winRingBlue", BlueRingColor);
-
-        var settings = scene.Engine.Services.Settings;
-        var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
-        var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
-        BuildUi(scene, match, twoPlayers, key => MenuTexts.Get(key, language));
-        BuildMatchControls(scene, scene.Find("Canvas")!, match, language);
     }
 
-    private static GameObject Tile(string name)
+    internal static GameObject Tile(string name)
     {
         var t = Scene.CreateTemplate(name);
         AddMesh(t, MeshShape.Cube, new Vector3(0.92f, 0.92f, 0.1f), TileColor);
@@ -60,7 +72,7 @@ public static class CoregameScene
         return t;
     }
 
-    private static GameObject Piece(string name, Vector4 color)
+    internal static GameObject Piece(string name, Vector4 color)
     {
         // No collider: a tap on a piece must reach its cell, which is already on the used layer.
         var t = Scene.CreateTemplate(name);
@@ -69,14 +81,14 @@ public static class CoregameScene
         return t;
     }
 
-    private static GameObject Ring(string name, Vector4 color)
+    internal static GameObject Ring(string name, Vector4 color)
     {
         var t = Scene.CreateTemplate(name);
         AddMesh(t, MeshShape.Ring, new Vector3(0.98f, 0.98f, 0.06f), color);
         return t;
     }
 
-    private static void AddMesh(GameObject go, MeshShape shape, Vector3 size, Vector4 color)
+    internal static void AddMesh(GameObject go, MeshShape shape, Vector3 size, Vector4 color)
     {
         var r = go.AddComponent<MeshRenderer>();
         r.Shape = shape;
@@ -87,7 +99,8 @@ public static class CoregameScene
     private static void BuildUi(Scene scene, Singlemode match, bool twoPlayers, Func<string, string> t)
     {
         var canvasGo = scene.CreateObject("Canvas");
-        canvasGo.AddComponent<Canvas>();
+        // The match's keys belong to the board; the keyboard reaches only the prompts (focus scopes below).
+        canvasGo.AddComponent<Canvas>().KeyboardNavigation = false;
         canvasGo.AddComponent<UiRect>();
 
         var endMenu = canvasGo.AddComponent<Endmenu>();
@@ -138,6 +151,7 @@ public static class CoregameScene
         endMenu.menuButton = match.menuButton;
         match.replayButton.OnClick += endMenu.replayPress;
         match.menuButton.OnClick += endMenu.menuPress;
+        endPanel.AddComponent<UiFocusScope>();
 
         // The computer's comments; no background, so an empty comment shows nothing.
         match.ai_canvas = Panel(scene, canvasGo, "AiCanvas", new(0.5f, 0f), new(0f, 70f), new(760f, 90f), null);
@@ -162,6 +176,7 @@ public static class CoregameScene
         match.yes = Button(scene, match.exit.GameObject, "Yes", t(MenuTexts.Yes), new(0.5f, 1f), new(120f, -60f), new(180f, 60f), LoseColor);
         match.no.OnClick += match.noPress;
         match.yes.OnClick += match.yesPress;
+        match.exit.GameObject.AddComponent<UiFocusScope>().Order = 1;
 
         // Rating request: slides in from the right edge, beside the board, so the winning run stays visible.
         var rateShown = new Vector2(-195f, 0f);
@@ -177,6 +192,7 @@ public static class CoregameScene
         var later = Button(scene, match.rate_Me, "CloseRateMe", t(MenuTexts.NotNow), new(0.5f, 1f), new(85f, -55f), new(150f, 56f), ButtonColor);
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
+        match.rate_Me.AddComponent<UiFocusScope>();
     }
 
     /// <summary>Undo and redo under the top-right corner, the keyboard's cell cursor, and the take-back note of the result.</summary>

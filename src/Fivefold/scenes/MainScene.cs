@@ -48,6 +48,15 @@ public static class MainScene
         BuildExitPrompt(scene, menu, exit);
 
         exit.canvasSliders = menu.slidersCanvas;
+        WireKeyboard(menu, exit);
+    }
+
+    /// <summary>What Escape closes or leaves besides the options, and where the exit prompt puts the keyboard's focus.</summary>
+    private static void WireKeyboard(Menu menu, MenuExit exit)
+    {
+        exit.canvasStats = menu.statCanvas;
+        exit.menu = menu;
+        exit.yesButton = exit.canvasExit?.FindChild("exitYes")?.GetComponent<UiButton>();
     }
 
     private static void BuildServices(Scene scene)
@@ -82,10 +91,12 @@ public static class MainScene
             MenuWidgets.Button(scene, opponents, "offlineMultiPlayerButton", "", new(0.5f, 0.5f), new(240, 20), new(440, 160), MenuWidgets.Secondary, menu.OfflineMultiPress, 34),
             MenuTexts.TwoPlayers);
 
+        BuildOnlineButton(scene, opponents, menu);
+
         // The longer translations need two lines.
-        foreach (var b in new[] { menu.singlePlayerButton, menu.offlineMultiPlayerButton })
+        foreach (var b in new[] { menu.singlePlayerButton, menu.offlineMultiPlayerButton, menu.onlineButton })
         {
-            b.GameObject.GetComponent<UiText>()!.Wrap = true;
+            b!.GameObject.GetComponent<UiText>()!.Wrap = true;
         }
 
         BuildContinue(scene, opponents, menu);
@@ -99,7 +110,22 @@ public static class MainScene
             MenuTexts.Back);
     }
 
-    /// <summary>"Continue" under the two opponents, shown only while an unfinished match is saved.</summary>
+    /// <summary>The third opponent, at another computer; the three choices share the row.</summary>
+    private static void BuildOnlineButton(Scene scene, GameObject opponents, Menu menu)
+    {
+        menu.onlineButton = Localized(menu,
+            MenuWidgets.Button(scene, opponents, "onlineButton", "", new(0.5f, 0.5f), new(400, 20), new(370, 160), MenuWidgets.Secondary, menu.OnlinePress, 34),
+            MenuTexts.Online);
+        var row = new[] { menu.singlePlayerButton!, menu.offlineMultiPlayerButton!, menu.onlineButton };
+        for (var k = 0; k < row.Length; k++)
+        {
+            var rect = row[k].GameObject.GetComponent<UiRect>()!;
+            rect.Position = new Vector2(-400 + 400 * k, 20);
+            rect.Size = new Vector2(370, 160);
+        }
+    }
+
+    /// <summary>"Continue" under the opponents, shown only while an unfinished match is saved.</summary>
     private static void BuildContinue(Scene scene, GameObject opponents, Menu menu)
     {
         var offer = menu.GameObject.AddComponent<ContinueOffer>();
@@ -181,8 +207,20 @@ public static class MainScene
         veilImage.Enabled = false;
         menu.isAIBackground = veilImage;
 
+        BuildNameRow(scene, menu, card);
         Localized(menu, MenuWidgets.Button(scene, card, "slidersBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.SlidersBack), MenuTexts.Done);
         menu.slidersCanvas = canvas;
+    }
+
+    /// <summary>The player's name, which the games service greets and the leaderboard shows.</summary>
+    private static void BuildNameRow(Scene scene, Menu menu, GameObject card)
+    {
+        Localized(menu, MenuWidgets.Label(scene, card, "playerNameLabel", "", new(0f, 0f), new(150, 476), new(220, 40), 28, TextAlign.Left), MenuTexts.YourName);
+        var go = MenuWidgets.Box(scene, card, "playerName", new(0f, 0f), new(500, 476), new(440, 48));
+        var field = go.AddComponent<UiTextField>();
+        field.MaxLength = OptionDefaults.PlayerNameMaxLength;
+        field.Placeholder = OptionDefaults.PlayerName;
+        menu.playerNameField = field;
     }
 
     private static UiSlider Slider(Scene scene, GameObject card, string name, float y)
@@ -204,26 +242,33 @@ public static class MainScene
     {
         var canvas = MenuWidgets.Canvas(scene, "statCanvas", PanelSortOrder);
         MenuWidgets.Fill(scene, canvas, "statShade", MenuWidgets.Dim, blocks: true);
-        var card = MenuWidgets.Panel(scene, canvas, "statCard", new(0.5f, 0.5f), Vector2.Zero, new(780, 540));
-        Localized(menu, MenuWidgets.Label(scene, card, "statTitle", "", new(0.5f, 0f), new(0, 50), new(700, 54), 40, color: MenuWidgets.Gold), MenuTexts.Statistics);
+        var card = MenuWidgets.Panel(scene, canvas, "statCard", new(0.5f, 0.5f), Vector2.Zero, new(1040, 690));
+        Localized(menu, MenuWidgets.Label(scene, card, "statTitle", "", new(0.5f, 0f), new(0, 46), new(700, 54), 40, color: MenuWidgets.Gold), MenuTexts.Statistics);
 
-        float[] columns = [360, 510, 660];
+        // Columns wide enough for ten-digit counts.
+        float[] columns = [500, 710, 920];
+        UiText Head(string name, int c, float y, string key) =>
+            Localized(menu, MenuWidgets.Label(scene, card, name, "", new(0f, 0f), new(columns[c], y), new(200, 32), 22, color: MenuWidgets.MutedText), key);
+        UiText RowLabel(string name, float y, string key) =>
+            Localized(menu, MenuWidgets.Label(scene, card, name, "", new(0f, 0f), new(215, y), new(330, 44), 28, TextAlign.Left), key);
+        UiText Count(string name, int c, float y) =>
+            MenuWidgets.Label(scene, card, name, "0", new(0f, 0f), new(columns[c], y), new(200, 44), 30, color: c == 0 ? MenuWidgets.Gold : MenuWidgets.TextColor);
+
         string[] heads = [MenuTexts.Wins, MenuTexts.Draws, MenuTexts.Losses];
         for (var c = 0; c < 3; c++)
         {
-            Localized(menu, MenuWidgets.Label(scene, card, "statHead" + c, "", new(0f, 0f), new(columns[c], 130), new(150, 36), 24, color: MenuWidgets.MutedText), heads[c]);
+            Head("statHead" + c, c, 112, heads[c]);
         }
 
         (string Key, string Prefix)[] rows = [(MenuTexts.Plane, "plane"), (MenuTexts.Cylinder, "cyl"), (MenuTexts.Cube, "cube")];
         var texts = new UiText[3, 3];
         for (var r = 0; r < 3; r++)
         {
-            var y = 200 + r * 76;
-            Localized(menu, MenuWidgets.Label(scene, card, "statRow" + r, "", new(0f, 0f), new(170, y), new(240, 44), 30, TextAlign.Left), rows[r].Key);
+            var y = 162 + r * 54;
+            RowLabel("statRow" + r, y, rows[r].Key);
             for (var c = 0; c < 3; c++)
             {
-                texts[r, c] = MenuWidgets.Label(scene, card, $"{rows[r].Prefix}Stat{c}", "0", new(0f, 0f), new(columns[c], y), new(140, 44), 34,
-                    color: c == 0 ? MenuWidgets.Gold : MenuWidgets.TextColor);
+                texts[r, c] = Count($"{rows[r].Prefix}Stat{c}", c, y);
             }
         }
 
@@ -237,7 +282,32 @@ public static class MainScene
         menu.cubeDrawText = Named(texts[2, 1], "cubeDrawText");
         menu.cubeLoseText = Named(texts[2, 2], "cubeLoseText");
 
-        Localized(menu, MenuWidgets.Button(scene, card, "statsBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.StatsBack), MenuTexts.Back);
+        // The same results again, apart by opponent: against the computer from the player's side,
+        // between two players by which of them won.
+        var rule = MenuWidgets.Panel(scene, card, "statRule", new(0.5f, 0f), new(0, 344), new(940, 2)).GetComponent<UiImage>()!;
+        rule.Color = MenuWidgets.Secondary;
+        rule.Roundness = 0;
+        rule.RaycastTarget = false;
+        RowLabel("statRowComputer", 384, MenuTexts.VsComputer);
+        menu.cpuWinText = Count("cpuWinText", 0, 384);
+        menu.cpuDrawText = Count("cpuDrawText", 1, 384);
+        menu.cpuLoseText = Count("cpuLoseText", 2, 384);
+
+        Head("statHeadFirst", 0, 434, MenuTexts.StatFirst);
+        Head("statHeadDuoDraws", 1, 434, MenuTexts.Draws);
+        Head("statHeadSecond", 2, 434, MenuTexts.StatSecond);
+        RowLabel("statRowTwoPlayers", 474, MenuTexts.StatTwoPlayers);
+        menu.duoFirstWinText = Count("duoFirstWinText", 0, 474);
+        menu.duoDrawText = Count("duoDrawText", 1, 474);
+        menu.duoSecondWinText = Count("duoSecondWinText", 2, 474);
+
+        Head("statHeadNow", 0, 524, MenuTexts.StatNow);
+        Head("statHeadBest", 2, 524, MenuTexts.StatBest);
+        RowLabel("statRowStreak", 564, MenuTexts.StatStreak);
+        menu.streakText = Count("streakText", 0, 564);
+        menu.bestStreakText = Count("bestStreakText", 2, 564);
+
+        Localized(menu, MenuWidgets.Button(scene, card, "statsBack", "", new(0.5f, 1f), new(0, -46), new(240, 60), MenuWidgets.Primary, menu.StatsBack), MenuTexts.Back);
         menu.statCanvas = canvas;
     }
 

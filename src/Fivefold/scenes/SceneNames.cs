@@ -7,6 +7,7 @@ public static class SceneNames
     public const string Main = "Main";
     public const string Coregame = "Coregame";
     public const string Lobby = "Lobby";
+    public const string Multimode = "Multimode";
 }
 
 /// <summary>Registers every scene of the game with the engine.</summary>
@@ -16,5 +17,7 @@ public static class FivefoldGame
     {
         engine.RegisterScene(SceneNames.Main, MainScene.Build);
         engine.RegisterScene(SceneNames.Coregame, CoregameScene.Build);
+        engine.RegisterScene(SceneNames.Lobby, LobbyScene.Build);
+        engine.RegisterScene(SceneNames.Multimode, MultimodeScene.Build);
     }
 }

@@ -50,6 +50,50 @@ public class PlatformServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_line_repeated_many_times_is_written_once_with_a_count_and_the_log_stays_bounded()
+    {
+        var path = dir.File("state/fivefold.log");
+        using (var log = new FileLog(path, echoToStderr: false))
+        {
+            log.Info("started");
+            for (var i = 0; i < 5000; i++)
+            {
+                log.Error("cannot write settings");
+                log.Error("cannot write games");   // two floods in turn are both caught
+            }
+
+            log.Info("stopped");
+        }
+
+        var lines = File.ReadAllLines(path).Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Equal(
+            new[]
+            {
+                "INFO started",
+                "ERROR cannot write settings", "ERROR cannot write games",
+                "ERROR cannot write settings", "ERROR cannot write games",
+                "ERROR cannot write settings", "ERROR cannot write games",
+                "ERROR cannot write settings (repeated 1000 more times)", "ERROR cannot write games (repeated 1000 more times)",
+            },
+            lines.Take(9));
+        Assert.Equal(5000 - 1 - FileLog.FullRepeats, lines.Where(l => l.StartsWith("ERROR cannot write settings (repeated", StringComparison.Ordinal))
+            .Sum(l => int.Parse(l.Split(' ')[5], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Contains("INFO stopped", lines);
+
+        // Distinct lines without end: the file is moved aside at its bound, within the session too.
+        using (var log = new FileLog(path, echoToStderr: false))
+        {
+            for (var i = 0; i < 40_000; i++)
+            {
+                log.Info($"move {i} of a long session");
+            }
+        }
+
+        Assert.InRange(new FileInfo(path).Length, 1, FileLog.MaxFileBytes + 200);
+        Assert.InRange(new FileInfo(path + ".1").Length, FileLog.MaxFileBytes, FileLog.MaxFileBytes + 200);
+    }
+
+    [Fact]
     public void Analytics_events_are_appended_as_json_lines()
     {
         var path = dir.File("state/analytics.jsonl");

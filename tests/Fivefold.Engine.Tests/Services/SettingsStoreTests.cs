@@ -59,7 +59,6 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"Width\": 14, \"Hei")]      // truncated by a crash
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\u0000\u0001binary")]
@@ -165,14 +164,70 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_folder_is_an_error_line_not_a_crash()
+    public void A_config_folder_that_cannot_be_created_costs_one_error_line_and_no_waiting()
     {
         var blocker = dir.File("not-a-folder");
         File.WriteAllText(blocker, "");
         var store = new JsonSettingsStore(Path.Combine(blocker, "settings.json"), log);
-        store.SetInt("Width", 14);
-        Assert.Equal(14, store.GetInt("Width")); // kept for this run
-        Assert.Contains(log.Lines, l => l.StartsWith("ERROR") && l.Contains("cannot write"));
+        for (var i = 0; i < 200; i++)
+        {
+            store.SetInt("Width", i); // a write a frame, as a held key makes
+        }
+
+        Assert.Equal(199, store.GetInt("Width")); // kept for this run
+        Assert.Single(log.Lines, l => l.StartsWith("ERROR"));
+    }
+
+    [Fact]
+    public void A_write_that_cannot_take_the_lock_in_time_waits_in_memory_and_is_saved_later_never_without_it()
+    {
+        var store = new JsonSettingsStore(SettingsPath, log, TimeSpan.FromMilliseconds(50));
+        store.Update(s => s.RaiseCounter("pWins"));
+
+        // Another copy holds the lock (and stays stuck in its write).
+        using (new FileStream(SettingsPath + ".lock", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            store.Update(s => s.RaiseCounter("pWins"));
+            store.SetString("AIlang", "HU");
+            Assert.Equal((2, "HU", 2), (store.GetInt("pWins"), store.GetString("AIlang"), store.PendingChanges));
+            Assert.Equal(1, Open().GetInt("pWins")); // nothing written without the lock
+
+            // Meanwhile the other copy's own result lands (as it would, holding the lock).
+            File.WriteAllText(SettingsPath, "{\"pWins\": 5}");
+        }
+
+        // Retried from the stored value, so the other copy's result counts too.
+        store.Flush();
+        Assert.Equal(0, store.PendingChanges);
+        var again = Open();
+        Assert.Equal((6, "HU"), (again.GetInt("pWins"), again.GetString("AIlang")));
+        Assert.Single(log.Lines, l => l.Contains("stayed locked", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_counter_of_one_step_lands_in_one_write_and_stops_at_the_largest_value()
+    {
+        var store = Open();
+        store.SetInt("pWins", int.MaxValue - 1);
+        var writes = 0;
+        using var watcher = new FileSystemWatcher(Path.GetDirectoryName(SettingsPath)!, "settings.json") { EnableRaisingEvents = true };
+        watcher.Renamed += (_, _) => Interlocked.Increment(ref writes);
+
+        store.Update(s =>
+        {
+            s.RaiseCounter("pWins");
+            s.RaiseCounter("pWinsPlane");
+        });
+        store.Update(s => s.RaiseCounter("pWins"));
+
+        var again = Open();
+        Assert.Equal((int.MaxValue, 1), (again.GetInt("pWins"), again.GetInt("pWinsPlane")));
+        for (var i = 0; i < 100 && Volatile.Read(ref writes) < 2; i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(2, Volatile.Read(ref writes));
     }
 
     [Theory]

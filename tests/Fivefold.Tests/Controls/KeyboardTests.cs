@@ -30,7 +30,7 @@ public class KeyboardTests
 
         for (var move = 0; move < 100 && !f.Match.gameOverState; move++)
         {
-            Steps.Until(f.Host, () => f.Match.PersonToMove, what: "the person's turn");
+            f.Host.StepUntil(() => f.Match.PersonToMove, what: "the person's turn");
             var target = PersonChoice.Of(f.Match);
             var (tx, ty) = (target.Index % 14, target.Index / 14);
             for (var guard = 0; cursor.Cell != target && guard < 40; guard++)

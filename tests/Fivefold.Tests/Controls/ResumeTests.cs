@@ -43,7 +43,7 @@ public sealed class ResumeTests : IDisposable
     {
         foreach (var wanted in cells)
         {
-            Steps.Until(host, () => m.PersonToMove, what: "the person's turn");
+            host.StepUntil(() => m.PersonToMove, what: "the person's turn");
             var cell = wanted;
             while (m.CellObject(cell)!.Layer != MatchController.layernum)
             {
@@ -60,7 +60,7 @@ public sealed class ResumeTests : IDisposable
     {
         for (var k = 0; k < moves; k++)
         {
-            Steps.Until(host, () => m.PersonToMove, what: "the person's turn");
+            host.StepUntil(() => m.PersonToMove, what: "the person's turn");
             Assert.Equal(MoveOutcome.Played, m.PlayChosenCell(PersonChoice.Of(m)));
         }
 
@@ -74,7 +74,7 @@ public sealed class ResumeTests : IDisposable
         Assert.True(host.Scene.Find("continueButton")?.ActiveInHierarchy, "the menu offers Continue: " + string.Join(" | ", host.Log!.Lines));
         host.Click("continueButton");
         var m = MatchOf(host);
-        Steps.Until(host, () => !m.isFlasing, what: "the flash's end");
+        host.StepUntil(() => !m.isFlasing, what: "the flash's end");
         return m;
     }
 
@@ -93,7 +93,7 @@ public sealed class ResumeTests : IDisposable
         if (board != BoardPreset.Plane)
         {
             // Turn the board, then let it rest: the new view is written without a move.
-            Steps.Until(first, () => !m.isFlasing);
+            first.StepUntil(() => !m.isFlasing);
             first.Press(new Vector2(640, 200));
             first.MoveTo(new Vector2(700, 230));
             first.Release();
@@ -102,7 +102,7 @@ public sealed class ResumeTests : IDisposable
         }
 
         PlayBest(first, m, 1);
-        Steps.Until(first, () => !m.isFlasing);
+        first.StepUntil(() => !m.isFlasing);
         var left = MatchState.Of(m);
         Assert.True(File.Exists(SavePath), $"saved ({m.gameOverState}, {m.Record.Moves.Count} moves): " + string.Join(" | ", first.Log!.Lines));
 
@@ -145,7 +145,7 @@ public sealed class ResumeTests : IDisposable
         var plane = StartMatch(host, BoardPreset.Plane, ai: 0);
         foreach (var cell in new[] { 0, 50, 1, 51, 2, 52, 3, 53, 4 })
         {
-            Steps.Until(host, () => plane.PersonToMove);
+            host.StepUntil(() => plane.PersonToMove);
             plane.PlayChosenCell(CellRef.Flat(cell));
         }
 
@@ -249,7 +249,7 @@ public sealed class ResumeTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_cannot_be_written_costs_one_log_line_per_change_and_play_goes_on()
+    public void A_save_that_cannot_be_written_costs_one_log_line_and_play_goes_on()
     {
         Directory.CreateDirectory(SavePath);
         var host = Run();
@@ -259,7 +259,8 @@ public sealed class ResumeTests : IDisposable
         m.BoardPivot!.RotateAround(Vector3.UnitY, 20f);
         host.Step(60);
 
-        Assert.Equal(2, host.Log!.Lines.Count(l => l.Contains("resume: cannot write", StringComparison.Ordinal)));
+        // The same failure each time: one line for as long as it lasts.
+        Assert.Single(host.Log!.Lines, l => l.Contains("resume: cannot write", StringComparison.Ordinal));
         Assert.Empty(dir.GetFiles(".match.json.*"));
         PlayFree(host, m, CellRef.Flat(41));
         Assert.Equal(2, m.Record.Moves.Count);

@@ -17,14 +17,14 @@ public class UndoRedoTests
     {
         for (var k = 0; k < moves; k++)
         {
-            Steps.Until(f.Host, () => f.Match.PersonToMove, what: $"the person's turn ({f.Match.playerstr} {f.Match.isStart} {f.Match.gameOverState} {f.Match.isFlasing} {f.Match.exitState} {f.Match.Record.Moves.Count})");
+            f.Host.StepUntil(() => f.Match.PersonToMove, what: "the person's turn");
             Assert.Equal(MoveOutcome.Played, f.Match.PlayChosenCell(PersonChoice.Of(f.Match)));
         }
 
         Settle(f);
     }
 
-    private static void Settle(CoregameFixture f) => Steps.Until(f.Host, () => !f.Match.isFlasing, what: "the flash's end");
+    private static void Settle(CoregameFixture f) => f.Host.StepUntil(() => !f.Match.isFlasing, what: "the flash's end");
 
     public static TheoryData<BoardPreset, int> Boards() => new()
     {

@@ -5,8 +5,8 @@ using Fivefold.Tests.Support;
 namespace Fivefold.Tests.Cube;
 
 /// <summary>
-/// A bare scene holding one match controller, a camera and simple templates, with the board
-/// sizes of the cylinder and cube presets. Nothing is stepped unless a test steps it.
+/// A bare scene holding one match controller, a camera and the match scene's own templates,
+/// with the board sizes of the cylinder and cube presets. Nothing is stepped unless a test steps it.
 /// </summary>
 internal sealed class BoardFixture
 {
@@ -20,15 +20,7 @@ internal sealed class BoardFixture
         camera.AddComponent<Camera>();
         M = Host.Scene.CreateObject("controller").AddComponent<Singlemode>();
         M.mainCamera = camera.GetComponent<Camera>();
-        M.playgroundprefab = Tile("playgroundprefab", new Vector3(0.9f, 0.9f, 0.1f));
-        M.playgroundCyl = Tile("playgroundCyl", new Vector3(0.9f, 0.9f, 0.1f));
-        M.playGroundCube = Tile("playGroundCube", new Vector3(0.9f, 0.9f, 0.1f));
-        M.centerCyl = Tile("centerCyl", new Vector3(7f, 12f, 7f), collider: false);
-        M.centerBox = Tile("centerBox", new Vector3(7.8f, 7.8f, 7.8f), collider: false);
-        M.enemyGo = Piece("enemyGo");
-        M.playerGo = Piece("playerGo");
-        M.winRingRed = Ring("winRingRed");
-        M.winRingBlue = Ring("winRingBlue");
+        CoregameScene.AssignTemplates(M);
     }
 
     public HeadlessHost Host { get; }
@@ -80,19 +72,6 @@ internal sealed class BoardFixture
 
     public GameObject Cell(string name) => Scene.Find(name) ?? throw new InvalidOperationException($"no cell '{name}'");
 
-    private static GameObject Tile(string name, Vector3 size, bool collider = true)
-    {
-        var t = Scene.CreateTemplate(name);
-        var r = t.AddComponent<MeshRenderer>();
-        r.Size = size;
-        if (collider)
-        {
-            t.AddComponent<BoxCollider>().Size = size;
-        }
-
-        return t;
-    }
-
     /// <summary>The cells that carry a win ring, by name, in the order the rings were laid.</summary>
     public List<string> RingedCells()
     {
@@ -100,20 +79,5 @@ internal sealed class BoardFixture
         var cells = Scene.FindAll<BoxCollider>().Select(c => c.GameObject).Where(c => c.Name.StartsWith("playGround")).ToList();
         // A ring stands just off its cell, a tenth of a unit toward the viewer.
         return rings.Select(r => cells.Single(c => Vector3.Distance(c.Position, r.Position) < 0.2f).Name).ToList();
-    }
-
-    private static GameObject Ring(string name)
-    {
-        var t = Scene.CreateTemplate(name);
-        t.AddComponent<MeshRenderer>().Shape = MeshShape.Ring;
-        return t;
-    }
-
-    private static GameObject Piece(string name)
-    {
-        var t = Scene.CreateTemplate(name);
-        t.AddComponent<MeshRenderer>().Shape = MeshShape.Sphere;
-        t.AddComponent<AudioSource>();
-        return t;
     }
 }

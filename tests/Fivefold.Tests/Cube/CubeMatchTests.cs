@@ -84,10 +84,7 @@ public class CubeMatchTests
         // A quick second click on the same cell: its press falls in the computer's flash, its
         // release on the first frame after it, still within a tap's time of the first press.
         f.Host.Press(f.Host.ScreenPointOf(cell));
-        while (m.isFlasing)
-        {
-            f.Host.Step();
-        }
+        f.Host.StepUntil(() => !m.isFlasing, what: "the flash's end");
 
         f.Host.Release();
         Assert.True(m.diffTime < Singlemode.TapSeconds, $"the release must count as a tap ({m.diffTime} s)");

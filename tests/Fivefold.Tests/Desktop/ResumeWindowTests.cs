@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Fivefold.Tests.Desktop;
 
 /// <summary>The real window, played from the keyboard, killed between moves, and continued from the menu.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ResumeWindowTests : IClassFixture<WindowSession>, IDisposable
 {
     private static readonly Vector2 Screen = new(1280, 720);

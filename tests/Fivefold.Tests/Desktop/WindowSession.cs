@@ -148,3 +148,13 @@ public sealed class WindowSession : IDisposable
 }
 
 public sealed record HostRun(int ExitCode, string Stdout, string Stderr);
+
+/// <summary>
+/// The tests that drive real game windows run one at a time, after the rest: they time real input
+/// against real processes, and a machine loaded by the other tests would delay it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Fivefold.Tests.Desktop;
 
 /// <summary>The real desktop host in a private X server: what it draws, what input reaches it, how it exits.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
 {
     private static readonly Vector2 Screen = new(1280, 720);
@@ -116,7 +117,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
         var shot = Path.Combine(dir, "fixture.png");
         var run = WindowSession.RunHost(["--fixture", "--frames", "400", "--screenshot", shot], Env(display), TimeSpan.FromSeconds(90), p =>
         {
-            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             WindowSession.Tool("xdotool", display, "sleep", "0.5");
 
             // Escape must not close the window: the run still reaches its frame limit and saves the shot.
@@ -178,7 +179,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
         var sent = false;
         var run = WindowSession.RunHost(["--fixture", "--frames", "100000"], Env(display), TimeSpan.FromSeconds(60), p =>
         {
-            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             var id = ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
 
             // A request that lands while the window is still being set up may be dropped: ask again, as a player would.

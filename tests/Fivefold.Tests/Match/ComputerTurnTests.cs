@@ -40,10 +40,7 @@ public class ComputerTurnTests
         // press, on a used cell, is not recorded, so its release matches the remembered first press.
         f.Host.DeltaTime = 0.011f;
         f.Host.Tap(point);
-        while (m.isFlasing)
-        {
-            f.Host.Step();
-        }
+        f.Host.StepUntil(() => !m.isFlasing, what: "the flash's end");
 
         f.Host.Tap(point);
 
@@ -78,12 +75,10 @@ public class ComputerTurnTests
         m.ShowLastMove();
         f.Host.Step();
         m.ShowLastMove();
-        var frames = 0;
-        while (m.isFlasing)
-        {
-            f.Host.Step();
-            frames++;
-        }
+        // The condition is read once before every step and once at the end.
+        var reads = 0;
+        f.Host.StepUntil(() => ++reads > 0 && !m.isFlasing, what: "the flash's end");
+        var frames = reads - 1;
 
         // Two routines add to one progress value: about half the frames of a single flash. The
         // routine that did not end the flash paints once more, at the clamped end.

@@ -19,8 +19,8 @@ public class StartupTests
         Assert.False(m.isStart);
         Assert.Equal(0, m.stepCounter);
 
-        // Unsaved options and statistics: everything at the store's defaults.
-        Assert.Equal((0f, "", 0, 0, false), (m.sfxVolume, m.lang, m.aiComment, m.isDisplayedAD, m.isRated));
+        // Options never saved: the match plays as the options panel shows them; prompt flags and statistics at the store's defaults.
+        Assert.Equal((0.05f, "EN", 1, 0, false), (m.sfxVolume, m.lang, m.aiComment, m.isDisplayedAD, m.isRated));
         Assert.All(new[] { m.playerWins, m.playerLoses, m.playerDraws, m.playerWinsPlane, m.playerLosesCube }, v => Assert.Equal(0, v));
 
         var pivot = f.Scene.Find("centerCube")!;
@@ -86,6 +86,26 @@ public class StartupTests
 
         Assert.Equal((0.7f, "HU", 1, 2, true), (m.sfxVolume, m.lang, m.aiComment, m.isDisplayedAD, m.isRated));
         Assert.Equal((3, 4, 9, 0), (m.playerWinsCyl, m.playerLosesPlane, m.playerDraws, m.playerWins));
+    }
+
+    [Fact]
+    public void A_first_match_with_the_options_never_opened_comments_and_sounds_as_the_menu_shows_and_stores_no_option()
+    {
+        var f = CoregameFixture.Start(BoardPreset.Plane, ai: 1);
+        var m = f.Match;
+        var before = m.aiText!.Text;
+
+        // Play the most promising free cell each time: the computer comments from the third move on.
+        for (var move = 0; move < 6 && m.aiText.Text == before; move++)
+        {
+            f.Host.Step(15);
+            var best = Enumerable.Range(0, 196).Where(n => f.Cell(n % 14, n / 14) >= 4).MaxBy(n => f.Cell(n % 14, n / 14));
+            f.TapCell(best);
+        }
+
+        Assert.Contains(m.aiText.Text, Commentary.StrongEn);
+        Assert.Equal(0.05f, m.myLastMove!.GetComponent<AudioSource>()!.Volume);
+        Assert.DoesNotContain(f.Settings.Values.Keys, k => k is SettingsKeys.SFXVolume or SettingsKeys.AIlang or SettingsKeys.AIComment or SettingsKeys.MusicVolume);
     }
 
     [Theory]

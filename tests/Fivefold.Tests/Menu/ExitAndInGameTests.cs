@@ -12,12 +12,16 @@ public class ExitAndInGameTests
         f.Click("buttonOptions");
         f.Menu.musicSlider!.Value = 0.9f;
         f.Click("isRU");
+        Assert.Equal("Настройки", f.Text("buttonOptions"));
 
         f.Host.HoldKey(MenuExit.EscapeKey);
         f.Host.Step();
         Assert.False(f.IsActive("slidersCanvas"));
         Assert.False(f.IsActive("canvasExit"));
         Assert.True(f.StoreIsEmpty);
+
+        // The language toggled and not saved is dropped: the labels speak the stored language, as the next match will.
+        Assert.Equal(("Options", "EN"), (f.Text("buttonOptions"), f.Menu.SelectedLanguage()));
 
         // Still held at the next fixed ticks: the same press does not go on to open the prompt; the next one does.
         f.Host.Step(5);

@@ -84,7 +84,7 @@ public class GamesServiceTests
             var third = new LocalGamesService(path, log, new GamesScreens(Host().Engine), "ada");
             Assert.Equal(0, third.Achievements[1].CurrentSteps);
             Assert.Single(Directory.GetFiles(dir.FullName, LocalGamesService.FileName + ".corrupt-*"));
-            Assert.Contains(log.Lines, l => l.StartsWith("ERROR games service: cannot read", StringComparison.Ordinal));
+            Assert.Contains(log.Lines, l => l.StartsWith("ERROR games service:", StringComparison.Ordinal) && l.Contains("damaged"));
         }
         finally
         {
@@ -119,6 +119,50 @@ public class GamesServiceTests
         f.Click("buttonAchievements");
         Assert.Equal(("Достижения", "Первая победа"), (f.Text(GamesScreens.AchievementsName + "Title"), f.Text("achievementTitle0")));
         Assert.StartsWith("Получено", f.Text("achievementStatus0"));
+    }
+
+    [Fact]
+    public void The_service_greets_the_name_set_in_the_options_and_the_leaderboard_shows_it()
+    {
+        var f = MenuFixture.Start();
+
+        // Never set: "Player", not the account the game runs under.
+        f.Click("buttonAchievements");
+        Assert.Equal("Signed in as Player", f.Text(GamesScreens.AchievementsName + "User"));
+        f.Click(GamesScreens.CloseButtonName);
+
+        // Typed into the options (the text selected as the field takes the focus) and saved: greeted at once.
+        f.Click("buttonOptions");
+        f.Click("playerName");
+        f.Host.Type("  Ada Lovelace\t");
+        f.Click("slidersBack");
+        Assert.Equal("Ada Lovelace", f.Settings.GetString(SettingsKeys.PlayerName));
+        f.Click("buttonAchievements");
+        Assert.Equal("Signed in as Ada Lovelace", f.Text(GamesScreens.AchievementsName + "User"));
+        f.Click(GamesScreens.CloseButtonName);
+
+        // A win goes up under the name, and the leaderboard shows it.
+        VictoryRecorder.FirstSideWon(f.Host.Engine, shape: 0, ai: 1);
+        f.Click("buttonLeaderboard");
+        Assert.Equal(("Signed in as Ada Lovelace", "Ada Lovelace", "1"),
+            (f.Text(GamesScreens.LeaderboardName + "User"), f.Text("leaderboardPlayer0"), f.Text("leaderboardScore0")));
+        f.Click(GamesScreens.CloseButtonName);
+
+        // A name typed and not saved is dropped; an emptied field stands for "Player".
+        f.Click("buttonOptions");
+        f.Click("playerName");
+        f.Host.Type("!!");
+        f.Host.PressKey(MenuExit.EscapeKey);
+        Assert.Equal("Ada Lovelace", f.Menu.playerNameField!.Text);
+        f.Click("buttonOptions");
+        f.Menu.playerNameField.Text = "   ";
+        f.Click("slidersBack");
+        Assert.Equal("Player", f.Games.LocalUserName);
+
+        // The next run starts with the stored name.
+        Assert.Equal("Player", MenuFixture.Start(settings: f.Settings).Games.LocalUserName);
+        f.Settings.SetString(SettingsKeys.PlayerName, "Grace");
+        Assert.Equal("Grace", MenuFixture.Start(settings: f.Settings).Games.LocalUserName);
     }
 
     [Fact]

@@ -270,6 +270,6 @@ public class MainMenuTests
         AssertFit([.. bottom, "twoDplane", "cylinder", "box", "backButton", "boardHeading"]);
         Assert.True(f.Object("singlePlayerButton").GetComponent<UiRect>()!.ScreenRect(engine.ScreenSize)!.Value.X + 440 < 0);
         f.Click("buttonOptions");
-        AssertFit("musicSlider", "sFX_Slider", "isAIComment", "isEN", "isHU", "isRU", "slidersBack");
+        AssertFit("musicSlider", "sFX_Slider", "isAIComment", "isEN", "isHU", "isRU", "playerNameLabel", "playerName", "slidersBack");
     }
 }

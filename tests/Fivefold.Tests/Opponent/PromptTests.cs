@@ -83,16 +83,31 @@ public class PromptTests
     }
 
     [Fact]
-    public void A_store_link_that_no_handler_takes_is_logged_and_the_game_goes_on()
+    public void Rate_now_that_opens_nothing_is_no_rating_and_the_panel_says_so()
     {
-        var f = OpponentFixture.Plane(3, 3);
-        f.Links.Accept = false;
-
-        f.Ctl.RateMeButton();
+        var f = Support.CoregameFixture.Start(BoardPreset.Plane, ai: 1, configure: s => s.SetString(SettingsKeys.AIlang, "HU"));
+        var m = f.Match;
+        f.Host.Links!.Accept = false;
+        m.rate_Me!.SetActive(true);
         f.Host.Step();
 
+        f.Host.Click("RateMeButton");
+
         Assert.Contains(f.Host.Log!.Lines, l => l.StartsWith("ERROR") && l.Contains("market://details?id="));
-        Assert.Equal(1, f.Store.GetInt(SettingsKeys.IsRated));
+        Assert.False(f.Settings.HasKey(SettingsKeys.IsRated));
+        Assert.False(m.isRated);
+        Assert.True(m.rate_Me.ActiveSelf);
+        Assert.Equal(MenuTexts.Get(MenuTexts.StoreUnavailable, "HU"), m.rate_Me.FindChild("RateMeText")!.GetComponent<Engine.UiText>()!.Text);
+        Assert.False(m.rate_Me.FindChild("RateMeButton")!.GetComponent<Engine.UiRect>()!.IsShown);
+
+        // Dismissed with Escape, as the question lying open, without asking to leave; it may come again after a later match.
+        f.Host.HoldKey("escape");
+        f.Host.Step(3);
+        Assert.False(m.rate_Me.ActiveSelf);
+        Assert.False(m.exitState);
+        Assert.False(m.exit!.Rect!.IsShown);
+        f.Host.ReleaseKey("escape");
+        Assert.Equal(["Plane Game", "RatingPress", "RatingExitPress"], f.Host.Analytics!.Events);
     }
 
     [Fact]

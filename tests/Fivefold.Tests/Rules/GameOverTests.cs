@@ -82,29 +82,36 @@ public class GameOverTests
         Assert.Equal(0, b.Match.gameOverButtonLose!.GameObject.GetComponent<AudioSource>()!.PlayCount);
     }
 
-    // Outcome and board → the two keys that grow; counters start from what the match loaded.
+    // Outcome and board → the keys that grow. Counters grow from the stored value, not from what
+    // the match loaded (another window may have counted since), and the fields follow the store.
     [Theory]
-    [InlineData("player", 0, "pWinsPlane", "pWins")]
-    [InlineData("player", 1, "pWinsCyl", "pWins")]
-    [InlineData("player", 2, "pWinsCube", "pWins")]
-    [InlineData("enemy", 0, "pLosesPlane", "pLoses")]
-    [InlineData("player2", 0, "pLosesPlane", "pLoses")]
-    [InlineData("enemy", 1, "pLosesCyl", "pLoses")]
-    [InlineData("enemy", 2, "pLosesCube", "pLoses")]
-    [InlineData("draw", 0, "pDrawsPlane", "pDraws")]
-    [InlineData("draw", 1, "pDrawsCyl", "pDraws")]
-    [InlineData("draw", 2, "pDrawsCube", "pDraws")]
-    [InlineData("player", 3, null, null)]
-    [InlineData("draw", 3, null, null)]
-    public void Result_is_counted_under_its_keys(string outcome, int shape, string? shapeKey, string? totalKey)
+    [InlineData("player", 0, "pWinsPlane", "pWins", "cpuWins")]
+    [InlineData("player", 1, "pWinsCyl", "pWins", "cpuWins")]
+    [InlineData("player", 2, "pWinsCube", "pWins", "cpuWins")]
+    [InlineData("enemy", 0, "pLosesPlane", "pLoses", "cpuLoses")]
+    [InlineData("player2", 0, "pLosesPlane", "pLoses", "duoSecondWins")]
+    [InlineData("enemy", 1, "pLosesCyl", "pLoses", "cpuLoses")]
+    [InlineData("enemy", 2, "pLosesCube", "pLoses", "cpuLoses")]
+    [InlineData("draw", 0, "pDrawsPlane", "pDraws", "cpuDraws")]
+    [InlineData("draw", 1, "pDrawsCyl", "pDraws", "cpuDraws")]
+    [InlineData("draw", 2, "pDrawsCube", "pDraws", "cpuDraws")]
+    [InlineData("player", 3, null, null, null)]
+    [InlineData("draw", 3, null, null, null)]
+    public void Result_is_counted_under_its_keys(string outcome, int shape, string? shapeKey, string? totalKey, string? opponentKey)
     {
         var b = RulesBoard.Plane();
         var m = b.Match;
         m.shape = shape;
+        m.ai = outcome == "player2" ? 0 : 1;
         m.playerWinsPlane = m.playerWinsCyl = m.playerWinsCube = 4;
         m.playerLosesPlane = m.playerLosesCyl = m.playerLosesCube = 4;
         m.playerDrawsPlane = m.playerDrawsCyl = m.playerDrawsCube = 4;
         m.playerWins = m.playerLoses = m.playerDraws = 20;
+        if (shapeKey != null)
+        {
+            b.Store.SetInt(shapeKey, 7);
+            b.Store.SetInt(totalKey!, 30);
+        }
 
         if (outcome == "draw")
         {
@@ -127,8 +134,31 @@ public class GameOverTests
         var expected = new Dictionary<string, object>();
         if (shapeKey != null)
         {
-            expected[shapeKey] = 5;
-            expected[totalKey!] = 21;
+            expected[shapeKey] = 8;
+            expected[totalKey!] = 31;
+            expected[opponentKey!] = 1;
+            if (m.ai == 1)
+            {
+                expected[SettingsKeys.cpuStreak] = outcome == "player" ? 1 : 0;
+            }
+
+            if (outcome == "player")
+            {
+                expected[SettingsKeys.cpuBestStreak] = 1;
+            }
+
+            int[] fieldValues =
+            [
+                m.playerWinsPlane, m.playerWinsCyl, m.playerWinsCube, m.playerLosesPlane, m.playerLosesCyl, m.playerLosesCube,
+                m.playerDrawsPlane, m.playerDrawsCyl, m.playerDrawsCube, m.playerWins, m.playerLoses, m.playerDraws,
+            ];
+            string[] fieldKeys =
+            [
+                "pWinsPlane", "pWinsCyl", "pWinsCube", "pLosesPlane", "pLosesCyl", "pLosesCube",
+                "pDrawsPlane", "pDrawsCyl", "pDrawsCube", "pWins", "pLoses", "pDraws",
+            ];
+            var fields = fieldKeys.Zip(fieldValues).ToDictionary(p => p.First, p => p.Second);
+            Assert.Equal((8, 31), (fields[shapeKey], fields[totalKey!]));
         }
 
         Assert.Equal(expected, b.Store.Values);

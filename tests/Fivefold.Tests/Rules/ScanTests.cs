@@ -17,8 +17,14 @@ public class ScanTests
 
     private static readonly Dictionary<string, (int X, int Y)> steps = new()
     {
-        ["balrafel"] = (-1, 1), ["fel"] = (0, 1), ["jobbrafel"] = (1, 1), ["jobbra"] = (1, 0),
-        ["jobbrale"] = (1, -1), ["le"] = (0, -1), ["balrale"] = (-1, -1), ["balra"] = (-1, 0),
+        ["balrafel"] = (-1, 1),
+        ["fel"] = (0, 1),
+        ["jobbrafel"] = (1, 1),
+        ["jobbra"] = (1, 0),
+        ["jobbrale"] = (1, -1),
+        ["le"] = (0, -1),
+        ["balrale"] = (-1, -1),
+        ["balra"] = (-1, 0),
     };
 
     // A first-side run of `run` pieces from the move at (7, 7): the cell just beyond it gets

@@ -1,0 +1,294 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Fivefold.HostBench;
+
+/// <summary>
+/// Whole-process figures of the game's window, read from outside as a player's system sees
+/// them: CPU time per wall-clock second and resident memory at rest on the menu and on each
+/// board, drawing on demand against --always-draw; and the time from the start of the command
+/// to the first frame shown, for `dotnet run`, the published build and its later starts.
+/// Needs a display (Xvfb will do) and the published build (bash scripts/publish.sh).
+/// </summary>
+public static class Program
+{
+    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--out PATH.md] [--no-dotnet-run]";
+    private const string FirstFrame = "first frame shown";
+
+    private static readonly (string Name, string[] Args)[] Scenes =
+    [
+        ("menu", []),
+        ("plane", ["--board", "plane", "--opponent", "computer"]),
+        ("cylinder", ["--board", "cylinder", "--opponent", "computer"]),
+        ("cube", ["--board", "cube", "--opponent", "computer"]),
+    ];
+
+    public static int Main(string[] args)
+    {
+        var root = RepoRoot();
+        string? game = null;
+        var seconds = 10;
+        var starts = 5;
+        string? outPath = null;
+        var dotnetRun = true;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--game": game = Path.GetFullPath(Next()); break;
+                    case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--starts": starts = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--out": outPath = Path.GetFullPath(Next()); break;
+                    case "--no-dotnet-run": dotnetRun = false; break;
+                    case "--help" or "-h": Console.WriteLine(Usage); return 0;
+                    default: throw new ArgumentException($"unknown argument '{args[i]}'");
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                Console.Error.WriteLine($"hostbench: {e.Message}");
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+
+        game ??= Path.Combine(root, "dist", "fivefold-linux-x64", "fivefold");
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"hostbench: no published build at {game}; run bash scripts/publish.sh first or pass --game");
+            return 2;
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("hostbench: DISPLAY is not set; run under Xvfb");
+            return 2;
+        }
+
+        var report = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        report.AppendLine(inv, $"Whole process, read from /proc over {seconds} s after the first frame and 2 s of settling; the published build ({game}), a fresh settings folder per run.");
+        report.AppendLine();
+        report.AppendLine("| At rest | On demand: cores | --always-draw: cores | Ratio | On demand: resident MB | --always-draw: resident MB |");
+        report.AppendLine("|---|---:|---:|---:|---:|---:|");
+        foreach (var (name, sceneArgs) in Scenes)
+        {
+            var lazy = Rest(game, sceneArgs, seconds);
+            var eager = Rest(game, [.. sceneArgs, "--always-draw"], seconds);
+            var ratio = lazy.Cores > 0 ? (eager.Cores / lazy.Cores).ToString("F0", inv) + "×" : "∞";
+            report.AppendLine(inv, $"| {name} | {lazy.Cores:F4} | {eager.Cores:F3} | {ratio} | {lazy.ResidentMb:F0} | {eager.ResidentMb:F0} |");
+            Console.Error.WriteLine($"hostbench: {name} done");
+        }
+
+        report.AppendLine();
+        report.AppendLine(inv, $"Start to first frame shown: from starting the command to the game's log line after its first buffer swap, read from outside; median (min–max) of {starts} starts after the one named.");
+        report.AppendLine();
+        report.AppendLine("| Command | First start ms | Later starts: median ms (min–max) |");
+        report.AppendLine("|---|---:|---:|");
+        if (dotnetRun)
+        {
+            var project = Path.Combine(root, "src", "Fivefold.Desktop");
+            var run = Starts("dotnet", ["run", "-c", "Release", "--project", project, "--", "--frames", "1"], starts);
+            report.AppendLine(inv, $"| dotnet run -c Release (built) | {run.First:F0} | {Median(run.Later):F0} ({run.Later.Min():F0}–{run.Later.Max():F0}) |");
+        }
+
+        // A copy of the build in a new folder: its first start is the first of those files.
+        var copy = Path.Combine(Path.GetTempPath(), $"fivefold-bench-{Environment.ProcessId}");
+        Directory.CreateDirectory(copy);
+        try
+        {
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(game)!))
+            {
+                File.Copy(f, Path.Combine(copy, Path.GetFileName(f)), overwrite: true);
+            }
+
+            var published = Starts(Path.Combine(copy, Path.GetFileName(game)), ["--frames", "1"], starts);
+            report.AppendLine(inv, $"| published build | {published.First:F0} | {Median(published.Later):F0} ({published.Later.Min():F0}–{published.Later.Max():F0}) |");
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+
+        var text = report.ToString().TrimEnd();
+        Console.WriteLine(text);
+        if (outPath != null)
+        {
+            File.WriteAllText(outPath, text + "\n");
+        }
+
+        return 0;
+    }
+
+    private readonly record struct RestFigures(double Cores, double ResidentMb);
+
+    private static RestFigures Rest(string game, string[] args, int seconds)
+    {
+        using var home = new TempHome();
+        using var p = Start(game, args, home, out var firstFrame);
+        if (!firstFrame.Wait(TimeSpan.FromSeconds(60)))
+        {
+            Kill(p);
+            throw new InvalidOperationException($"{game} {string.Join(' ', args)} showed no first frame within 60 s");
+        }
+
+        Thread.Sleep(2000);
+        var cpu0 = CpuSeconds(p.Id);
+        var wall0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(seconds * 1000);
+        var cpu1 = CpuSeconds(p.Id);
+        var wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+        var rss = ResidentMb(p.Id);
+        Kill(p);
+        return new RestFigures((cpu1 - cpu0) / wall, rss);
+    }
+
+    private static (double First, double[] Later) Starts(string command, string[] args, int count)
+    {
+        var first = 0.0;
+        var later = new double[count];
+        for (var i = 0; i <= count; i++)
+        {
+            using var home = new TempHome();
+            var started = Stopwatch.GetTimestamp();
+            using var p = Start(command, args, home, out var firstFrame);
+            if (!firstFrame.Wait(TimeSpan.FromSeconds(120)))
+            {
+                Kill(p);
+                throw new InvalidOperationException($"{command} showed no first frame within 120 s");
+            }
+
+            var ms = (firstFrame.Result - started) * 1000.0 / Stopwatch.Frequency;
+            p.WaitForExit(30_000);
+            Kill(p);
+            if (i == 0)
+            {
+                first = ms;
+            }
+            else
+            {
+                later[i - 1] = ms;
+            }
+        }
+
+        return (first, later);
+    }
+
+    private static Process Start(string command, string[] args, TempHome home, out Task<long> firstFrame)
+    {
+        var info = new ProcessStartInfo(command)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["HOME"] = home.Path;
+        info.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(home.Path, "config");
+        info.Environment["XDG_STATE_HOME"] = System.IO.Path.Combine(home.Path, "state");
+        var seen = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var p = new Process { StartInfo = info };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains(FirstFrame, StringComparison.Ordinal) == true)
+            {
+                seen.TrySetResult(Stopwatch.GetTimestamp());
+            }
+        };
+        p.OutputDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        firstFrame = seen.Task;
+        return p;
+    }
+
+    private static void Kill(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+    }
+
+    /// <summary>User plus system CPU seconds of a process, from /proc (clock ticks of 1/100 s).</summary>
+    private static double CpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+
+        // The command name in brackets may hold spaces; the fields after it are fixed.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    private static double ResidentMb(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+
+        return double.NaN;
+    }
+
+    private static double Median(double[] values)
+    {
+        var s = values.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Fivefold.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        return Directory.GetCurrentDirectory();
+    }
+
+    /// <summary>A settings and state folder of its own for one run, removed afterwards.</summary>
+    private sealed class TempHome : IDisposable
+    {
+        public TempHome()
+        {
+            Path = Directory.CreateTempSubdirectory("fivefold-home-").FullName;
+        }
+
+        public string Path { get; }
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file still open by a dying process; the temp folder is cleaned by the system.
+            }
+        }
+    }
+}

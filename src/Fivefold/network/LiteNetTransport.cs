@@ -1,0 +1,203 @@
+using System.Net;
+using System.Net.Sockets;
+using Fivefold.Engine;
+using LiteNetLib;
+
+namespace Fivefold;
+
+/// <summary>
+/// The transport over LiteNetLib: events are queued by its thread and delivered by
+/// <see cref="Poll"/> (<c>UnsyncedEvents</c> off), so every callback runs on the main thread.
+/// </summary>
+public sealed class LiteNetTransport : INetTransport, INetEventListener
+{
+    private readonly NetManager manager;
+    private readonly Dictionary<int, NetPeer> peers = new();
+    private INetTransportListener? listener;
+
+    public LiteNetTransport(ILog log)
+    {
+        NetLog.Route(log);
+        manager = new NetManager(this)
+        {
+            UnsyncedEvents = false,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            DisconnectTimeout = 5000,
+            EnableStatistics = true,
+            IPv6Enabled = true,
+        };
+    }
+
+    public bool IsRunning => manager.IsRunning;
+
+    public int LocalPort => manager.IsRunning ? manager.LocalPort : 0;
+
+    public (long Sent, long Received) Traffic =>
+        (manager.Statistics.BytesSent, manager.Statistics.BytesReceived);
+
+    public string? Start(int port, bool answerDiscovery)
+    {
+        manager.BroadcastReceiveEnabled = answerDiscovery;
+        if (port is < 0 or > 65535)
+        {
+            return "bad port";
+        }
+
+        // LiteNetLib reports a port in use by returning false, not by throwing.
+        return manager.Start(port) ? null : "port in use";
+    }
+
+    public bool Connect(string host, int port, ReadOnlySpan<byte> request)
+    {
+        if (IPAddress.TryParse(host, out var address))
+        {
+            return manager.Connect(new IPEndPoint(address, port), request) != null;
+        }
+
+        // A name is looked up off the main thread: a slow resolver must not freeze the window.
+        var data = request.ToArray();
+        resolving = (Dns.GetHostAddressesAsync(host), port, data);
+        return true;
+    }
+
+    private (Task<IPAddress[]> Lookup, int Port, byte[] Request)? resolving;
+
+    /// <summary>Connects once a name's lookup has finished; a name that resolves to nothing is a host that does not answer.</summary>
+    private void FinishLookup(INetTransportListener target)
+    {
+        if (resolving is not { Lookup.IsCompleted: true } r)
+        {
+            return;
+        }
+
+        resolving = null;
+        var address = r.Lookup.IsCompletedSuccessfully
+            ? r.Lookup.Result.OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1).FirstOrDefault()
+            : null;
+        if (address == null || manager.Connect(new IPEndPoint(address, r.Port), r.Request) == null)
+        {
+            target.OnDisconnected(-1, NetDropCause.NoAnswer, default);
+        }
+    }
+
+    public void Send(int peer, ReadOnlySpan<byte> data)
+    {
+        if (peers.TryGetValue(peer, out var p))
+        {
+            p.Send(data, DeliveryMethod.ReliableOrdered);
+
+            // Without this the packet waits for LiteNetLib's next update tick (15 ms) before it leaves.
+            manager.TriggerUpdate();
+        }
+    }
+
+    public void Disconnect(int peer, ReadOnlySpan<byte> reason)
+    {
+        if (peers.TryGetValue(peer, out var p))
+        {
+            manager.DisconnectPeer(p, reason.ToArray());
+        }
+    }
+
+    public void SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> data) => manager.SendUnconnectedMessage(data, to);
+
+    public void Poll(INetTransportListener target)
+    {
+        listener = target;
+        try
+        {
+            FinishLookup(target);
+            manager.PollEvents();
+        }
+        finally
+        {
+            listener = null;
+        }
+    }
+
+    public void Stop()
+    {
+        resolving = null;
+        manager.Stop(sendDisconnectMessages: true);
+        peers.Clear();
+    }
+
+    public void Dispose() => Stop();
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (listener == null)
+        {
+            request.RejectForce();
+            return;
+        }
+
+        var answer = listener.OnConnectionRequest(request.RemoteEndPoint, request.Data.GetRemainingBytesSpan());
+        if (answer.Refusal is { } why)
+        {
+            request.Reject(why);
+        }
+        else
+        {
+            request.Accept();
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        peers[peer.Id] = peer;
+        listener?.OnConnected(peer.Id, peer);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        peers.Remove(peer.Id);
+        var cause = info.Reason switch
+        {
+            DisconnectReason.ConnectionRejected => NetDropCause.Refused,
+            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
+                or DisconnectReason.UnknownHost or DisconnectReason.InvalidProtocol => NetDropCause.NoAnswer,
+            DisconnectReason.RemoteConnectionClose => NetDropCause.Closed,
+            DisconnectReason.DisconnectPeerCalled => NetDropCause.LocalClose,
+            _ => NetDropCause.Lost,
+        };
+        var extra = info.AdditionalData is { } d && d.AvailableBytes > 0 ? d.GetRemainingBytesSpan() : ReadOnlySpan<byte>.Empty;
+        listener?.OnDisconnected(peer.Id, cause, extra);
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) =>
+        listener?.OnReceive(peer.Id, reader.GetRemainingBytesSpan());
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type) =>
+        listener?.OnUnconnected(remote, reader.GetRemainingBytesSpan());
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError error) => listener?.OnError(error.ToString());
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+}
+
+/// <summary>Sends LiteNetLib's own diagnostics to the game's log.</summary>
+internal sealed class NetLog : INetLogger
+{
+    private readonly ILog log;
+
+    private NetLog(ILog log) => this.log = log;
+
+    public static void Route(ILog log) => NetDebug.Logger = new NetLog(log);
+
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+        var line = "LiteNetLib: " + (args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args));
+        if (level == NetLogLevel.Error)
+        {
+            log.Error(line);
+        }
+        else if (level != NetLogLevel.Trace)
+        {
+            log.Info(line);
+        }
+    }
+}

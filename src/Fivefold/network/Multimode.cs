@@ -1,0 +1,465 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>
+/// The networked match controller: the shared match operations of <see cref="MatchController"/>
+/// for two players on two computers. The host plays the first side and decides: a tap on either
+/// peer becomes a command to the host, which plays the move when it is legal and sends it to the
+/// other player in order; both place it through the same placement and evaluation.
+/// </summary>
+public sealed partial class Multimode : MatchController, INetworkComponent
+{
+    /// <summary>A press and a release on the same cell closer than this in time are a tap.</summary>
+    internal const float TapSeconds = 0.4f;
+
+    /// <summary>How many board heights the camera stands from a flat board.</summary>
+    internal const float CameraFactor = 1.5f;
+
+    /// <summary>The identifier under which the layer knows the plane's command.</summary>
+    public static uint kCmdCmdPlaneGenerator;
+
+    /// <summary>A move asked of the host: the move's number, the side, the cell.</summary>
+    public const uint kCmdCmdPlayMove = 1297045078;
+
+    /// <summary>Another match asked of the host.</summary>
+    public const uint kCmdCmdRematch = 1380795725;
+
+    /// <summary>The working grid; the same array the shared operations use.</summary>
+    public int[,] frontH;
+
+    /// <summary>The line that says whose turn it is, or what became of the other player.</summary>
+    public UiText? turnText;
+
+    /// <summary>Shown to a joining player whose connection to the host was lost.</summary>
+    public UiButton? rejoinButton;
+
+    /// <summary>The texts of the line, in the chosen language.</summary>
+    public Func<string, string> say = key => key;
+
+    internal bool boardBuilt;
+
+    /// <summary>How the match ended: 0 not yet, 1 or 2 the side that won, 3 a draw.</summary>
+    internal byte result;
+
+    /// <summary>The person at this computer.</summary>
+    internal readonly LocalSeat person = new(TapSeconds);
+
+    /// <summary>Moves the host has played or accepted for the other player, in order.</summary>
+    internal readonly NetworkSeat peer = new();
+
+    /// <summary>A move sent to the host whose answer has not come yet.</summary>
+    internal bool awaitingHost;
+
+    private string shownLine = "";
+
+    static Multimode()
+    {
+        kCmdCmdPlaneGenerator = 34616947;
+        NetCommands.RegisterCommandDelegate(typeof(Multimode), kCmdCmdPlaneGenerator, InvokeCmdCmdPlaneGenerator);
+        NetCommands.RegisterCommandDelegate(typeof(Multimode), kCmdCmdPlayMove, InvokeCmdCmdPlayMove);
+        NetCommands.RegisterCommandDelegate(typeof(Multimode), kCmdCmdRematch, InvokeCmdCmdRematch);
+        NetCommands.RegisterComponentName("Multimode", 0);
+    }
+
+    public Multimode()
+    {
+        frontH = mainArr;
+    }
+
+    internal NetLobbyManager? Manager => NetLobbyManager.For(Engine);
+
+    internal NetworkIdentity? Identity => GameObject.GetComponent<NetworkIdentity>();
+
+    /// <summary>The side this peer plays (0 without a session).</summary>
+    internal int LocalSide => Manager?.LocalSide ?? 0;
+
+    private protected override float CubeCameraFactor => 2f;
+
+    private protected override bool TracesCubeReUnfold => true;
+
+    internal override void GameOverRepeated() => Log.Info("GOstate");
+
+    // No statistics between two computers: only the result is kept, for the host's word on it.
+    internal override void CountResult(MatchEnd end) =>
+        result = end == MatchEnd.Draw ? (byte)3 : (byte)(playerstr == "player" ? FirstSide : SecondSide);
+
+    protected override void Start()
+    {
+        arrHeight = Settings.GetInt(SettingsKeys.Height);
+        arrWidth = Settings.GetInt(SettingsKeys.Width);
+        arrShift = Settings.GetInt(SettingsKeys.Shift);
+        amoeba = Settings.GetInt(SettingsKeys.Sequence);
+        ai = Settings.GetInt(SettingsKeys.AI);
+        shape = Settings.GetInt(SettingsKeys.Shape);
+        maxStep = Settings.GetInt(SettingsKeys.Steps);
+        cubeArrWidth = Settings.GetInt(SettingsKeys.CubeWidth);
+        cubeArrHeight = Settings.GetInt(SettingsKeys.CubeHeight);
+
+        gameOverButtonWin = Scene.Find("WinButton")!.GetComponent<UiButton>();
+        gameOverButtonLose = Scene.Find("LoseButton")!.GetComponent<UiButton>();
+        SetEnabled(gameOverButtonWin, false);
+        SetEnabled(gameOverButtonLose, false);
+        SetScale(gameOverButtonWin, Vector3.Zero);
+        SetScale(gameOverButtonLose, Vector3.Zero);
+        replayButton = Scene.Find("Replay")!.GetComponent<UiButton>();
+        menuButton = Scene.Find("Menu")!.GetComponent<UiButton>();
+        SetScale(replayButton, Vector3.Zero);
+        SetScale(menuButton, Vector3.Zero);
+        mainCamera = Scene.Find("Main Camera")!.GetComponent<Camera>();
+
+        // A full board is a draw here too, so the draw needs its display.
+        gameOverButtonDraw = Scene.Find("DrawButton")?.GetComponent<UiButton>();
+        SetEnabled(gameOverButtonDraw, false);
+        SetScale(gameOverButtonDraw, Vector3.Zero);
+
+        arrSize = arrHeight * arrWidth;
+        cubePlaneArrSize = cubeArrWidth * cubeArrHeight;
+        if (shape == 2)
+        {
+            arrShift = 0;
+        }
+
+        if (mainCamera != null)
+        {
+            mainCamera.GameObject.Position = new Vector3(arrWidth / 2 - 0.5f, arrHeight / 2 - 0.5f, -arrHeight * CameraFactor);
+        }
+
+        isStart = false;
+        stepCounter = 0;
+        if (!BoardFits(out var problem))
+        {
+            Log.Error($"Multimode: the stored board does not fit ({problem}); no board is built");
+            return;
+        }
+
+        switch (shape)
+        {
+            case 0:
+                CallCmdPlaneGenerator();
+                TableGenerator();
+                break;
+            case 1:
+                CylinderGenerator();
+                CylinderTableGenerator();
+                gameObjectTodrag = centerCylinder;
+                break;
+            case 2:
+                CubeGenerator();
+                CubeTableGenerator();
+                gameObjectTodrag = centerCube;
+                break;
+        }
+
+        boardBuilt = shape is >= 0 and <= 2 && (shape != 0 || centerCube != null);
+        SeatSides();
+        BeginRecord(0);
+        if (Manager is { } m)
+        {
+            m.Match = this;
+        }
+
+        ShowLine();
+    }
+
+    /// <summary>
+    /// The host's own player taps for the first side; the other player's moves come as commands.
+    /// On the joining side every move, its own too, is played when the host's word on it arrives.
+    /// </summary>
+    private void SeatSides()
+    {
+        if (LocalSide == FirstSide)
+        {
+            seats[FirstSide] = person;
+            seats[SecondSide] = peer;
+        }
+        else
+        {
+            seats[FirstSide] = peer;
+            seats[SecondSide] = peer;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKey("escape"))
+        {
+            Manager?.StopAll();
+            Engine.Quit();
+            return;
+        }
+
+        ShowLine();
+        if (!boardBuilt || isFlasing || Input.TouchCount == 0)
+        {
+            return;
+        }
+
+        var touch = Input.GetTouch(0);
+        touchPos = touch.Position;
+        if (touch.Phase == TouchPhase.Began)
+        {
+            RecordPress();
+        }
+
+        if (touch.Phase == TouchPhase.Moved)
+        {
+            DragBoard(touch);
+        }
+
+        if (gameOverState || ai != 2)
+        {
+            return;
+        }
+
+        if (touch.Phase == TouchPhase.Ended && Release(TapSeconds) is { } tapped)
+        {
+            OfferMove(tapped);
+        }
+    }
+
+    /// <summary>Whether a tap here now would be a move: this peer's turn, the other player present, no answer awaited.</summary>
+    internal bool CanMove =>
+        boardBuilt && !gameOverState && !awaitingHost && Manager is { PeerPresent: true } && LocalSide != 0 && SideToMove == LocalSide;
+
+    /// <summary>A tap on a cell: asked of the host as a move, when it is this peer's turn and the cell is free here.</summary>
+    internal void OfferMove(CellRef cell)
+    {
+        if (!CanMove || CellObject(cell) is not { Layer: layernum })
+        {
+            return;
+        }
+
+        CallCmdPlayMove(cell);
+    }
+
+    /// <summary>The result of a match in the host's words: 0 going on, 1 or 2 the winning side, 3 a draw.</summary>
+    internal byte Result => gameOverState ? result : (byte)0;
+
+    /// <summary>Ends the match as the host says it ended, when this board did not see it so.</summary>
+    private void FollowHostResult(byte hostResult)
+    {
+        if (hostResult == 0 || gameOverState)
+        {
+            return;
+        }
+
+        result = hostResult;
+        var shown = hostResult switch { 1 => gameOverButtonWin, 2 => gameOverButtonLose, _ => gameOverButtonDraw };
+        PlayResultSound(shown);
+        if (shown != null)
+        {
+            shown.GameObject.LocalScale = Vector3.One;
+        }
+
+        SetScale(replayButton, Vector3.One);
+        SetScale(menuButton, Vector3.One);
+        gameOverState = true;
+    }
+
+    // ---- what the session tells the match ----
+
+    internal void PeerArrived() => ShowLine();
+
+    internal void PeerLeft()
+    {
+        awaitingHost = false;
+
+        // Nobody is left to play again with; the way back to the lobby stays.
+        SetScale(replayButton, Vector3.Zero);
+        SetScale(menuButton, Vector3.One);
+        SetScale(rejoinButton, Manager is { CanRejoin: true } ? Vector3.One : Vector3.Zero);
+        ShowLine();
+    }
+
+    /// <summary>How many players asked for another match, and whether this one did.</summary>
+    internal int rematchAsks;
+    internal bool askedRematch;
+
+    internal void RematchAsked(int asks)
+    {
+        rematchAsks = asks;
+        ShowLine();
+    }
+
+    /// <summary>On the joining side: a move the host played, in order, with the result it left.</summary>
+    internal string? HostMove(int number, int side, CellRef cell, byte hostResult)
+    {
+        if (number != Record.Moves.Count)
+        {
+            return $"a move numbered {number} where {Record.Moves.Count} comes next";
+        }
+
+        if (side != SideToMove)
+        {
+            return "a move for the side not to move";
+        }
+
+        peer.Push(cell);
+        var outcome = TakeTurn();
+        if (outcome != MoveOutcome.Played)
+        {
+            // Keep the seat empty so a refused move cannot be played later instead of the next one.
+            while (peer.NextMove(this) != null)
+            {
+            }
+
+            return $"a move the board cannot take ({outcome})";
+        }
+
+        Log.Info($"Move {number} played: {cell} for side {side}");
+        if (side == LocalSide)
+        {
+            awaitingHost = false;
+        }
+
+        if (Result != hostResult)
+        {
+            Log.Error($"Multimode: the host ends the match with {hostResult} where this board has {Result}; the host's word stands");
+            FollowHostResult(hostResult);
+        }
+
+        ShowLine();
+        return null;
+    }
+
+    /// <summary>On the joining side: every move of the match so far, sent when it becomes ready.</summary>
+    internal string? HostRecord(MatchRecord record)
+    {
+        var b = record.Board;
+        var mine = Record.Board;
+        if ((b.Shape, b.Width, b.Height, b.Shift, b.Sequence, b.Steps, b.FaceSize) !=
+            (mine.Shape, mine.Width, mine.Height, mine.Shift, mine.Sequence, mine.Steps, mine.FaceSize))
+        {
+            return "a match record of another board";
+        }
+
+        if (record.Moves.Count < Record.Moves.Count)
+        {
+            return "a match record shorter than this match";
+        }
+
+        for (var k = Record.Moves.Count; k < record.Moves.Count; k++)
+        {
+            peer.Push(record.Moves[k]);
+            if (TakeTurn() != MoveOutcome.Played)
+            {
+                return $"a match record whose move {k} the board cannot take";
+            }
+        }
+
+        awaitingHost = false;
+        ShowLine();
+        return null;
+    }
+
+    // ---- the controls ----
+
+    /// <summary>Asks for another match; it starts when both players have asked.</summary>
+    public void RematchPress()
+    {
+        if (!gameOverState || Manager is not { PeerPresent: true })
+        {
+            return;
+        }
+
+        CallCmdRematch();
+    }
+
+    /// <summary>A joining player whose connection was lost takes its seat again: the match goes on where it stopped.</summary>
+    public void RejoinPress()
+    {
+        SetScale(rejoinButton, Vector3.Zero);
+        Manager?.Rejoin();
+    }
+
+    /// <summary>Leaves the match: every socket closes, and the lobby opens.</summary>
+    public void LobbyPress()
+    {
+        Manager?.Shutdown();
+        Engine.LoadScene(SceneNames.Lobby);
+    }
+
+    private (NetStatus, NetRole, bool, bool, int, bool, int, int, int) shownState;
+
+    /// <summary>Writes the line when what it says has changed; an idle frame builds no text.</summary>
+    private void ShowLine()
+    {
+        if (turnText == null)
+        {
+            return;
+        }
+
+        var m = Manager;
+        var state = (m?.Status ?? NetStatus.Idle, m?.Role ?? NetRole.None, m?.PeerPresent ?? false, gameOverState, rematchAsks, askedRematch,
+            SideToMove, result, m == null ? 0 : (int)MathF.Ceiling(m.SeatHeldSeconds));
+        if (state == shownState && shownLine.Length > 0)
+        {
+            return;
+        }
+
+        shownState = state;
+        var line = Line();
+        if (line != shownLine)
+        {
+            shownLine = line;
+            turnText.Text = line;
+        }
+    }
+
+    private string Line()
+    {
+        var m = Manager;
+        if (m == null || m.Role == NetRole.None)
+        {
+            return m?.Status switch
+            {
+                NetStatus.HostLeft => say(NetTexts.HostLeft),
+                NetStatus.HostLost => say(NetTexts.HostLost),
+                NetStatus.Kicked => say(NetTexts.HostLost),
+                _ => say(NetTexts.NoSession),
+            };
+        }
+
+        switch (m.Status)
+        {
+            case NetStatus.PeerLeft:
+                return say(NetTexts.PeerLeft);
+            case NetStatus.PeerDropped:
+                var s = (int)MathF.Ceiling(m.SeatHeldSeconds);
+                return string.Format(System.Globalization.CultureInfo.InvariantCulture, say(NetTexts.PeerDropped), s / 60, s % 60);
+            case NetStatus.PeerGone:
+                return say(NetTexts.PeerGone);
+        }
+
+        if (!m.PeerPresent)
+        {
+            return m.Status == NetStatus.Connecting
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, say(NetTexts.Connecting), m.StatusDetail)
+                : say(NetTexts.WaitingForPeer);
+        }
+
+        if (gameOverState)
+        {
+            var mine = askedRematch;
+            return rematchAsks switch
+            {
+                1 when mine => say(NetTexts.RematchWaiting),
+                1 => say(NetTexts.RematchOffered),
+                _ => result == 3 ? say(NetTexts.DrawLine) : result == LocalSide ? say(NetTexts.YouWon) : say(NetTexts.YouLost),
+            };
+        }
+
+        var pieces = say(LocalSide == FirstSide ? NetTexts.YouPlayDark : NetTexts.YouPlayBlue);
+        return (SideToMove == LocalSide ? say(NetTexts.YourTurn) : say(NetTexts.TheirTurn)) + " · " + pieces;
+    }
+
+    // ---- networked component: nothing of it is synchronised ----
+
+    public bool OnSerialize(NetWriter writer, bool initialState) => false;
+
+    public void OnDeserialize(ref NetReader reader, bool initialState)
+    {
+    }
+}

@@ -1,0 +1,410 @@
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+// The one shared match on top of the layer: seats, the preset sent on join, the host's word on
+// every move, the rematch, and a seat kept for a player whose connection dropped.
+public abstract partial class NetLobbyManager
+{
+    private const float DiscoveryEverySeconds = 2f;
+    private const float DiscoveredForgetSeconds = 6.5f;
+
+    private readonly Dictionary<IPEndPoint, (DiscoveredHost Host, float First, float Seen)> discovered = new();
+    private readonly Dictionary<IPAddress, float> answeredAt = new();
+    private readonly HashSet<int> rematchAsks = new();
+    private (string Host, int Port) joinedAddress = ("", 0);
+    private bool matchStarted;
+    private ulong seatToken;
+    private float seatHeldUntil = float.NegativeInfinity;
+    private float nextDiscovery;
+    private int answersThisSecond;
+    private float answerSecond = float.NegativeInfinity;
+
+    /// <summary>The networked match controller of the loaded match scene, once it has started.</summary>
+    internal Multimode? Match
+    {
+        get => match is { GameObject.IsDestroyed: false } ? match : null;
+        set => match = value;
+    }
+
+    private Multimode? match;
+
+    /// <summary>The side this peer plays: the host the first, the joining player the second.</summary>
+    public int LocalSide => Role == NetRole.Host ? MatchController.FirstSide : Role == NetRole.Client ? MatchController.SecondSide : 0;
+
+    /// <summary>Whether the other player is here: connected and ready in the match scene.</summary>
+    public bool PeerPresent => Role == NetRole.Host
+        ? connections.Values.Any(c => !c.IsLocal && c.isReady)
+        : client is { isReady: true };
+
+    /// <summary>Seconds the host still keeps the seat of a player whose connection dropped; 0 when it keeps none.</summary>
+    public float SeatHeldSeconds => MathF.Max(0f, seatHeldUntil - Time.Time);
+
+    /// <summary>How many players asked for another match.</summary>
+    public int RematchAsks => rematchAsks.Count;
+
+    public bool AskedRematch(int side) => rematchAsks.Contains(side);
+
+    /// <summary>Hosts that answered the last discovery requests, in the order they first answered; rebuilt only when it changes.</summary>
+    public IReadOnlyList<DiscoveredHost> Discovered
+    {
+        get
+        {
+            if (discoveredList == null)
+            {
+                discoveredList = discovered.Values.OrderBy(d => d.First).Select(d => d.Host).ToList();
+            }
+
+            return discoveredList;
+        }
+    }
+
+    private List<DiscoveredHost>? discoveredList;
+
+    private void ResetMatchState()
+    {
+        matchStarted = false;
+        seatToken = 0;
+        seatHeldUntil = float.NegativeInfinity;
+        rematchAsks.Clear();
+    }
+
+    // ---- the host ----
+
+    private NetAnswer AnswerRequest(IPEndPoint from, ReadOnlySpan<byte> data)
+    {
+        if (Role != NetRole.Host)
+        {
+            return NetAnswer.Refuse((byte)NetRefusal.Full);
+        }
+
+        if (!NetProtocol.TryReadConnectRequest(data, out var key, out var token) || key != NetProtocol.ConnectionKey)
+        {
+            Log.Info($"Refused a connection from {from}: another version of the game");
+            return NetAnswer.Refuse((byte)NetRefusal.Version);
+        }
+
+        var seated = connections.Values.Any(c => !c.IsLocal);
+        var rejoins = matchStarted && SeatHeldSeconds > 0 && token == seatToken && token != 0;
+        if (seated || (matchStarted && !rejoins))
+        {
+            Log.Info($"Refused a connection from {from}: the match already has two players");
+            return NetAnswer.Refuse((byte)NetRefusal.Full);
+        }
+
+        return NetAnswer.Accept;
+    }
+
+    private void HostSeatsLocalPlayer(NetConnection local) => local.Side = MatchController.FirstSide;
+
+    private void HostSeatsRemotePlayer(NetConnection conn)
+    {
+        conn.Side = MatchController.SecondSide;
+        if (seatToken == 0)
+        {
+            seatToken = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) | 1;
+        }
+
+        var w = writer.Begin(NetMsg.Welcome);
+        w.WriteByte((byte)Math.Clamp(Settings.GetInt(SettingsKeys.Shape), 0, 2));
+        w.WriteByte((byte)conn.Side);
+        w.WriteUInt64(seatToken);
+        SendTo(conn, w);
+        SetStatus(NetStatus.Connected, conn.address);
+        if (!matchStarted)
+        {
+            matchStarted = true;
+            ServerChangeScene(playScene);
+            return;
+        }
+
+        // Back within the time the seat was kept: this player alone loads the match, and the record follows once it is ready.
+        seatHeldUntil = float.NegativeInfinity;
+        SendTo(conn, writer.Begin(NetMsg.NotReady));
+        SendSceneTo(conn, playScene);
+    }
+
+    private void HostPlayerReady(NetConnection conn)
+    {
+        if (conn.IsLocal || Match is not { } m)
+        {
+            return;
+        }
+
+        var w = writer.Begin(NetMsg.Record);
+        w.WriteBytes(m.Record.ToBytes());
+        SendTo(conn, w);
+        m.PeerArrived();
+    }
+
+    private void HostLostPlayer(NetConnection conn, NetDropCause cause)
+    {
+        if (conn.Side != MatchController.SecondSide)
+        {
+            return;
+        }
+
+        rematchAsks.Remove(MatchController.SecondSide);
+        var m = Match;
+        if (!matchStarted || m == null)
+        {
+            matchStarted = false;
+            SetStatus(NetStatus.Waiting, networkPort.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
+        if (conn.Leaving || cause is NetDropCause.Closed or NetDropCause.LocalClose || m.gameOverState)
+        {
+            seatHeldUntil = float.NegativeInfinity;
+            SetStatus(NetStatus.PeerLeft, "");
+        }
+        else
+        {
+            seatHeldUntil = Time.Time + NetProtocol.RejoinSeconds;
+            SetStatus(NetStatus.PeerDropped, "");
+        }
+
+        m.PeerLeft();
+    }
+
+    private void UpdateMatchTimers()
+    {
+        if (Role == NetRole.Host && Status == NetStatus.PeerDropped && SeatHeldSeconds <= 0)
+        {
+            seatToken = 0;
+            SetStatus(NetStatus.PeerGone, "");
+        }
+    }
+
+    private void SendLeavingToAll()
+    {
+        foreach (var c in connections.Values)
+        {
+            SendTo(c, writer.Begin(NetMsg.Leaving));
+        }
+    }
+
+    /// <summary>On the host: a move the host accepted, to every ready player, with the result it left.</summary>
+    internal void BroadcastMove(int number, int side, CellRef cell, byte result)
+    {
+        var w = writer.Begin(NetMsg.Move);
+        w.WritePackedUInt32((uint)number);
+        w.WriteByte((byte)side);
+        w.WriteCell(cell);
+        w.WriteByte(result);
+        SendToReady(w);
+    }
+
+    /// <summary>On the host: one more player asks for another match; when both have, it starts.</summary>
+    internal void AskRematch(int side)
+    {
+        if (Role != NetRole.Host || !PeerPresent || Match is not { gameOverState: true })
+        {
+            return;
+        }
+
+        rematchAsks.Add(side);
+        var w = writer.Begin(NetMsg.Rematch);
+        w.WriteByte((byte)rematchAsks.Count);
+        SendToReady(w);
+        Match?.RematchAsked(rematchAsks.Count);
+        if (rematchAsks.Count == 2)
+        {
+            rematchAsks.Clear();
+            ServerChangeScene(playScene);
+        }
+    }
+
+    // ---- the joining player ----
+
+    private string? ClientMatchMessage(NetConnection from, NetMsg type, ref NetReader body)
+    {
+        switch (type)
+        {
+            case NetMsg.Welcome:
+                {
+                    if (!body.TryReadByte(out var shape) || shape > 2 || !body.TryReadByte(out var side) ||
+                        side != MatchController.SecondSide || !body.TryReadUInt64(out var token) || body.Remaining != 0)
+                    {
+                        return "a welcome that cannot be read";
+                    }
+
+                    // Only one of the known presets is ever stored: a peer cannot write sizes of its own.
+                    Presets.Store((BoardPreset)shape, Settings, Analytics);
+                    Settings.SetInt(SettingsKeys.AI, 2);
+                    from.Side = side;
+                    Engine.Own<SeatKeeper>().Remember(joinedAddress.Host, joinedAddress.Port, token);
+                    return null;
+                }
+
+            case NetMsg.Move:
+                {
+                    if (!body.TryReadPackedUInt32(out var number) || !body.TryReadByte(out var side) ||
+                        !body.TryReadCell(out var cell) || !body.TryReadByte(out var result) || result > 3 || body.Remaining != 0)
+                    {
+                        return "a move that cannot be read";
+                    }
+
+                    return Match is { } m ? m.HostMove((int)number, side, cell, result) : "a move while no match runs";
+                }
+
+            case NetMsg.Record:
+                if (!MatchRecord.TryParse(body.Rest, out var record) || record == null)
+                {
+                    return "a match record that cannot be read";
+                }
+
+                from.isReady = true;
+                return Match is { } m2 ? m2.HostRecord(record) : "a match record while no match runs";
+            case NetMsg.Rematch:
+                if (!body.TryReadByte(out var asks) || asks > 2 || body.Remaining != 0)
+                {
+                    return "a rematch message that cannot be read";
+                }
+
+                Match?.RematchAsked(asks);
+                return null;
+            default:
+                return $"a message of type {(ushort)type}, which a player does not take";
+        }
+    }
+
+    private void ClientLostHost(NetStatus status)
+    {
+        Match?.PeerLeft();
+    }
+
+    /// <summary>Whether this player lost its connection to a host whose match it can join again.</summary>
+    public bool CanRejoin => Role == NetRole.None && joinedAddress.Host.Length > 0 && Status is NetStatus.HostLost or NetStatus.Kicked;
+
+    /// <summary>Joins the host last joined again; it keeps the seat for a while and sends the match so far.</summary>
+    public bool Rejoin() => CanRejoin && StartClient(joinedAddress.Host, joinedAddress.Port);
+
+    private ulong StoredSeatToken(string host, int port) => Engine.Own<SeatKeeper>().TokenFor(host, port);
+
+    // ---- discovery ----
+
+    public bool Discovering => discovery != null;
+
+    /// <summary>Starts asking for hosts on the local network every two seconds.</summary>
+    public void StartDiscovery()
+    {
+        if (discovery != null)
+        {
+            return;
+        }
+
+        engine = Engine;
+        State.Manager = this;
+        discovery = State.TransportFactory(Log);
+        if (discovery.Start(0, answerDiscovery: false) != null)
+        {
+            discovery.Dispose();
+            discovery = null;
+            return;
+        }
+
+        engine.AddSystem(this);
+        nextDiscovery = Time.Time;
+    }
+
+    public void StopDiscovery()
+    {
+        discovery?.Stop();
+        discovery?.Dispose();
+        discovery = null;
+        discovered.Clear();
+        discoveredList = null;
+        if (Role == NetRole.None)
+        {
+            engine?.RemoveSystem(this);
+        }
+    }
+
+    private void PollDiscovery()
+    {
+        var now = Time.Time;
+        if (now >= nextDiscovery)
+        {
+            nextDiscovery = now + DiscoveryEverySeconds;
+            discovery!.SendUnconnected(new IPEndPoint(State.DiscoveryAddress, networkPort), NetProtocol.DiscoveryRequest());
+        }
+
+        discovery!.Poll(discoveryListener ??= new DiscoveryListener(this));
+        foreach (var (key, entry) in discovered)
+        {
+            if (now - entry.Seen > DiscoveredForgetSeconds)
+            {
+                discovered.Remove(key);
+                discoveredList = null;
+            }
+        }
+    }
+
+    private DiscoveryListener? discoveryListener;
+
+    private sealed class DiscoveryListener(NetLobbyManager m) : INetTransportListener
+    {
+        public NetAnswer OnConnectionRequest(IPEndPoint from, ReadOnlySpan<byte> data) => NetAnswer.Refuse((byte)NetRefusal.Full);
+
+        public void OnConnected(int peer, IPEndPoint remote)
+        {
+        }
+
+        public void OnDisconnected(int peer, NetDropCause cause, ReadOnlySpan<byte> extra)
+        {
+        }
+
+        public void OnReceive(int peer, ReadOnlySpan<byte> data)
+        {
+        }
+
+        public void OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> data)
+        {
+            if (m.discovered.Count < 16 && NetProtocol.TryReadDiscoveryReply(data, from, out var host))
+            {
+                var now = m.Time.Time;
+                var first = m.discovered.TryGetValue(host.EndPoint, out var known) ? known.First : now;
+                if (known.Host != host)
+                {
+                    m.discoveredList = null;
+                }
+
+                m.discovered[host.EndPoint] = (host, first, now);
+            }
+        }
+
+        public void OnError(string code)
+        {
+        }
+    }
+
+    /// <summary>The host answers discovery requests, at most a few a second and one a second per address.</summary>
+    private void ReceiveUnconnected(IPEndPoint from, ReadOnlySpan<byte> data)
+    {
+        if (Role != NetRole.Host || !NetProtocol.IsDiscoveryRequest(data))
+        {
+            return;
+        }
+
+        var now = Time.Time;
+        if (now - answerSecond >= 1f)
+        {
+            answerSecond = now;
+            answersThisSecond = 0;
+            answeredAt.Clear();
+        }
+
+        if (++answersThisSecond > 8 || !answeredAt.TryAdd(from.Address, now))
+        {
+            return;
+        }
+
+        var waiting = !matchStarted && !connections.Values.Any(c => !c.IsLocal);
+        var name = Environment.MachineName;
+        transport?.SendUnconnected(from, NetProtocol.DiscoveryReply(name, Settings.GetInt(SettingsKeys.Shape), waiting, networkPort));
+    }
+}

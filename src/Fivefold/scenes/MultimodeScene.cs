@@ -1,0 +1,98 @@
+using System.Numerics;
+using Eventer;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>
+/// The networked match scene: the camera carrying <see cref="Multimode"/> as a networked scene
+/// object, the board and piece templates, the players' naming script, and the match screen with
+/// the objects the controller finds by name ("WinButton", "LoseButton", "Replay", "Menu", "Main Camera").
+/// </summary>
+public static class MultimodeScene
+{
+    /// <summary>The identifier of the match controller's object on every peer.</summary>
+    public const uint MatchSceneId = 1;
+
+    private static readonly Vector4 FirstSideColor = new(0.13f, 0.13f, 0.16f, 1f);
+    private static readonly Vector4 SecondSideColor = new(0.082f, 0.506f, 1f, 1f);
+    private static readonly Vector4 RedRingColor = new(0.95f, 0.12f, 0.10f, 1f);
+    private static readonly Vector4 BlueRingColor = new(0.04f, 0.08f, 0.42f, 1f);
+    private static readonly Vector4 CoreColor = new(0.20f, 0.20f, 0.24f, 1f);
+    private static readonly Vector4 ButtonColor = new(0.20f, 0.45f, 0.85f, 1f);
+    private static readonly Vector4 WinColor = new(0.18f, 0.62f, 0.30f, 1f);
+    private static readonly Vector4 LoseColor = new(0.78f, 0.22f, 0.20f, 1f);
+    private static readonly Vector4 DrawColor = new(0.55f, 0.55f, 0.60f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        var language = NetTexts.LanguageOf(scene.Engine.Services.Settings);
+        string T(string key) => NetTexts.Get(key, language);
+
+        var camera = scene.CreateObject("Main Camera");
+        camera.AddComponent<Camera>();
+        camera.AddComponent<NetworkIdentity>().sceneId = MatchSceneId;
+        var match = camera.AddComponent<Multimode>();
+        match.say = T;
+
+        match.playgroundprefab = CoregameScene.Tile("playgroundprefab");
+        match.playgroundCyl = CoregameScene.Tile("playgroundCyl");
+        match.playGroundCube = CoregameScene.Tile("playGroundCube");
+        match.centerPlane = Scene.CreateTemplate("centerPlane");
+        match.centerPlane.AddComponent<NetworkIdentity>();
+        match.centerCyl = Scene.CreateTemplate("centerCyl");
+        CoregameScene.AddMesh(match.centerCyl, MeshShape.Cylinder, new Vector3(7.3f, 12f, 7.3f), CoreColor);
+        match.centerBox = Scene.CreateTemplate("centerBox");
+        CoregameScene.AddMesh(match.centerBox, MeshShape.Cube, new Vector3(7.85f, 7.85f, 7.85f), CoreColor);
+        match.playerGo = CoregameScene.Piece("playerGo", FirstSideColor);
+        match.enemyGo = CoregameScene.Piece("enemyGo", SecondSideColor);
+        match.winRingRed = CoregameScene.Ring("winRingRed", RedRingColor);
+        match.winRingBlue = CoregameScene.Ring("winRingBlue", BlueRingColor);
+
+        var manager = NetLobbyManager.For(scene.Engine);
+        manager?.RegisterSpawnable(match.centerPlane);
+        scene.CreateObject("NetPlayers").AddComponent<NewBehaviourScript>();
+
+        BuildUi(scene, match, manager?.LocalSide ?? 0, T);
+    }
+
+    private static void BuildUi(Scene scene, Multimode match, int localSide, Func<string, string> t)
+    {
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UiRect>();
+
+        var turnGo = MenuWidgets.Box(scene, canvas, "TurnText", new(0.5f, 0f), new(0f, 44f), new(900f, 50f));
+        match.turnText = turnGo.AddComponent<UiText>();
+        match.turnText.FontSize = 28;
+        match.turnText.Color = new Vector4(0.95f, 0.93f, 0.85f, 1f);
+
+        // The first side is the host's: on the joining player's screen its win is a loss.
+        var hostScreen = localSide != MatchController.SecondSide;
+        var firstWins = hostScreen ? (t(NetTexts.YouWon), WinColor) : (t(NetTexts.YouLost), LoseColor);
+        var secondWins = hostScreen ? (t(NetTexts.YouLost), LoseColor) : (t(NetTexts.YouWon), WinColor);
+        Result(scene, canvas, "WinButton", firstWins.Item1, firstWins.Item2, Clips.Win);
+        Result(scene, canvas, "LoseButton", secondWins.Item1, secondWins.Item2, Clips.Lose);
+        Result(scene, canvas, "DrawButton", t(NetTexts.DrawLine), DrawColor, Clips.Draw);
+
+        var replay = MenuWidgets.Button(scene, canvas, "Replay", t(NetTexts.Rematch), new(0f, 0.5f), new(190f, 10f), new(300f, 56f), ButtonColor, match.RematchPress, 26);
+        var menu = MenuWidgets.Button(scene, canvas, "Menu", t(NetTexts.ToLobby), new(0f, 0.5f), new(190f, 80f), new(300f, 56f), ButtonColor, match.LobbyPress, 26);
+        replay.GameObject.LocalScale = Vector3.Zero;
+        match.rejoinButton = MenuWidgets.Button(scene, canvas, "Rejoin", t(NetTexts.Rejoin), new(0f, 0.5f), new(190f, 10f), new(300f, 56f), WinColor, match.RejoinPress, 26);
+        match.rejoinButton.GameObject.LocalScale = Vector3.Zero;
+        menu.GameObject.LocalScale = Vector3.Zero;
+    }
+
+    private static void Result(Scene scene, GameObject canvas, string name, string text, Vector4 color, string clip)
+    {
+        var b = MenuWidgets.Button(scene, canvas, name, "", new(0f, 0.5f), new(190f, -110f), new(360f, 90f), color, null, 30);
+        b.GameObject.AddComponent<AudioSource>().Clip = clip;
+        b.GameObject.AddComponent<UiImage>().Color = color;
+        var label = b.GameObject.AddComponent<UiText>();
+        label.Text = text;
+        label.FontSize = 30;
+        b.GameObject.GetComponent<UiText>()!.Text = "";
+        b.Enabled = false;
+        b.GameObject.LocalScale = Vector3.Zero;
+    }
+}

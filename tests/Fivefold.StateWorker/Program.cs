@@ -1,0 +1,101 @@
+using Fivefold;
+using Fivefold.Engine;
+using Fivefold.Sim;
+
+// One running copy of the game for the tests of state shared between processes: plays seeded
+// matches against the computer headless, over the real settings file in the given folder, and
+// prints a line for every result once its counters have been written; or, with "games", reports
+// wins to the games service's file in the folder:
+//   Fivefold.StateWorker CONFIG_DIR MATCHES SEED
+//   Fivefold.StateWorker games CONFIG_DIR WINS
+if (args is ["games", var gamesDir, var winsText] && int.TryParse(winsText, out var wins))
+{
+    var service = new LocalGamesService(Path.Combine(gamesDir, LocalGamesService.FileName), new FileLog(null, echoToStderr: false), null!, "worker");
+    service.Authenticate(_ => { });
+    var saved = 0;
+    for (var w = 0; w < wins; w++)
+    {
+        service.IncrementScore(GPGSIds.leaderboard_1plyr_plane_wins, 1, ok => saved += ok ? 1 : 0);
+        service.IncrementAchievement(GPGSIds.achievement_100th_victory_on_the_page, 1, _ => { });
+    }
+
+    Console.WriteLine($"saved {saved}");
+    return 0;
+}
+
+if (args.Length != 3 || !int.TryParse(args[1], out var matches) || !int.TryParse(args[2], out var seed))
+{
+    Console.Error.WriteLine("usage: Fivefold.StateWorker CONFIG_DIR MATCHES SEED | games CONFIG_DIR WINS");
+    return 2;
+}
+
+var log = new FileLog(Path.Combine(args[0], "worker.log"), echoToStderr: false);
+var settings = new JsonSettingsStore(Path.Combine(args[0], "settings.json"), log);
+var store = new RecordingStore(settings);
+Console.Out.Flush();
+for (var m = 0; m < matches; m++)
+{
+    store.Counted.Clear();
+    var board = m % 4 == 3 ? BoardPreset.Cylinder : BoardPreset.Plane;
+    MatchSimulator.Play(board, seed + m, store);
+    Console.WriteLine($"counted {string.Join(' ', store.Counted)}");
+    Console.Out.Flush();
+}
+
+settings.Flush();
+Console.WriteLine($"pending {settings.PendingChanges}");
+return 0;
+
+/// <summary>Passes everything through and notes the counters each result raised, once per result.</summary>
+internal sealed class RecordingStore(ISettingsStore inner) : ISettingsStore
+{
+    public List<string> Counted { get; } = new();
+
+    public bool HasKey(string key) => inner.HasKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+
+    public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
+
+    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+
+    public void SetInt(string key, int value) => inner.SetInt(key, value);
+
+    public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+
+    public void SetString(string key, string value) => inner.SetString(key, value);
+
+    public void Update(Action<ISettingsStore> change)
+    {
+        // The store may run a step again on newer values; only its first run is noted.
+        var first = true;
+        inner.Update(s =>
+        {
+            change(first ? new Noting(s, Counted) : s);
+            first = false;
+        });
+    }
+
+    private sealed class Noting(ISettingsStore s, List<string> counted) : ISettingsStore
+    {
+        public bool HasKey(string key) => s.HasKey(key);
+
+        public int GetInt(string key, int defaultValue = 0) => s.GetInt(key, defaultValue);
+
+        public float GetFloat(string key, float defaultValue = 0) => s.GetFloat(key, defaultValue);
+
+        public string GetString(string key, string defaultValue = "") => s.GetString(key, defaultValue);
+
+        public void SetInt(string key, int value)
+        {
+            counted.Add(key);
+            s.SetInt(key, value);
+        }
+
+        public void SetFloat(string key, float value) => s.SetFloat(key, value);
+
+        public void SetString(string key, string value) => s.SetString(key, value);
+
+        public void Update(Action<ISettingsStore> change) => change(this);
+    }
+}

@@ -1,0 +1,266 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Tests.Desktop;
+using Xunit.Abstractions;
+
+namespace Fivefold.Tests.Network;
+
+/// <summary>
+/// Two real game processes under a private X server wide enough for both windows side by side:
+/// one hosts, one joins 127.0.0.1, the real mouse plays a whole match on the plane, and both
+/// windows show the same pieces, the same rings and opposite results.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly Vector2 Screen = new(1280, 720);
+    private readonly string dir = Directory.CreateTempSubdirectory("fivefold-net-").FullName;
+    private readonly List<Process> started = [];
+
+    [Fact]
+    public void Two_processes_play_a_match_with_the_real_mouse_and_both_windows_agree()
+    {
+        Assert.True(WindowSession.OnPath("Xvfb"), "Xvfb is not on the PATH, so the window test cannot run; scripts/setup.sh installs it.");
+        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
+        var display = StartXvfb();
+        var port = FreeUdpPort();
+        var host = StartGame("host", display, "--host", port.ToString(), "--board", "plane");
+        var hostWindow = Window(display, host);
+        var guest = StartGame("guest", display, "--join", $"127.0.0.1:{port}");
+        var guestWindow = Window(display, guest);
+        WindowSession.Tool("xdotool", display, "windowmove", hostWindow, "0", "0");
+        WindowSession.Tool("xdotool", display, "windowmove", guestWindow, "1300", "0");
+        WaitForLog("host", "Client has requested to get his player added to the game", times: 2);
+        WaitForLog("guest", "Server triggered scene change and we've done the same, do any extra work here for the client...");
+        Thread.Sleep(800);
+
+        // Out of turn first (the guest), then a match the host wins along row 3; the host's extra tap is out of turn too.
+        (string Window, int X, int Y)[] taps =
+        [
+            (guestWindow, 9, 9), (hostWindow, 3, 3), (hostWindow, 10, 10), (guestWindow, 4, 5), (hostWindow, 4, 3),
+            (guestWindow, 4, 6), (hostWindow, 5, 3), (guestWindow, 4, 7), (hostWindow, 6, 3), (guestWindow, 4, 8), (hostWindow, 7, 3),
+        ];
+        var played = 0;
+        foreach (var (window, x, y) in taps)
+        {
+            var (px, py) = Pixel(x, y);
+            WindowSession.Tool("xdotool", display, "mousemove", "--window", window, px.ToString(), py.ToString(),
+                "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            if ((x, y) is (9, 9) or (10, 10))
+            {
+                // Out of turn: nothing to wait for; the pictures show the cell stays empty.
+                Thread.Sleep(600);
+                continue;
+            }
+
+            // Both boards have the move, and its flash has run, before the next tap.
+            WaitForLog("host", $"Move {played} played: cell {x + 14 * y} for side", prefix: true);
+            WaitForLog("guest", $"Move {played} played: cell {x + 14 * y} for side", prefix: true);
+            played++;
+            Thread.Sleep(700);
+        }
+
+        var hostShot = Screenshot(display, "host", hostWindow);
+        var guestShot = Screenshot(display, "guest", guestWindow);
+        // The guest's process is killed outright: the host says so, goes back to the lobby on request and quits cleanly.
+        guest.Kill();
+        Assert.True(guest.WaitForExit(20000));
+        WaitForLog("host", "A client disconnected from the server: connectionId: 1 address: 127.0.0.1", prefix: true);
+        WindowSession.Tool("xdotool", display, "mousemove", "--window", hostWindow, "190", "440", "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        WaitForLog("host", "Host has stopped");
+        var id = ulong.Parse(hostWindow, System.Globalization.CultureInfo.InvariantCulture);
+        for (var attempt = 0; attempt < 10 && !host.WaitForExit(1000); attempt++)
+        {
+            X11Close.Send(display, id);
+        }
+
+        Assert.True(host.HasExited, "the host must quit when its window's close button is pressed");
+        Assert.Equal(0, host.ExitCode);
+
+        output.WriteLine(ReadShared(LogOf("host")));
+        foreach (var png in new[] { hostShot, guestShot })
+        {
+            foreach (var (x, y) in new[] { (3, 3), (4, 3), (5, 3), (6, 3), (7, 3) })
+            {
+                Assert.Equal("dark", Kind(png, x, y));
+                Assert.True(Ringed(png, x, y), $"cell ({x}, {y}) must be ringed");
+            }
+
+            foreach (var (x, y) in new[] { (4, 5), (4, 6), (4, 7), (4, 8) })
+            {
+                Assert.Equal("blue", Kind(png, x, y));
+            }
+
+            Assert.Equal("tile", Kind(png, 9, 9));
+            Assert.Equal("tile", Kind(png, 10, 10));
+        }
+
+        // The result box: won on the host, lost on the guest.
+        Assert.Equal("green", Hue(hostShot.At(100, 230)));
+        Assert.Equal("red", Hue(guestShot.At(100, 230)));
+        var hostLog = ReadShared(LogOf("host"));
+        Assert.DoesNotContain("Exception", hostLog);
+        Assert.Contains("ERROR ServerDisconnected due to error: Timeout", hostLog);
+    }
+
+    private static (int X, int Y) Pixel(int column, int row)
+    {
+        var h = HeadlessHost.Create(new MemorySettingsStore());
+        var cam = h.Scene.CreateObject("cam");
+        cam.LocalPosition = new Vector3(6.5f, 6.5f, -14 * Multimode.CameraFactor);
+        var p = cam.AddComponent<Camera>().WorldToScreenPoint(new Vector3(column, row, 0), Screen);
+        return ((int)MathF.Round(p.X), (int)MathF.Round(Screen.Y - p.Y));
+    }
+
+    private static string Kind(Png png, int column, int row)
+    {
+        var (px, py) = Pixel(column, row);
+        var (r, g, b) = png.At(px, py);
+        return r + g + b < 200 ? "dark" : b > r + 60 ? "blue" : "tile";
+    }
+
+    private static bool Ringed(Png png, int column, int row)
+    {
+        var (px, py) = Pixel(column, row);
+        for (var a = 0; a < 16; a++)
+        {
+            var (r, g, b) = png.At(px + (int)(13 * MathF.Cos(a * MathF.PI / 8)), py + (int)(13 * MathF.Sin(a * MathF.PI / 8)));
+            if (r > 150 && g < 90 && b < 90)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string Hue((byte R, byte G, byte B) c) => c.G > c.R + 40 ? "green" : c.R > c.G + 60 ? "red" : $"({c.R}, {c.G}, {c.B})";
+
+    private string StartXvfb()
+    {
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2600x760x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var xvfb = Process.Start(psi)!;
+        started.Add(xvfb);
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        Assert.True(int.TryParse(line, out var n), "Xvfb did not start");
+        return $":{n}";
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private string Home(string who) => Path.Combine(dir, who);
+
+    private string LogOf(string who) => Path.Combine(Home(who), "state", "fivefold", "fivefold.log");
+
+    private Process StartGame(string who, string display, params string[] args)
+    {
+        var home = Home(who);
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d && File.Exists(d) ? d : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fivefold.Desktop.dll"));
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["HOME"] = home;
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        started.Add(p);
+        return p;
+    }
+
+    private static string Window(string display, Process p)
+    {
+        var id = WindowSession.Tool("xdotool", display, "search", "--sync", "--all", "--pid", p.Id.ToString(), "--name", "^Fivefold").Split('\n')[0].Trim();
+        Assert.False(string.IsNullOrEmpty(id), "the game's window did not appear");
+        return id;
+    }
+
+    private void WaitForLog(string who, string line, int times = 1, bool prefix = false)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (File.Exists(LogOf(who)) && ReadShared(LogOf(who)).Split('\n').Count(l => prefix ? l.Contains(" INFO " + line, StringComparison.Ordinal) : l.EndsWith(line, StringComparison.Ordinal)) >= times)
+            {
+                return;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        Assert.Fail($"the {who} never logged \"{line}\"");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    private Png Screenshot(string display, string who, string window)
+    {
+        var folder = Path.Combine(Home(who), "state", "fivefold");
+        WindowSession.Tool("xdotool", display, "key", "--window", window, "F12");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            var shot = Directory.Exists(folder) ? Directory.GetFiles(folder, "screenshot-*.png").FirstOrDefault() : null;
+            if (shot != null && ReadShared(LogOf(who)).Contains("screenshot saved", StringComparison.Ordinal))
+            {
+                return Png.Load(shot);
+            }
+
+            Thread.Sleep(100);
+        }
+
+        Assert.Fail($"the {who}'s window saved no screenshot");
+        return null!;
+    }
+
+    public void Dispose()
+    {
+        for (var k = started.Count - 1; k >= 0; k--)
+        {
+            if (!started[k].HasExited)
+            {
+                started[k].Kill(entireProcessTree: true);
+                started[k].WaitForExit(5000);
+            }
+
+            started[k].Dispose();
+        }
+
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
