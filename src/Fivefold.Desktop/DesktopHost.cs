@@ -212,6 +212,8 @@ internal sealed unsafe class DesktopHost
                 rested = RestUntil(clock, due, input, audio);
             }
 
+            // The window is closing: the game keeps its unfinished match.
+            engine.Close();
             log.Info(stats.Summary(frames, drawn, scene.DrawnObjects));
             WindowPlacement.Save(settings, windowed);
             settings.SetInt(WindowPlacement.MaximizedKey, Raylib.IsWindowMaximized() && !IsFullScreen() ? 1 : 0);

@@ -207,6 +207,8 @@ internal sealed class InputReader : IDisposable
             (KeyboardKey.Down, "down"),
             (KeyboardKey.LeftShift, "left shift"),
             (KeyboardKey.RightShift, "right shift"),
+            (KeyboardKey.LeftControl, "left ctrl"),
+            (KeyboardKey.RightControl, "right ctrl"),
         };
         for (var c = 'A'; c <= 'Z'; c++)
         {

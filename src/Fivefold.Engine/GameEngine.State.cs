@@ -64,6 +64,33 @@ public sealed partial class GameEngine
 
     public IReadOnlyList<IEngineSystem> Systems => systems;
 
+    /// <summary>Raised once by <see cref="Close"/>: the host is about to end the run (its window closes).</summary>
+    public event Action<GameEngine>? Closing;
+
+    /// <summary>Tells the game the run ends now, so it can keep what it must; a failing handler is an error line.</summary>
+    public void Close()
+    {
+        var handlers = Closing;
+        Closing = null;
+        if (handlers == null)
+        {
+            return;
+        }
+
+        current = this;
+        foreach (var h in handlers.GetInvocationList().Cast<Action<GameEngine>>())
+        {
+            try
+            {
+                h(this);
+            }
+            catch (Exception e)
+            {
+                Services.Log.Error($"closing: a handler failed: {e}");
+            }
+        }
+    }
+
     private void RunSystems()
     {
         foreach (var system in running)

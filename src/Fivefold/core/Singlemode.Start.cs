@@ -68,6 +68,17 @@ public sealed partial class Singlemode
             return;
         }
 
+        BuildBoard();
+        boardBuilt = true;
+        SeatSides();
+        BeginRecord(RandomSeed);
+        RestorePendingMatch();
+        BeginHistory();
+    }
+
+    /// <summary>Builds the board of <see cref="MatchController.shape"/> and makes its pivot the drag target.</summary>
+    private void BuildBoard()
+    {
         switch (shape)
         {
             case 0:
@@ -86,11 +97,6 @@ public sealed partial class Singlemode
                 gameObjectTodrag = centerCube;
                 break;
         }
-
-        boardBuilt = true;
-        SeatSides();
-        BeginRecord(RandomSeed);
-        RestorePendingMatch();
     }
 
     /// <summary>

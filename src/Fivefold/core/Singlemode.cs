@@ -28,7 +28,8 @@ public sealed partial class Singlemode : MatchController
 
     private protected override void BeforeFirstSideMove()
     {
-        if (ai == 1)
+        // A move played again from the record keeps the comment it had; it draws no new one.
+        if (ai == 1 && !replaying && !redoing)
         {
             AI_interrupts2D();
         }

@@ -13,7 +13,8 @@ public sealed partial class Singlemode
     /// </summary>
     internal override void CountResult(MatchEnd result)
     {
-        if (shape is < 0 or > 2)
+        // A saved match being checked while it is played again counts nothing, whatever it holds.
+        if (shape is < 0 or > 2 || rebuilding)
         {
             return;
         }
@@ -30,7 +31,8 @@ public sealed partial class Singlemode
         Counter(shapeKey) = shapeValue;
         Counter(totalKey) = totalValue;
 
-        if (result == MatchEnd.Win)
+        // A win after a take-back counts, but earns no achievement and no leaderboard score.
+        if (result == MatchEnd.Win && !tookBack)
         {
             // The games service must never change play: a fault there cannot stop the match's end.
             try

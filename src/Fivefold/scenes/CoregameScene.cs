@@ -37,6 +37,7 @@ public static class CoregameScene
         var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
         var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
         BuildUi(scene, match, view, twoPlayers, key => MenuTexts.Get(key, language));
+        BuildMatchControls(scene, scene.Find("Canvas")!, match, language);
 
         // The window's title says which match this is, as a taskbar entry shows it.
         var board = settings.GetInt(SettingsKeys.Shape) switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };
@@ -210,6 +211,53 @@ public static class CoregameScene
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
         match.rate_Me.AddComponent<UiFocusScope>();
+    }
+
+    /// <summary>Undo and redo under the top-right corner, the keyboard's cell cursor, and the take-back note of the result.</summary>
+    private static void BuildMatchControls(Scene scene, GameObject canvasGo, Singlemode match, string language)
+    {
+        var controls = match.GameObject.AddComponent<MatchControls>();
+        controls.match = match;
+        controls.undoButton = Button(scene, canvasGo, "UndoButton", ControlTexts.Get(ControlTexts.Undo, language), new(1f, 0f), new(-226f, 104f), new(156f, 46f), ButtonColor);
+        controls.redoButton = Button(scene, canvasGo, "RedoButton", ControlTexts.Get(ControlTexts.Redo, language), new(1f, 0f), new(-80f, 104f), new(120f, 46f), ButtonColor);
+        foreach (var b in new[] { controls.undoButton, controls.redoButton })
+        {
+            b.GameObject.GetComponent<UiText>()!.FontSize = 22;
+        }
+
+        controls.undoButton.OnClick += controls.UndoPress;
+        controls.redoButton.OnClick += controls.RedoPress;
+
+        foreach (var display in new[] { match.gameOverButtonWin, match.gameOverButtonLose, match.gameOverButtonDraw })
+        {
+            var note = MenuWidgets.Label(scene, display!.GameObject, "TakeBacksNote", ControlTexts.Get(ControlTexts.WithTakeBacks, language),
+                new(0.5f, 1f), new(0f, -14f), new(340f, 24f), 19, color: new Vector4(0.95f, 0.93f, 0.85f, 0.9f));
+            note.GameObject.SetActive(false);
+            controls.takeBackNotes.Add(note.GameObject);
+        }
+
+        // Leaving the match keeps it for "Continue".
+        match.yes!.OnClick += match.SaveNow;
+
+        var marker = scene.CreateObject("CellCursor");
+        foreach (var (name, offset, size) in new[]
+                 {
+                     ("CursorTop", new Vector3(0f, 0.44f, 0f), new Vector3(1.02f, 0.14f, 0.12f)),
+                     ("CursorBottom", new Vector3(0f, -0.44f, 0f), new Vector3(1.02f, 0.14f, 0.12f)),
+                     ("CursorLeft", new Vector3(-0.44f, 0f, 0f), new Vector3(0.14f, 0.74f, 0.12f)),
+                     ("CursorRight", new Vector3(0.44f, 0f, 0f), new Vector3(0.14f, 0.74f, 0.12f)),
+                 })
+        {
+            var bar = scene.CreateObject(name, marker);
+            bar.LocalPosition = offset;
+            AddMesh(bar, MeshShape.Cube, size, CellCursor.FreeColor);
+        }
+
+        marker.SetActive(false);
+        var cursor = match.GameObject.AddComponent<CellCursor>();
+        cursor.match = match;
+        cursor.marker = marker;
+        controls.cursor = cursor;
     }
 
     private static GameObject Panel(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector4? color)

@@ -99,6 +99,8 @@ public static class MainScene
             b!.GameObject.GetComponent<UiText>()!.Wrap = true;
         }
 
+        BuildContinue(scene, opponents, menu);
+
         var boards = MenuWidgets.Box(scene, start, "boardPage", new(0.5f, 0.5f), new(SlideDistance, 0), new(1280, 420));
         Localized(menu, MenuWidgets.Label(scene, boards, "boardHeading", "", new(0.5f, 0f), new(0, 50), new(700, 50), 36), MenuTexts.ChooseBoard);
         menu.twoDplane = BoardButton(scene, boards, menu, "twoDplane", -340, MenuTexts.Plane, MenuTexts.PlaneInfo, menu.TwoDPress);
@@ -121,6 +123,16 @@ public static class MainScene
             rect.Position = new Vector2(-400 + 400 * k, 20);
             rect.Size = new Vector2(370, 160);
         }
+    }
+
+    /// <summary>"Continue" under the opponents, shown only while an unfinished match is saved.</summary>
+    private static void BuildContinue(Scene scene, GameObject opponents, Menu menu)
+    {
+        var offer = menu.GameObject.AddComponent<ContinueOffer>();
+        offer.menu = menu;
+        offer.button = MenuWidgets.Button(scene, opponents, "continueButton", ControlTexts.Get(ControlTexts.Continue, "EN"), new(0.5f, 0.5f), new(0, 165),
+            new(420, 64), MenuWidgets.Gold, offer.ContinuePress, 30);
+        offer.button.GameObject.GetComponent<UiText>()!.Color = MenuWidgets.Backdrop;
     }
 
     private static UiButton BoardButton(Scene scene, GameObject page, Menu menu, string name, float x, string title, string info, Action press)

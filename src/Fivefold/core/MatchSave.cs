@@ -1,0 +1,326 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>
+/// An unfinished match as it is kept for "Continue": its record, the comment line after each
+/// move, the turn of the board and whether a move was taken back. Everything else (pieces,
+/// whose turn, flashes) follows from playing the record again.
+/// </summary>
+public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comments, Quaternion view, bool tookBack)
+{
+    private const int Format = 1;
+
+    /// <summary>Longer than any comment the computer makes.</summary>
+    private const int MaxCommentLength = 200;
+
+    public MatchRecord Record { get; } = record;
+
+    public IReadOnlyList<string> Comments { get; } = comments;
+
+    public Quaternion View { get; } = view;
+
+    public bool TookBack { get; } = tookBack;
+
+    /// <summary>The preset whose board the record is played on.</summary>
+    public BoardPreset Preset => PresetOf(Record.Board) ?? BoardPreset.Plane;
+
+    public byte[] ToJson()
+    {
+        var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("format", Format);
+            w.WriteString("record", Convert.ToBase64String(Record.ToBytes()));
+            w.WriteStartArray("comments");
+            foreach (var c in Comments)
+            {
+                w.WriteStringValue(c);
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("view");
+            foreach (var v in new[] { View.X, View.Y, View.Z, View.W })
+            {
+                w.WriteNumberValue(v);
+            }
+
+            w.WriteEndArray();
+            w.WriteBoolean("takeBacks", TookBack);
+            w.WriteEndObject();
+        }
+
+        ms.Write("\n"u8);
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Reads what <see cref="ToJson"/> wrote. Anything else is refused with a reason: a board that
+    /// is not one of the presets, a cell the board lacks or played twice, more moves than the
+    /// board's limit, comments that do not match the moves, a turn that is no rotation.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> json, out MatchSnapshot? snapshot, out string reason)
+    {
+        snapshot = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(json.ToArray());
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object ||
+                !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || format.GetInt32() != Format)
+            {
+                reason = "not a saved match of this version";
+                return false;
+            }
+
+            if (!root.TryGetProperty("record", out var recordText) || recordText.ValueKind != JsonValueKind.String ||
+                !recordText.TryGetBytesFromBase64(out var recordBytes) || !MatchRecord.TryParse(recordBytes, out var record) || record == null)
+            {
+                reason = "no readable record";
+                return false;
+            }
+
+            if (!ValidMoves(record, out reason))
+            {
+                return false;
+            }
+
+            if (!root.TryGetProperty("comments", out var commentArray) || commentArray.ValueKind != JsonValueKind.Array ||
+                commentArray.GetArrayLength() != record.Moves.Count)
+            {
+                reason = "the comments do not match the moves";
+                return false;
+            }
+
+            var comments = new List<string>(record.Moves.Count);
+            foreach (var c in commentArray.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.String || c.GetString() is not { Length: <= MaxCommentLength } text)
+                {
+                    reason = "a comment is no short text";
+                    return false;
+                }
+
+                comments.Add(text);
+            }
+
+            if (!root.TryGetProperty("view", out var viewArray) || viewArray.ValueKind != JsonValueKind.Array || viewArray.GetArrayLength() != 4 ||
+                viewArray.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
+            {
+                reason = "no turn of the board";
+                return false;
+            }
+
+            var q = viewArray.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+            var view = new Quaternion(q[0], q[1], q[2], q[3]);
+            var length = view.Length();
+            if (!float.IsFinite(length) || length < 0.5f || length > 1.5f)
+            {
+                reason = "the turn of the board is no rotation";
+                return false;
+            }
+
+            if (!root.TryGetProperty("takeBacks", out var takeBacks) || takeBacks.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                reason = "no take-back flag";
+                return false;
+            }
+
+            snapshot = new MatchSnapshot(record, comments, Quaternion.Normalize(view), takeBacks.GetBoolean());
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        {
+            reason = e.Message;
+            return false;
+        }
+    }
+
+    private static bool ValidMoves(MatchRecord record, out string reason)
+    {
+        var board = record.Board;
+        if (PresetOf(board) == null || board.Ai is not (0 or 1))
+        {
+            reason = "the board is none of the presets";
+            return false;
+        }
+
+        if (record.Moves.Count >= board.Steps)
+        {
+            reason = "more moves than the board holds";
+            return false;
+        }
+
+        var seen = new HashSet<CellRef>();
+        foreach (var m in record.Moves)
+        {
+            var fits = board.Shape == 2
+                ? m.Face is >= 1 and <= CellRef.MaxFace && m.Index < board.FaceSize * board.FaceSize
+                : m.Face == 0 && m.Index < board.Width * board.Height;
+            if (!fits || !seen.Add(m))
+            {
+                reason = fits ? $"{m} is played twice" : $"{m} is not on the board";
+                return false;
+            }
+        }
+
+        reason = "";
+        return true;
+    }
+
+    private static BoardPreset? PresetOf(MatchBoard b)
+    {
+        foreach (var preset in Enum.GetValues<BoardPreset>())
+        {
+            var p = Presets.Of(preset);
+            if (b.Shape == p.Shape && b.Width == p.Width && b.Height == p.Height && b.Shift == p.Shift &&
+                b.Sequence == p.Sequence && b.Steps == p.Steps && b.FaceSize == p.CubeWidth)
+            {
+                return preset;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>
+/// Where the unfinished match is kept: "match.json" beside a settings file, through the engine's
+/// atomic file (a flushed temporary file renamed over the old one; a file that cannot be read is
+/// set aside under another name with one log line, and nothing else is touched); over any other
+/// settings store (a test's) in memory.
+/// </summary>
+public sealed class MatchSaveStore
+{
+    public const string FileName = "match.json";
+
+    /// <summary>Far more than the longest match with its comments: a larger file is not read into memory.</summary>
+    internal const long MaxFileBytes = 1 << 20;
+
+    private readonly ILog log;
+    private readonly AtomicFile? file;
+    private byte[]? memory;
+
+    public MatchSaveStore(string? path, ILog log)
+    {
+        this.log = log;
+        file = path == null ? null : new AtomicFile(path, "resume", log, MaxFileBytes);
+    }
+
+    /// <summary>The save file, or null when the match is kept in memory.</summary>
+    public string? FilePath => file?.Path;
+
+    /// <summary>The match to save when the window closes; set by the match scene that is running.</summary>
+    internal Singlemode? Current { get; set; }
+
+    /// <summary>This engine's store, made on first use beside the settings file.</summary>
+    public static MatchSaveStore For(GameEngine engine)
+    {
+        var store = engine.Services.Get<MatchSaveStore>();
+        if (store == null)
+        {
+            string? path = null;
+            if (engine.Services.Settings is JsonSettingsStore json)
+            {
+                path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(json.FilePath))!, FileName);
+            }
+
+            store = new MatchSaveStore(path, engine.Services.Log);
+            engine.Services.Register(store);
+            engine.Closing += _ => store.SaveOnClose();
+        }
+
+        return store;
+    }
+
+    /// <summary>Writes the match; false (with one log line while the same failure lasts) when it could not be written.</summary>
+    public bool Save(MatchSnapshot snapshot)
+    {
+        var bytes = snapshot.ToJson();
+        if (file == null)
+        {
+            memory = bytes;
+            return true;
+        }
+
+        return file.Write(bytes);
+    }
+
+    /// <summary>The saved match, or null when there is none or it cannot be read (it is then set aside).</summary>
+    public MatchSnapshot? Load()
+    {
+        byte[]? bytes;
+        if (file == null)
+        {
+            bytes = memory;
+        }
+        else if (file.Read(out bytes) != AtomicFile.ReadOutcome.Read)
+        {
+            return null;
+        }
+
+        if (bytes == null)
+        {
+            return null;
+        }
+
+        if (MatchSnapshot.TryParse(bytes, out var snapshot, out var reason))
+        {
+            return snapshot;
+        }
+
+        SetAside(reason);
+        return null;
+    }
+
+    /// <summary>Moves an unusable save out of the way, keeping it for a look; one log line.</summary>
+    public void SetAside(string reason)
+    {
+        if (file == null)
+        {
+            memory = null;
+            log.Error($"resume: the saved match is unreadable ({reason}); it is dropped");
+            return;
+        }
+
+        file.SetAside(reason);
+    }
+
+    /// <summary>Removes the save: the match it held has ended.</summary>
+    public void Delete()
+    {
+        if (file == null)
+        {
+            memory = null;
+            return;
+        }
+
+        try
+        {
+            File.Delete(file.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"resume: cannot remove {file.Path}: {e.Message}");
+        }
+    }
+
+    private void SaveOnClose()
+    {
+        if (Current is { } match && !match.GameObject.IsDestroyed)
+        {
+            match.SaveNow();
+        }
+    }
+}
+
+/// <summary>A saved match that the menu's "Continue" hands to the next match scene.</summary>
+internal sealed class ResumeRequest
+{
+    public MatchSnapshot? Pending;
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>
+/// The match's keys and its undo and redo buttons: arrows move the cell cursor (held, they
+/// repeat), Enter or Space plays its cell, Ctrl+Z takes a move back, Ctrl+Y or Ctrl+Shift+Z plays
+/// it again. Runs after the match's own frame tick, so it also writes the frame's moves to the
+/// saved match. Keys do nothing while the exit prompt is open.
+/// </summary>
+public sealed class MatchControls : Behaviour
+{
+    internal const float RepeatDelay = 0.4f;
+    internal const float RepeatInterval = 0.075f;
+
+    private static readonly (string Key, Vector2 Direction)[] Arrows =
+    [
+        ("left", -Vector2.UnitX),
+        ("right", Vector2.UnitX),
+        ("up", Vector2.UnitY),
+        ("down", -Vector2.UnitY),
+    ];
+
+    public Singlemode? match;
+    public CellCursor? cursor;
+    public UiButton? undoButton, redoButton;
+
+    /// <summary>"with take-backs" under each result display; shown once a move was taken back.</summary>
+    public readonly List<GameObject> takeBackNotes = [];
+
+    private string? repeating;
+    private float nextRepeat;
+
+    public void UndoPress() => match?.Undo();
+
+    public void RedoPress() => match?.Redo();
+
+    protected override void Update()
+    {
+        if (match == null)
+        {
+            return;
+        }
+
+        if (!match.exitState)
+        {
+            ReadKeys();
+        }
+
+        ShowButtons();
+        match.SaveIfDue();
+    }
+
+    private void ReadKeys()
+    {
+        var ctrl = Held("left ctrl") || Held("right ctrl");
+        var shift = Held("left shift") || Held("right shift");
+        if (ctrl && Pressed("z"))
+        {
+            if (shift)
+            {
+                match!.Redo();
+            }
+            else
+            {
+                match!.Undo();
+            }
+        }
+
+        if (ctrl && Pressed("y"))
+        {
+            match!.Redo();
+        }
+
+        if (cursor == null)
+        {
+            return;
+        }
+
+        foreach (var (key, direction) in Arrows)
+        {
+            if (Pressed(key))
+            {
+                Step(direction);
+                repeating = key;
+                nextRepeat = Time.Time + RepeatDelay;
+            }
+        }
+
+        if (repeating != null)
+        {
+            if (!Held(repeating))
+            {
+                repeating = null;
+            }
+            else if (Time.Time >= nextRepeat)
+            {
+                Step(Arrows.First(a => a.Key == repeating).Direction);
+                nextRepeat = Time.Time + RepeatInterval;
+            }
+        }
+
+        if (Pressed("return") || Pressed("enter") || Pressed("space"))
+        {
+            if (cursor.Shown)
+            {
+                cursor.Play();
+            }
+            else
+            {
+                cursor.Show();
+            }
+        }
+    }
+
+    /// <summary>The first press shows the cursor where it was; the next ones move it.</summary>
+    private void Step(Vector2 direction)
+    {
+        if (cursor!.Shown)
+        {
+            cursor.Move(direction);
+        }
+        else
+        {
+            cursor.Show();
+        }
+    }
+
+    private bool Held(string key) => Input.GetKey(key);
+
+    // By the key's edge: a window at rest runs no frames between two quick presses.
+    private bool Pressed(string key) => Input.GetKeyDown(key);
+
+    private void ShowButtons()
+    {
+        var playing = match!.boardBuilt && !match.gameOverState;
+        Show(undoButton, playing, match.CanUndo);
+        Show(redoButton, playing, match.CanRedo);
+        foreach (var note in takeBackNotes)
+        {
+            if (note.ActiveSelf != match.tookBack)
+            {
+                note.SetActive(match.tookBack);
+            }
+        }
+    }
+
+    private static void Show(UiButton? button, bool shown, bool enabled)
+    {
+        if (button == null)
+        {
+            return;
+        }
+
+        button.Enabled = enabled;
+        var scale = shown ? Vector3.One : Vector3.Zero;
+        if (button.GameObject.LocalScale != scale)
+        {
+            button.GameObject.LocalScale = scale;
+        }
+    }
+}
