@@ -28,6 +28,16 @@ public static class SettingsKeys
     public const string pDrawsPlane = "pDrawsPlane", pDrawsCyl = "pDrawsCyl", pDrawsCube = "pDrawsCube";
     public const string pWins = "pWins", pLoses = "pLoses", pDraws = "pDraws";
 
+    /// <summary>The computer's level: 0 gentle, 1 normal (the default), 2 strong.</summary>
+    public const string Difficulty = "Difficulty";
+
+    /// <summary>
+    /// The results against the computer by board and level, e.g. "pWinsPlaneStrong"; the counters
+    /// above keep counting every match.
+    /// </summary>
+    public static string LevelResult(string result, int shape, int level) =>
+        result + (shape switch { 0 => "Plane", 1 => "Cyl", _ => "Cube" }) + (level switch { 0 => "Gentle", 2 => "Strong", _ => "Normal" });
+
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =
     [

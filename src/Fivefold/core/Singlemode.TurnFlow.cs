@@ -13,6 +13,12 @@ public sealed partial class Singlemode
 
     protected override void Update()
     {
+        // The strong level's reply, when it is still being worked out, holds the frame's input.
+        if (AwaitLevelMove())
+        {
+            return;
+        }
+
         if (boardBuilt && !isStart && ai == 1)
         {
             ComputerMove();
@@ -71,6 +77,12 @@ public sealed partial class Singlemode
 
     private void ComputerMove()
     {
+        // The gentle and strong levels choose their own cell.
+        if (LevelMove())
+        {
+            return;
+        }
+
         if (shape < 2)
         {
             Ai2D();

@@ -69,6 +69,7 @@ public sealed partial class Singlemode
 
         var px = candidateX[k];
         var py = candidateY[k];
+        (px, py) = LevelCellOr(px, py);
         if (shape == 1 && px >= arrWidth)
         {
             px -= arrWidth;

@@ -44,6 +44,7 @@ public sealed partial class Singlemode
 
         var px = candidateX[k];
         var py = candidateY[k];
+        (px, py) = LevelCellOr(px, py);
         x = cubeOffsetX = px;
         y = cubeOffsetY = py;
 

@@ -21,6 +21,7 @@ public sealed partial class Singlemode
             default: return;
         }
 
+        CountLevelResult(result);
         switch (result)
         {
             case MatchEnd.Win: Count(ref playerWins, SettingsKeys.pWins); break;

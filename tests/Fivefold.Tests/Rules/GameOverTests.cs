@@ -129,6 +129,11 @@ public class GameOverTests
         {
             expected[shapeKey] = 5;
             expected[totalKey!] = 21;
+            if (m.ai == 1)
+            {
+                // A match against the computer also counts under its level, normal by default.
+                expected[SettingsKeys.LevelResult(totalKey!, shape, Singlemode.NormalLevel)] = 1;
+            }
         }
 
         Assert.Equal(expected, b.Store.Values);

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>
+/// The computer's three levels and the hint. Normal is the weighted opponent; gentle and strong
+/// choose a cell from a copy of the board, which is then played through the normal level's own
+/// placement, so rings, flash, result and statistics are the same. The strong level thinks on a
+/// worker thread: frames keep coming, and a line says it is thinking once a reply takes longer
+/// than a frame.
+/// </summary>
+public sealed partial class Singlemode
+{
+    public const int GentleLevel = 0, NormalLevel = 1, StrongLevel = 2;
+
+    /// <summary>Seconds a hint stays on its cell.</summary>
+    public const float HintSeconds = 2f;
+
+    /// <summary>The level of this match; read from the store at its first use (−1 until then).</summary>
+    public int difficulty = -1;
+
+    /// <summary>When set, the strong level answers within the frame instead of on a worker (headless runs that time nothing).</summary>
+    public bool replyInFrame;
+
+    // ---- wired by the scene ----
+    public UiText? thinkingText;
+    public string thinkingLine = "…";
+    public UiButton? hintButton;
+    public GameObject? hintMarkTemplate;
+
+    private readonly StrongPlayer replyPlayer = new();
+    private readonly StrongPlayer hintPlayer = new();
+    private BoardTopology? topology;
+    private Task<CellRef?>? pendingReply;
+    private Task<CellRef?>? pendingHint;
+    private (int X, int Y)? levelCell;
+    private GameObject? hintMark;
+    private float hintUntil;
+    private bool hintKeyDown;
+
+    /// <summary>The match's level: 0 gentle, 1 normal (also for a missing or unknown value), 2 strong.</summary>
+    internal int Level
+    {
+        get
+        {
+            if (difficulty < 0)
+            {
+                var stored = Settings.HasKey(SettingsKeys.Difficulty) ? Settings.GetInt(SettingsKeys.Difficulty) : NormalLevel;
+                difficulty = stored is GentleLevel or StrongLevel ? stored : NormalLevel;
+            }
+
+            return difficulty;
+        }
+    }
+
+    /// <summary>True while the strong level's reply is being worked out.</summary>
+    internal bool IsThinking => pendingReply != null;
+
+    /// <summary>The board's cells and lines, built once a match from the rules' own addressing.</summary>
+    internal BoardTopology Topology => topology ??= BoardTopology.Of(this);
+
+    /// <summary>The pieces as they stand, with <paramref name="toMove"/> to play.</summary>
+    internal GamePosition Snapshot(int toMove)
+    {
+        var p = GamePosition.Of(this, Topology);
+        p.ToMove = toMove;
+        return p;
+    }
+
+    /// <summary>
+    /// The computer's move at the gentle or strong level; false at the normal level, which then
+    /// plays as it always has. The strong reply starts here and is played by <see cref="AwaitLevelMove"/>.
+    /// </summary>
+    private bool LevelMove()
+    {
+        if (ai != 1 || Level == NormalLevel)
+        {
+            return false;
+        }
+
+        if (pendingReply != null)
+        {
+            return true;
+        }
+
+        isStart = true;
+        var position = Snapshot(GamePosition.Second);
+        var seed = Random.Range(0, int.MaxValue);
+        if (Level == GentleLevel)
+        {
+            PlayLevelCell(Pick(new GentlePlayer().Choose(position, seed), position));
+            return true;
+        }
+
+        if (replyInFrame)
+        {
+            PlayLevelCell(Pick(replyPlayer.Choose(position, seed), position));
+            return true;
+        }
+
+        pendingReply = Task.Run(() => Pick(replyPlayer.Choose(position, seed), position));
+        return true;
+    }
+
+    private static CellRef? Pick(int cell, GamePosition position) => cell < 0 ? null : position.ToCellRef(cell);
+
+    /// <summary>
+    /// Called first in every frame tick: plays the strong level's reply once it is ready. True
+    /// while it is not, and the frame then takes no input; the thinking line shows from the
+    /// second frame of waiting on.
+    /// </summary>
+    private bool AwaitLevelMove()
+    {
+        UpdateHint();
+        if (pendingReply == null)
+        {
+            return false;
+        }
+
+        if (!pendingReply.IsCompleted)
+        {
+            ShowThinking(true);
+            return true;
+        }
+
+        var reply = pendingReply.IsCompletedSuccessfully ? pendingReply.Result : null;
+        if (pendingReply.IsFaulted)
+        {
+            Log.Error($"strong level: the reply failed: {pendingReply.Exception?.GetBaseException().Message}");
+        }
+
+        pendingReply = null;
+        ShowThinking(false);
+        if (!gameOverState)
+        {
+            PlayLevelCell(reply);
+            playerstr = "player";
+        }
+
+        return false;
+    }
+
+    private void ShowThinking(bool on)
+    {
+        if (thinkingText != null)
+        {
+            thinkingText.Text = on ? thinkingLine : "";
+        }
+    }
+
+    /// <summary>
+    /// Plays the chosen cell as the computer's move through the normal level's placement; with
+    /// no cell (a full board) that placement finds nothing free and draws the match.
+    /// </summary>
+    private void PlayLevelCell(CellRef? cell)
+    {
+        if (cell is { } c)
+        {
+            var (cx, cy) = CellColumnRow(c);
+            if (c.OnCube)
+            {
+                levelCell = (cubeArrWidth + cx, cubeArrWidth + cy);
+                levelFace = c.Face;
+            }
+            else
+            {
+                levelCell = (cx, cy);
+            }
+        }
+
+        if (shape < 2)
+        {
+            Ai2D();
+        }
+        else
+        {
+            Ai3D();
+        }
+
+        levelCell = null;
+    }
+
+    private int levelFace;
+
+    /// <summary>
+    /// In the normal level's placement: the cell the level chose in place of the weighted one. On
+    /// the cube the cross is laid out again around the chosen cell's face first.
+    /// </summary>
+    private (int X, int Y) LevelCellOr(int px, int py)
+    {
+        if (levelCell is not { } chosen)
+        {
+            return (px, py);
+        }
+
+        if (shape == 2)
+        {
+            ReverseCubeLogic();
+            cubePlaneParent = "side" + levelFace;
+            CubeLogic();
+        }
+
+        return chosen;
+    }
+
+    /// <summary>A match against the computer also counts under its board and level.</summary>
+    private void CountLevelResult(MatchEnd result)
+    {
+        if (ai != 1)
+        {
+            return;
+        }
+
+        var name = result switch { MatchEnd.Win => "pWins", MatchEnd.Loss => "pLoses", _ => "pDraws" };
+        var key = SettingsKeys.LevelResult(name, shape, Level);
+        Settings.SetInt(key, Settings.GetInt(key) + 1);
+    }
+
+    // ---- hint ----
+
+    /// <summary>
+    /// The hint's handler: asks the strong level for the side to move's cell and marks it for
+    /// <see cref="HintSeconds"/>. Only while a side at this computer is to move.
+    /// </summary>
+    public void HintPress()
+    {
+        if (!boardBuilt || gameOverState || exitState || isFlasing || pendingReply != null || pendingHint != null)
+        {
+            return;
+        }
+
+        if (ai == 1 && playerstr != "player")
+        {
+            return;
+        }
+
+        var toMove = ai == 1 || playerstr == "player" ? GamePosition.First : GamePosition.Second;
+        var position = Snapshot(toMove);
+        var seed = Random.Range(0, int.MaxValue);
+        pendingHint = Task.Run(() => Pick(hintPlayer.Choose(position, seed), position));
+        if (replyInFrame)
+        {
+            pendingHint.Wait();
+        }
+
+        UpdateHint();
+    }
+
+    /// <summary>The hint cell once found, shown until its time is up or a piece lands on it.</summary>
+    internal CellRef? HintCell { get; private set; }
+
+    private void UpdateHint()
+    {
+        if (Input.GetKey("h") != hintKeyDown)
+        {
+            hintKeyDown = !hintKeyDown;
+            if (hintKeyDown)
+            {
+                HintPress();
+            }
+        }
+
+        if (pendingHint is { IsCompleted: true } done)
+        {
+            pendingHint = null;
+            HintCell = done.IsCompletedSuccessfully ? done.Result : null;
+            MarkHint(HintCell is { } h ? CellObject(h) : null);
+        }
+
+        var expired = Time.Time >= hintUntil || gameOverState;
+        var played = HintCell is { } cell && CellObject(cell) is { Layer: invalidlayer };
+        if (hintMark != null && (expired || played))
+        {
+            Scene.Destroy(hintMark);
+            hintMark = null;
+            HintCell = null;
+        }
+
+        if (hintButton != null)
+        {
+            hintButton.Enabled = !gameOverState && pendingReply == null && (ai != 1 || playerstr == "player");
+        }
+    }
+
+    private void MarkHint(GameObject? cell)
+    {
+        if (hintMark != null)
+        {
+            Scene.Destroy(hintMark);
+            hintMark = null;
+        }
+
+        if (cell == null || hintMarkTemplate == null)
+        {
+            return;
+        }
+
+        var p = cell.Position;
+        hintMark = Scene.Instantiate(hintMarkTemplate, p + 0.12f * Outward(cell), cell.Rotation);
+        hintMark.SetParent(cell, worldPositionStays: true);
+        hintUntil = Time.Time + HintSeconds;
+    }
+}
