@@ -55,6 +55,11 @@ public static class Program
             return HostFixture.SceneName;
         }
 
+        if (options.Difficulty is { } level)
+        {
+            services.Settings.SetInt(SettingsKeys.Difficulty, level);
+        }
+
         if (!options.StartsMatch)
         {
             return SceneNames.Main;

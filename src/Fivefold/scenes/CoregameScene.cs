@@ -176,6 +176,8 @@ public static class CoregameScene
         var later = Button(scene, match.rate_Me, "CloseRateMe", t(MenuTexts.NotNow), new(0.5f, 1f), new(85f, -55f), new(150f, 56f), ButtonColor);
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
+
+        LevelControls.Build(scene, canvasGo, match, t);
     }
 
     private static GameObject Panel(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector4? color)

@@ -44,7 +44,9 @@ public static class MainScene
         BuildStartMenu(scene, root, menu);
         BuildBottomRow(scene, root, menu);
         BuildOptions(scene, menu);
+        LevelMenus.BuildDifficultyRow(scene, menu);
         BuildStatistics(scene, menu);
+        LevelMenus.BuildLevelStatistics(scene, menu);
         BuildExitPrompt(scene, menu, exit);
 
         exit.canvasSliders = menu.slidersCanvas;
