@@ -14,6 +14,8 @@ public enum Contender
     Strong,
     /// <summary>The one-move threat player.</summary>
     Threat,
+    /// <summary>A beginner: it takes a five and stops one, otherwise it builds its own lines only.</summary>
+    Builder,
 }
 
 public sealed record LevelReport(string Board, Contender Tested, Contender Opponent, bool TestedFirst, int Matches, int Wins, int Losses, int Draws, IReadOnlyList<string> Faults);
@@ -58,6 +60,7 @@ public static class LevelSimulator
                 Contender.Strong => strong.Choose(position, rnd.Next()),
                 Contender.Threat => threat.Choose(position, rnd.Next()),
                 Contender.Gentle => new GentlePlayer().Choose(position, rnd.Next()),
+                Contender.Builder => Builder(position, rnd.Next()),
                 _ => NormalChoice(ctl, position),
             };
             if (cell < 0)
@@ -110,6 +113,37 @@ public static class LevelSimulator
         }
 
         return (result, ctl.stepCounter, faults);
+    }
+
+    /// <summary>A five if it has one, else a stop of the other side's five, else its own best-building cell.</summary>
+    public static int Builder(GamePosition position, int seed)
+    {
+        if (position.Pieces == 0)
+        {
+            return StrongPlayer.Opening(position.Topology, seed);
+        }
+
+        var side = position.ToMove;
+        var other = GamePosition.Other(side);
+        var rnd = new System.Random(seed);
+        int best = -1, bestKey = int.MinValue;
+        for (var c = 0; c < position.Topology.CellCount; c++)
+        {
+            if (!position.IsFree(c) || position.Near(c) == 0)
+            {
+                continue;
+            }
+
+            var key = (position.ThreatOf(c, side) & Threat.Five) != 0 ? int.MaxValue
+                : (position.ThreatOf(c, other) & Threat.Five) != 0 ? int.MaxValue - 1
+                : position.ScoreOf(c, side) * 4 + rnd.Next(4);
+            if (key > bestKey)
+            {
+                (best, bestKey) = (c, key);
+            }
+        }
+
+        return best;
     }
 
     /// <summary>
@@ -203,6 +237,8 @@ public static class LevelSimulator
             case Contender.Gentle:
                 var g = new GentlePlayer();
                 return (p, seed) => g.Choose(p, seed);
+            case Contender.Builder:
+                return Builder;
             default:
                 throw new ArgumentOutOfRangeException(nameof(c), "the normal level plays only in the scene");
         }

@@ -59,9 +59,9 @@ public sealed class ThreatPlayer
 }
 
 /// <summary>
-/// The gentle level: it takes a five and stops one, but otherwise builds its own lines and
-/// looks at the other side's only now and then, choosing among its few best cells. It plays
-/// like a beginner who sees its own chances and misses threes.
+/// The gentle level: it takes a five and stops one (so it blocks an open four), but otherwise
+/// only builds its own lines, without aiming at forks, choosing among its few best cells. It plays
+/// like a beginner who sees its own chances and misses the other side's threes.
 /// </summary>
 public sealed class GentlePlayer
 {
@@ -79,13 +79,13 @@ public sealed class GentlePlayer
         foreach (var c in ThreatPlayer.NearCells(position))
         {
             var (mt, ms) = (position.ThreatOf(c, side), position.ScoreOf(c, side));
-            var (tt, ts) = (position.ThreatOf(c, other), position.ScoreOf(c, other));
+            var tt = position.ThreatOf(c, other);
             if ((mt & Threat.Five) != 0)
             {
                 return c;
             }
 
-            var key = (tt & Threat.Five) != 0 ? int.MaxValue / 2 : Math.Min(ms, 5_000) + Math.Min(ts, 1_000) / 3;
+            var key = (tt & Threat.Five) != 0 ? int.MaxValue / 2 : Math.Min(ms, 1_000);
             ranked.Add((c, key));
         }
 
@@ -100,8 +100,8 @@ public sealed class GentlePlayer
             return ranked[0].Cell;
         }
 
-        // One of the three best, the best most often.
-        var pick = rnd.Next(6) switch { < 3 => 0, < 5 => 1, _ => 2 };
+        // One of the four best.
+        var pick = rnd.Next(4);
         return ranked[Math.Min(pick, ranked.Count - 1)].Cell;
     }
 }

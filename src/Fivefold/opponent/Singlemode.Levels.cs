@@ -29,9 +29,17 @@ public sealed partial class Singlemode
     public UiButton? hintButton;
     public GameObject? hintMarkTemplate;
 
+    /// <summary>The strong level's choice of a cell for a position and seed; tests may hold it back.</summary>
+    internal Func<GamePosition, int, int> strongChoice;
+
     private readonly StrongPlayer replyPlayer = new();
     private readonly StrongPlayer hintPlayer = new();
     private BoardTopology? topology;
+
+    public Singlemode()
+    {
+        strongChoice = replyPlayer.Choose;
+    }
     private Task<CellRef?>? pendingReply;
     private Task<CellRef?>? pendingHint;
     private (int X, int Y)? levelCell;
@@ -93,13 +101,14 @@ public sealed partial class Singlemode
             return true;
         }
 
+        var choose = strongChoice;
         if (replyInFrame)
         {
-            PlayLevelCell(Pick(replyPlayer.Choose(position, seed), position));
+            PlayLevelCell(Pick(choose(position, seed), position));
             return true;
         }
 
-        pendingReply = Task.Run(() => Pick(replyPlayer.Choose(position, seed), position));
+        pendingReply = Task.Run(() => Pick(choose(position, seed), position));
         return true;
     }
 
