@@ -101,6 +101,7 @@ public sealed partial class Singlemode
             return true;
         }
 
+        WarmUp(position);
         var choose = strongChoice;
         if (replyInFrame)
         {
@@ -110,6 +111,33 @@ public sealed partial class Singlemode
 
         pendingReply = Task.Run(() => Pick(choose(position, seed), position));
         return true;
+    }
+
+    private static Task? warmUp;
+
+    /// <summary>
+    /// Once a run, a throwaway search on a worker: the first search of a process pays for compiling
+    /// the search code, and the first real reply should not.
+    /// </summary>
+    private static void WarmUp(GamePosition position)
+    {
+        if (warmUp != null || position.Pieces > 1)
+        {
+            return;
+        }
+
+        var sample = position.Clone();
+        var t = sample.Topology;
+        for (var c = 0; c < t.CellCount && sample.Pieces < 3; c += 3)
+        {
+            if (sample.IsFree(c))
+            {
+                sample.Put(c, sample.Pieces % 2 + 1);
+            }
+        }
+
+        sample.ToMove = GamePosition.First;
+        warmUp = Task.Run(() => new StrongPlayer().Choose(sample, 0));
     }
 
     private static CellRef? Pick(int cell, GamePosition position) => cell < 0 ? null : position.ToCellRef(cell);

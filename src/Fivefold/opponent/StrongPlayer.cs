@@ -39,13 +39,13 @@ public sealed class StrongPlayer
     public long SearchBudget { get; init; } = 14_000;
 
     /// <summary>Positions the searches for wins by fours may visit, each.</summary>
-    public long FourBudget { get; init; } = 1_500;
+    public long FourBudget { get; init; } = 1_000;
 
     /// <summary>Positions the search for a win by threes and fours may visit at the root.</summary>
     public long ThreatBudget { get; init; } = 6_000;
 
     /// <summary>How many of the best moves are checked against the other side's wins by threes and fours.</summary>
-    public int SafeChecks { get; init; } = 10;
+    public int SafeChecks { get; init; } = 8;
 
     public int MaxDepth { get; init; } = 8;
 
