@@ -14,8 +14,8 @@ internal static class LevelMenus
             return;
         }
 
-        rect.Size = new Vector2(rect.Size.X, rect.Size.Y + 130);
-        Localized(menu, MenuWidgets.Label(scene, card, "levelLabel", "", new(0f, 0f), new(170, 480), new(300, 40), 28, TextAlign.Left), MenuTexts.Level);
+        rect.Size = new Vector2(rect.Size.X, rect.Size.Y + 100);
+        Localized(menu, MenuWidgets.Label(scene, card, "levelLabel", "", new(0f, 0f), new(170, 470), new(260, 40), 28, TextAlign.Left), MenuTexts.Level);
         var group = new ToggleGroup();
         menu.isGentle = LevelToggle(scene, menu, card, "isGentle", 160, MenuTexts.Gentle, group);
         menu.isNormal = LevelToggle(scene, menu, card, "isNormal", 390, MenuTexts.Normal, group);
@@ -25,7 +25,7 @@ internal static class LevelMenus
 
     private static UiToggle LevelToggle(Scene scene, Menu menu, GameObject card, string name, float x, string key, ToggleGroup group)
     {
-        var go = MenuWidgets.Box(scene, card, name, new(0f, 0f), new(x, 540), new(210, 48));
+        var go = MenuWidgets.Box(scene, card, name, new(0f, 0f), new(x, 530), new(210, 48));
         var t = go.AddComponent<UiToggle>();
         t.Group = group;
         t.Label = MenuTexts.Get(key, "EN");
