@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Fivefold.Brain;
 
 namespace Fivefold.Tests.Levels;
@@ -42,6 +43,30 @@ public class BrainTests
         Assert.Empty(b.Handle("END"));
         Assert.False(b.Running);
         Assert.Empty(b.Handle("TURN 1,1"));
+    }
+
+    [Fact]
+    public void The_program_answers_a_manager_on_its_standard_streams()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Fivefold.Brain.dll");
+        var info = new ProcessStartInfo("dotnet", [dll])
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var brain = Process.Start(info)!;
+        brain.StandardInput.Write("START 15\r\nTURN 7,7\r\nTURN 7,7\r\nNONSENSE\r\nEND\r\n");
+        brain.StandardInput.Close();
+
+        Assert.True(brain.WaitForExit(20_000), "the brain did not stop after END");
+        var lines = brain.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("OK", lines[0]);
+        Assert.Matches(@"^\d+,\d+$", lines[1]);
+        Assert.StartsWith("ERROR the cell 7,7 is taken", lines[2]);
+        Assert.StartsWith("UNKNOWN", lines[3]);
+        Assert.Equal(0, brain.ExitCode);
     }
 
     [Fact]
