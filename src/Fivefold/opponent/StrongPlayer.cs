@@ -49,6 +49,17 @@ public sealed class StrongPlayer
 
     public int MaxDepth { get; init; } = 8;
 
+    /// <summary>
+    /// A guard, not the bound: past this much time a reply stops searching and plays the best it
+    /// has. The position counts keep replies far below it on this machine; it only matters on a
+    /// much slower one.
+    /// </summary>
+    public TimeSpan TimeGuard { get; init; } = TimeSpan.FromSeconds(0.22);
+
+    private const int OpponentThreatDepth = 5;
+    private readonly System.Diagnostics.Stopwatch clock = new();
+    private bool outOfTime;
+
     /// <summary>Positions visited by the last reply, for the benchmark.</summary>
     public long LastNodes { get; private set; }
 
@@ -65,6 +76,8 @@ public sealed class StrongPlayer
         Ensure(position.Topology.CellCount);
         nodes = 0;
         LastDepth = 0;
+        outOfTime = false;
+        clock.Restart();
         try
         {
             return ChooseCore(seed);
@@ -138,7 +151,7 @@ public sealed class StrongPlayer
             if (!loses && k < SafeChecks)
             {
                 budget = nodes + FourBudget;
-                loses = ThreatsWin(GamePosition.Other(side), 2, 5, out _);
+                loses = ThreatsWin(GamePosition.Other(side), 2, OpponentThreatDepth, out _);
             }
 
             pos.Undo(c);
@@ -167,7 +180,7 @@ public sealed class StrongPlayer
                 pos.Play(c);
                 var v = -Search(depth - 1, -Win - 1, -alpha, 1);
                 pos.Undo(c);
-                if (nodes > budget)
+                if (OverBudget())
                 {
                     complete = false;
                     break;
@@ -208,7 +221,7 @@ public sealed class StrongPlayer
     private int Search(int depth, int alpha, int beta, int ply)
     {
         nodes++;
-        if (ply >= MaxPly - 1 || nodes > budget)
+        if (ply >= MaxPly - 1 || OverBudget())
         {
             return Evaluate(ply, Collect(ply, pos.ToMove));
         }
@@ -291,6 +304,21 @@ public sealed class StrongPlayer
         }
 
         return best;
+    }
+
+    private bool OverBudget()
+    {
+        if (nodes > budget || outOfTime)
+        {
+            return true;
+        }
+
+        if ((nodes & 255) == 0 && clock.Elapsed > TimeGuard)
+        {
+            outOfTime = true;
+        }
+
+        return outOfTime;
     }
 
     /// <summary>From the side to move's view: what the free cells offer it against what they offer the other side.</summary>
@@ -376,7 +404,7 @@ public sealed class StrongPlayer
     {
         first = -1;
         nodes++;
-        if (ply >= MaxPly - 2 || nodes > budget)
+        if (ply >= MaxPly - 2 || OverBudget())
         {
             return false;
         }
@@ -478,7 +506,7 @@ public sealed class StrongPlayer
                 return true;
             }
 
-            if (nodes > budget)
+            if (OverBudget())
             {
                 return false;
             }
@@ -496,7 +524,7 @@ public sealed class StrongPlayer
     {
         first = -1;
         nodes++;
-        if (ply >= MaxPly - 3 || nodes > budget)
+        if (ply >= MaxPly - 3 || OverBudget())
         {
             return false;
         }
@@ -575,7 +603,7 @@ public sealed class StrongPlayer
                 return true;
             }
 
-            if (nodes > budget)
+            if (OverBudget())
             {
                 return false;
             }
