@@ -20,7 +20,7 @@ public sealed class BrainSession
 
     private const int Mine = 1, Theirs = 2;
 
-    private readonly StrongPlayer player = new();
+    private StrongPlayer player = new();
     private GamePosition? position;
     private List<(int X, int Y, int Field)>? boardLines;
     private int turns;
@@ -64,7 +64,7 @@ public sealed class BrainSession
             "TURN" => Turn(rest),
             "BOARD" => OpenBoard(),
             "TAKEBACK" => Takeback(rest),
-            "INFO" => [],
+            "INFO" => Info(rest),
             "ABOUT" => [About],
             "END" => End(),
             _ => [$"UNKNOWN command '{Shorten(command)}'"],
@@ -222,6 +222,26 @@ public sealed class BrainSession
 
         // Field 3 marks a stone of the continuous game's other player: the opponent's here.
         boardLines!.Add((cx, cy, f == 1 ? 1 : 2));
+        return [];
+    }
+
+    /// <summary>
+    /// The manager's limits: a turn limit (or the time left in the match) shorter than the strong
+    /// level's usual replies makes it stop its search well inside it. Other keys change nothing.
+    /// </summary>
+    private IReadOnlyList<string> Info(string rest)
+    {
+        var parts = rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 2 && parts[0].ToLowerInvariant() is "timeout_turn" or "time_left" &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms > 0)
+        {
+            var guard = TimeSpan.FromMilliseconds(Math.Max(1, ms / 2));
+            if (guard < new StrongPlayer().TimeGuard && guard < player.TimeGuard)
+            {
+                player = new StrongPlayer { TimeGuard = guard };
+            }
+        }
+
         return [];
     }
 

@@ -267,7 +267,8 @@ public sealed partial class Singlemode
             return;
         }
 
-        if (ai == 1 && playerstr != "player")
+        // Against the computer only on the first side's turn, which comes after the computer's opening.
+        if (ai == 1 && (playerstr != "player" || !isStart))
         {
             return;
         }
@@ -316,7 +317,7 @@ public sealed partial class Singlemode
 
         if (hintButton != null)
         {
-            hintButton.Enabled = !gameOverState && pendingReply == null && (ai != 1 || playerstr == "player");
+            hintButton.Enabled = !gameOverState && pendingReply == null && (ai != 1 || (playerstr == "player" && isStart));
         }
     }
 
