@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Collections;
 using Fivefold.Engine;
 
 namespace Fivefold;
@@ -110,6 +110,7 @@ public sealed partial class Singlemode
         }
 
         pendingReply = Task.Run(() => Pick(choose(position, seed), position));
+        StartCoroutine(WakeWhileWaiting());
         return true;
     }
 
@@ -281,6 +282,10 @@ public sealed partial class Singlemode
         {
             pendingHint.Wait();
         }
+        else
+        {
+            StartCoroutine(WakeWhileWaiting());
+        }
 
         UpdateHint();
     }
@@ -318,6 +323,25 @@ public sealed partial class Singlemode
         if (hintButton != null)
         {
             hintButton.Enabled = !gameOverState && pendingReply == null && (ai != 1 || (playerstr == "player" && isStart));
+        }
+    }
+
+    /// <summary>
+    /// A routine due every few milliseconds while a worker thinks: a window that rests between
+    /// frames until input or a due routine comes then still sees the answer arrive.
+    /// </summary>
+    private IEnumerator WakeWhileWaiting()
+    {
+        while (pendingReply is { IsCompleted: false } || pendingHint is { IsCompleted: false })
+        {
+            yield return new WaitForSeconds(0.01f);
+        }
+
+        // One more frame to take the answer in, and the hint's end to clear its mark.
+        yield return null;
+        if (hintMark != null)
+        {
+            yield return new WaitForSeconds(Math.Max(0f, hintUntil - Time.Time) + 0.01f);
         }
     }
 
