@@ -7,9 +7,10 @@ namespace Fivefold.Sim;
 /// </summary>
 public static class LevelProgram
 {
-    public static int Run(IReadOnlyList<BoardPreset> boards, int matches, int seed, TextWriter output)
+    public static int Run(IReadOnlyList<BoardPreset> boards, int matches, int seed, TextWriter output, bool bareOnly = false)
     {
         var failed = false;
+        double? cold = null;
         foreach (var board in boards)
         {
             var topology = LevelSimulator.TopologyOf(board);
@@ -22,7 +23,16 @@ public static class LevelProgram
                 var o = strongFirst
                     ? LevelSimulator.PlayBare(topology, Contender.Strong, Contender.Threat, seed + k, 1)
                     : LevelSimulator.PlayBare(topology, Contender.Threat, Contender.Strong, seed + k, 2);
-                times.AddRange(o.ReplyMilliseconds);
+                // The run's first search compiles the search code; the game does that on a worker
+                // before its first real reply, so it is told apart here.
+                var replies = o.ReplyMilliseconds.ToList();
+                if (cold == null && strongFirst && replies.Count > 1)
+                {
+                    cold = replies[1];
+                    replies.RemoveAt(1);
+                }
+
+                times.AddRange(replies);
                 var mine = strongFirst ? 1 : 2;
                 if (o.Winner == mine) w++;
                 else if (o.Winner == 0) d++;
@@ -32,7 +42,14 @@ public static class LevelProgram
             var (median, p99, worst) = LevelSimulator.Spread(times);
             var bytes = LevelSimulator.BytesPerReply(topology, 4);
             output.WriteLine($"{board}: strong vs threat player, bare board, {matches} matches (half opening): {w} won, {d} drawn, {l} lost; " +
-                $"{times.Count} replies: median {median:F1} ms, p99 {p99:F1} ms, worst {worst:F1} ms; {bytes / 1024:F0} KiB allocated a reply");
+                $"{times.Count} replies: median {median:F1} ms, p99 {p99:F1} ms, worst {worst:F1} ms" +
+                (board == boards[0] ? $" (the run's first search, which compiles the code: {cold ?? 0:F1} ms)" : "") + "; " +
+                $"{bytes / 1024:F0} KiB allocated a reply");
+
+            if (bareOnly)
+            {
+                continue;
+            }
 
             (Contender Computer, Contender First, string What)[] pairs =
             [
