@@ -90,6 +90,11 @@ public static class Program
             return HostFixture.SceneName;
         }
 
+        if (options.Difficulty is { } level)
+        {
+            services.Settings.SetInt(SettingsKeys.Difficulty, level);
+        }
+
         if (options.StartsNetwork)
         {
             return ApplyNetworkStart(options, services);

@@ -32,9 +32,14 @@ public static class MatchSimulator
     /// <summary>Frames after which a match that has not ended counts as a fault.</summary>
     public const int FrameLimit = 60_000;
 
-    public static SimulationReport Run(BoardPreset board, int matches, int firstSeed = 1)
+    public static SimulationReport Run(BoardPreset board, int matches, int firstSeed = 1, int? difficulty = null)
     {
         var store = new MemorySettingsStore();
+        if (difficulty is { } level)
+        {
+            store.SetInt(SettingsKeys.Difficulty, level);
+        }
+
         var outcomes = new List<MatchOutcome>(matches);
         for (var k = 0; k < matches; k++)
         {

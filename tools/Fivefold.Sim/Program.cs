@@ -7,6 +7,8 @@ using Fivefold.Sim;
 var boards = new List<BoardPreset> { BoardPreset.Plane };
 var matches = 200;
 var seed = 1;
+var levels = false;
+var bareOnly = false;
 for (var a = 0; a < args.Length; a++)
 {
     switch (args[a])
@@ -26,14 +28,25 @@ for (var a = 0; a < args.Length; a++)
             matches = m;
             a++;
             break;
+        case "--levels":
+            levels = true;
+            break;
+        case "--bare":
+            levels = bareOnly = true;
+            break;
         case "--seed" when a + 1 < args.Length && int.TryParse(args[a + 1], out var s):
             seed = s;
             a++;
             break;
         default:
-            Console.Error.WriteLine("usage: Fivefold.Sim [--board plane|cylinder|cube|all] [--matches N] [--seed S]");
+            Console.Error.WriteLine("usage: Fivefold.Sim [--board plane|cylinder|cube|all] [--matches N] [--seed S] [--levels] [--bare]");
             return 2;
     }
+}
+
+if (levels)
+{
+    return LevelProgram.Run(boards, matches, seed, Console.Out, bareOnly);
 }
 
 var failed = false;

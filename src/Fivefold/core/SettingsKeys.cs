@@ -54,6 +54,16 @@ public static class SettingsKeys
     public const string PointToReplies = "PointToReplies";
     public const string ShowCoordinates = "ShowCoordinates";
 
+    /// <summary>The computer's level: 0 gentle, 1 normal (the default), 2 strong.</summary>
+    public const string Difficulty = "Difficulty";
+
+    /// <summary>
+    /// The results against the computer by board and level, e.g. "pWinsPlaneStrong"; the counters
+    /// above keep counting every match.
+    /// </summary>
+    public static string LevelResult(string result, int shape, int level) =>
+        result + (shape switch { 0 => "Plane", 1 => "Cyl", _ => "Cube" }) + (level switch { 0 => "Gentle", 2 => "Strong", _ => "Normal" });
+
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =
     [

@@ -20,6 +20,12 @@ public sealed partial class Singlemode
 
     protected override void Update()
     {
+        // The strong level's reply, when it is still being worked out, holds the frame's input.
+        if (AwaitLevelMove())
+        {
+            return;
+        }
+
         if (boardBuilt && !isStart && ai == 1)
         {
             ComputerMove();

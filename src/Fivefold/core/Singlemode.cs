@@ -21,7 +21,8 @@ public sealed partial class Singlemode : MatchController
     private protected override float? EffectVolume => sfxVolume;
 
     /// <summary>The computer's choice on this board.</summary>
-    private CellRef? ChooseComputerMove() => shape < 2 ? ChooseAi2D() : ChooseAi3D();
+    private CellRef? ChooseComputerMove() =>
+        ai == 1 && Level != NormalLevel ? ChooseLevelMove() : shape < 2 ? ChooseAi2D() : ChooseAi3D();
 
     /// <summary>The seed of the match's random source, for its record (0 when the source keeps none).</summary>
     private int RandomSeed => (Engine.Services.Random as SeededRandom)?.Seed ?? 0;

@@ -7,7 +7,7 @@ namespace Fivefold;
 /// The main menu: opponent and board choice, the options panel and the statistics panel.
 /// The options act live through the sliders and toggles but are stored only by <see cref="SlidersBack"/>.
 /// </summary>
-public sealed class Menu : Behaviour
+public sealed partial class Menu : Behaviour
 {
     // ---- statistics, loaded at scene start ----
     public int playerWinsPlane, playerLosesPlane, playerDrawsPlane;
@@ -100,6 +100,7 @@ public sealed class Menu : Behaviour
             isAIComment.IsOn = aiCommentSave == 1;
         }
 
+        LoadDifficulty();
         PlatformServices.Advertising(Engine).CacheInterstitial();
         ApplyLanguage(SelectedLanguage() ?? aiLanguage);
         ShowStoredName();
@@ -250,6 +251,7 @@ public sealed class Menu : Behaviour
 
         Settings.SetString(SettingsKeys.AIlang, aiLanguage);
         StoreName();
+        SaveDifficulty();
         slidersCanvas?.SetActive(false);
     }
 

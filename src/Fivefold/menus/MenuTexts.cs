@@ -17,6 +17,8 @@ internal static class MenuTexts
     public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
     public const string Online = "online";
+    public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Thinking = "thinking", Hint = "hint";
+    public const string ByLevel = "byLevel", LevelResults = "levelResults";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
     /// <summary>Title and description of each victory achievement, in the catalogue's order.</summary>
@@ -72,6 +74,14 @@ internal static class MenuTexts
             "Az áruházat nem sikerült megnyitni ezen a gépen. Azért köszönjük!", "Не удалось открыть магазин на этом компьютере. Всё равно спасибо!"),
         [FirstTurn] = ("First player's turn: black", "Az első játékos lép: fekete", "Ходит первый игрок: чёрные"),
         [SecondTurn] = ("Second player's turn: blue", "A második játékos lép: kék", "Ходит второй игрок: синие"),
+        [Level] = ("Computer's level", "A gép szintje", "Уровень компьютера"),
+        [Gentle] = ("Gentle", "Kezdő", "Лёгкий"),
+        [Normal] = ("Normal", "Normál", "Обычный"),
+        [Strong] = ("Strong", "Erős", "Сильный"),
+        [Thinking] = ("Thinking…", "Gondolkodom…", "Думаю…"),
+        [Hint] = ("Hint (H)", "Tipp (H)", "Подсказка (H)"),
+        [ByLevel] = ("By level", "Szintenként", "По уровням"),
+        [LevelResults] = ("Against the computer: wins / draws / losses", "A gép ellen: győzelem / döntetlen / vereség", "Против компьютера: победы / ничьи / поражения"),
         [SignedInAs] = ("Signed in as {0}", "Bejelentkezve: {0}", "Вы вошли как {0}"),
         [Close] = ("Close", "Bezárás", "Закрыть"),
         [UnlockedOn] = ("Unlocked {0}", "Megszerezve: {0}", "Получено {0}"),

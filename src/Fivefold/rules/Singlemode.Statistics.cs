@@ -27,6 +27,7 @@ public sealed partial class Singlemode
             shapeValue = s.RaiseCounter(shapeKey);
             totalValue = s.RaiseCounter(totalKey);
             CountByOpponent(s, result, againstComputer);
+            CountLevelResult(s, result);
         });
         Counter(shapeKey) = shapeValue;
         Counter(totalKey) = totalValue;

@@ -211,6 +211,8 @@ public static class CoregameScene
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
         match.rate_Me.AddComponent<UiFocusScope>();
+
+        LevelControls.Build(scene, canvasGo, match, t);
     }
 
     /// <summary>Undo and redo under the top-right corner, the keyboard's cell cursor, and the take-back note of the result.</summary>

@@ -44,7 +44,9 @@ public static class MainScene
         BuildStartMenu(scene, root, menu);
         BuildBottomRow(scene, root, menu);
         BuildOptions(scene, menu);
+        LevelMenus.BuildDifficultyRow(scene, menu);
         BuildStatistics(scene, menu);
+        LevelMenus.BuildLevelStatistics(scene, menu);
         BuildExitPrompt(scene, menu, exit);
 
         exit.canvasSliders = menu.slidersCanvas;
@@ -167,9 +169,9 @@ public static class MainScene
 
     // The options card: sound, commentary, language and name on the left; the computer's level and
     // how the board is shown on the right.
-    private const float OptionsWidth = 1220;
-    private const float RightColumn = 990;
-    private const float RightWidth = 420;
+    internal const float OptionsWidth = 1220;
+    internal const float RightColumn = 990;
+    internal const float RightWidth = 420;
 
     private static void BuildOptions(Scene scene, Menu menu)
     {

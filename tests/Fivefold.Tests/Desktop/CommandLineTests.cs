@@ -32,6 +32,8 @@ public sealed class CommandLineTests
     [InlineData("--board hexagon", "--board must be plane, cylinder or cube")]
     [InlineData("--board", "--board needs a value")]
     [InlineData("--opponent robot", "--opponent must be computer or local")]
+    [InlineData("--difficulty expert", "--difficulty must be gentle, normal or strong")]
+    [InlineData("--difficulty", "--difficulty needs a value")]
     [InlineData("--frames 0", "--frames needs a whole number")]
     [InlineData("--frames -3", "--frames needs a whole number")]
     [InlineData("--frames 2.5", "--frames needs a whole number")]
@@ -86,6 +88,19 @@ public sealed class CommandLineTests
         Assert.Equal(SceneNames.Coregame, Program.ApplyQuickStart(CommandLine.Parse(["--opponent", "local"]), services));
         Assert.Equal(2, settings.GetInt(SettingsKeys.Shape));
         Assert.Equal(SceneNames.Main, Program.ApplyQuickStart(CommandLine.Parse([]), services));
+    }
+
+    [Theory]
+    [InlineData("--difficulty gentle", 0, "Main")]
+    [InlineData("--difficulty=Strong --board plane", 2, "Coregame")]
+    [InlineData("--difficulty normal --opponent computer", 1, "Coregame")]
+    public void Difficulty_is_stored_as_the_options_store_it_and_starts_no_match_alone(string line, int level, string firstScene)
+    {
+        var settings = new MemorySettingsStore();
+        var services = new EngineServices(settings, new SeededRandom(1), new FileLog(null, false), new RecordingAnalytics(), new RecordingLinkOpener());
+
+        Assert.Equal(firstScene, Program.ApplyQuickStart(CommandLine.Parse(Split(line)), services));
+        Assert.Equal(level, settings.GetInt(SettingsKeys.Difficulty, -1));
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -60,7 +60,7 @@ public class KeyboardMenuTests
         host.PressKey("return");
         Assert.True(f.IsActive("slidersCanvas"));
         var stops = Stops(host);
-        Assert.Equal(["musicSlider", "sFX_Slider", "isAIComment"], stops[..3]);
+        Assert.Equal(["musicSlider", "sFX_Slider", "isGentle"], stops[..3]);
         Assert.Contains("slidersBack", stops);
         Assert.DoesNotContain("buttonOptions", stops);
 

@@ -140,6 +140,9 @@ public class GameOverTests
             if (m.ai == 1)
             {
                 expected[SettingsKeys.cpuStreak] = outcome == "player" ? 1 : 0;
+
+                // A match against the computer also counts under its level, normal by default.
+                expected[SettingsKeys.LevelResult(totalKey!, shape, Singlemode.NormalLevel)] = 1;
             }
 
             if (outcome == "player")

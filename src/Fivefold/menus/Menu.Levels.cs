@@ -1,0 +1,59 @@
+using System.Globalization;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>The computer's level in the options, and the results against it by board and level.</summary>
+public sealed partial class Menu
+{
+    public UiToggle? isGentle, isNormal, isStrong;
+    public GameObject? levelStatCanvas;
+
+    /// <summary>The level the options show: 0 gentle, 1 normal, 2 strong.</summary>
+    public int difficultySave = Singlemode.NormalLevel;
+
+    /// <summary>Per board (plane, cylinder, cube) and level: the "wins / draws / losses" text.</summary>
+    internal readonly UiText?[,] levelStatTexts = new UiText?[3, 3];
+
+    private void LoadDifficulty()
+    {
+        var stored = Settings.HasKey(SettingsKeys.Difficulty) ? Settings.GetInt(SettingsKeys.Difficulty) : Singlemode.NormalLevel;
+        difficultySave = stored is Singlemode.GentleLevel or Singlemode.StrongLevel ? stored : Singlemode.NormalLevel;
+        var toggle = difficultySave switch { Singlemode.GentleLevel => isGentle, Singlemode.StrongLevel => isStrong, _ => isNormal };
+        if (toggle != null)
+        {
+            toggle.IsOn = true;
+        }
+    }
+
+    /// <summary>Stored with the other options, when the panel is closed.</summary>
+    private void SaveDifficulty()
+    {
+        difficultySave = isGentle is { IsOn: true } ? Singlemode.GentleLevel : isStrong is { IsOn: true } ? Singlemode.StrongLevel : Singlemode.NormalLevel;
+        Settings.SetInt(SettingsKeys.Difficulty, difficultySave);
+    }
+
+    public void LevelStatPress()
+    {
+        PlayClick();
+        for (var shape = 0; shape < 3; shape++)
+        {
+            for (var level = 0; level < 3; level++)
+            {
+                if (levelStatTexts[shape, level] is { } text)
+                {
+                    text.Text = string.Create(CultureInfo.InvariantCulture,
+                        $"{Settings.GetInt(SettingsKeys.LevelResult("pWins", shape, level))} / {Settings.GetInt(SettingsKeys.LevelResult("pDraws", shape, level))} / {Settings.GetInt(SettingsKeys.LevelResult("pLoses", shape, level))}");
+                }
+            }
+        }
+
+        levelStatCanvas?.SetActive(true);
+    }
+
+    public void LevelStatBack()
+    {
+        PlayClick();
+        levelStatCanvas?.SetActive(false);
+    }
+}

@@ -1,0 +1,323 @@
+using System.Collections;
+using Fivefold.Engine;
+
+namespace Fivefold;
+
+/// <summary>
+/// The computer's three levels and the hint. Normal is the weighted opponent; gentle and strong
+/// choose a cell from a copy of the board, which is then played through the normal level's own
+/// placement, so rings, flash, result and statistics are the same. The strong level thinks on a
+/// worker thread: frames keep coming, and a line says it is thinking once a reply takes longer
+/// than a frame.
+/// </summary>
+public sealed partial class Singlemode
+{
+    public const int GentleLevel = 0, NormalLevel = 1, StrongLevel = 2;
+
+    /// <summary>Seconds a hint stays on its cell.</summary>
+    public const float HintSeconds = 2f;
+
+    /// <summary>The level of this match; read from the store at its first use (−1 until then).</summary>
+    public int difficulty = -1;
+
+    /// <summary>When set, the strong level answers within the frame instead of on a worker (headless runs that time nothing).</summary>
+    public bool replyInFrame;
+
+    // ---- wired by the scene ----
+    public UiText? thinkingText;
+    public string thinkingLine = "…";
+    public UiButton? hintButton;
+    public GameObject? hintMarkTemplate;
+
+    /// <summary>The strong level's choice of a cell for a position and seed; tests may hold it back.</summary>
+    internal Func<GamePosition, int, int> strongChoice;
+
+    private readonly StrongPlayer replyPlayer = new();
+    private readonly StrongPlayer hintPlayer = new();
+    private BoardTopology? topology;
+
+    public Singlemode()
+    {
+        strongChoice = replyPlayer.Choose;
+    }
+    private Task<CellRef?>? pendingReply;
+    private Task<CellRef?>? pendingHint;
+    private GameObject? hintMark;
+    private float hintUntil;
+    private bool hintKeyDown;
+
+    /// <summary>The match's level: 0 gentle, 1 normal (also for a missing or unknown value), 2 strong.</summary>
+    internal int Level
+    {
+        get
+        {
+            if (difficulty < 0)
+            {
+                var stored = Settings.HasKey(SettingsKeys.Difficulty) ? Settings.GetInt(SettingsKeys.Difficulty) : NormalLevel;
+                difficulty = stored is GentleLevel or StrongLevel ? stored : NormalLevel;
+            }
+
+            return difficulty;
+        }
+    }
+
+    /// <summary>True while the strong level's reply is being worked out.</summary>
+    internal bool IsThinking => pendingReply != null;
+
+    /// <summary>The board's cells and lines, built once a match from the rules' own addressing.</summary>
+    internal BoardTopology Topology => topology ??= BoardTopology.Of(this);
+
+    /// <summary>The pieces as they stand, with <paramref name="toMove"/> to play.</summary>
+    internal GamePosition Snapshot(int toMove)
+    {
+        var p = GamePosition.Of(this, Topology);
+        p.ToMove = toMove;
+        return p;
+    }
+
+    /// <summary>
+    /// The computer's choice at the gentle or strong level, played through the same door as the
+    /// normal level's. The strong level thinks on a worker unless <see cref="replyInFrame"/>: its
+    /// seat then has no move yet, and <see cref="AwaitLevelMove"/> plays the reply once it is ready.
+    /// Null as well when no cell is left, and the match is then drawn.
+    /// </summary>
+    private CellRef? ChooseLevelMove()
+    {
+        if (pendingReply != null)
+        {
+            return null;
+        }
+
+        isStart = true;
+        enemynum = 2;
+        playerstr = "enemy";
+        var position = Snapshot(GamePosition.Second);
+        var seed = Random.Range(0, int.MaxValue);
+        if (Level == GentleLevel)
+        {
+            return DrawnIfNone(Pick(new GentlePlayer().Choose(position, seed), position));
+        }
+
+        WarmUp(position);
+        var choose = strongChoice;
+        if (replyInFrame)
+        {
+            return DrawnIfNone(Pick(choose(position, seed), position));
+        }
+
+        pendingReply = Task.Run(() => Pick(choose(position, seed), position));
+        StartCoroutine(WakeWhileWaiting());
+        return null;
+    }
+
+    private CellRef? DrawnIfNone(CellRef? cell)
+    {
+        if (cell == null && !gameOverState)
+        {
+            Draw();
+        }
+
+        return cell;
+    }
+
+    private static Task? warmUp;
+
+    /// <summary>
+    /// Once a run, a throwaway search on a worker: the first search of a process pays for compiling
+    /// the search code, and the first real reply should not.
+    /// </summary>
+    private static void WarmUp(GamePosition position)
+    {
+        if (warmUp != null || position.Pieces > 1)
+        {
+            return;
+        }
+
+        var sample = position.Clone();
+        var t = sample.Topology;
+        for (var c = 0; c < t.CellCount && sample.Pieces < 3; c += 3)
+        {
+            if (sample.IsFree(c))
+            {
+                sample.Put(c, sample.Pieces % 2 + 1);
+            }
+        }
+
+        sample.ToMove = GamePosition.First;
+        warmUp = Task.Run(() => new StrongPlayer().Choose(sample, 0));
+    }
+
+    private static CellRef? Pick(int cell, GamePosition position) => cell < 0 ? null : position.ToCellRef(cell);
+
+    /// <summary>
+    /// Called first in every frame tick: plays the strong level's reply once it is ready. True
+    /// while it is not, and the frame then takes no input; the thinking line shows from the
+    /// second frame of waiting on.
+    /// </summary>
+    private bool AwaitLevelMove()
+    {
+        UpdateHint();
+        if (pendingReply == null)
+        {
+            return false;
+        }
+
+        if (!pendingReply.IsCompleted)
+        {
+            ShowThinking(true);
+            return true;
+        }
+
+        var reply = pendingReply.IsCompletedSuccessfully ? pendingReply.Result : null;
+        if (pendingReply.IsFaulted)
+        {
+            Log.Error($"strong level: the reply failed: {pendingReply.Exception?.GetBaseException().Message}");
+        }
+
+        pendingReply = null;
+        ShowThinking(false);
+        if (!gameOverState)
+        {
+            // The turn went back to the frame tick while the reply was worked out: it is the computer's again.
+            playerstr = "enemy";
+            if (DrawnIfNone(reply) is { } move)
+            {
+                PlayMove(move);
+            }
+
+            playerstr = "player";
+        }
+
+        return false;
+    }
+
+    private void ShowThinking(bool on)
+    {
+        if (thinkingText != null)
+        {
+            thinkingText.Text = on ? thinkingLine : "";
+        }
+    }
+
+    /// <summary>A match against the computer also counts under its board and level.</summary>
+    /// <summary>Against the computer, the result under its level too; part of the result's one locked write.</summary>
+    private void CountLevelResult(ISettingsStore s, MatchEnd result)
+    {
+        if (ai != 1)
+        {
+            return;
+        }
+
+        var name = result switch { MatchEnd.Win => "pWins", MatchEnd.Loss => "pLoses", _ => "pDraws" };
+        s.RaiseCounter(SettingsKeys.LevelResult(name, shape, Level));
+    }
+
+    // ---- hint ----
+
+    /// <summary>
+    /// The hint's handler: asks the strong level for the side to move's cell and marks it for
+    /// <see cref="HintSeconds"/>. Only while a side at this computer is to move.
+    /// </summary>
+    public void HintPress()
+    {
+        if (!boardBuilt || gameOverState || exitState || isFlasing || pendingReply != null || pendingHint != null)
+        {
+            return;
+        }
+
+        // Against the computer only on the first side's turn, which comes after the computer's opening.
+        if (ai == 1 && (playerstr != "player" || !isStart))
+        {
+            return;
+        }
+
+        var toMove = ai == 1 || playerstr == "player" ? GamePosition.First : GamePosition.Second;
+        var position = Snapshot(toMove);
+        var seed = Random.Range(0, int.MaxValue);
+        pendingHint = Task.Run(() => Pick(hintPlayer.Choose(position, seed), position));
+        if (replyInFrame)
+        {
+            pendingHint.Wait();
+        }
+        else
+        {
+            StartCoroutine(WakeWhileWaiting());
+        }
+
+        UpdateHint();
+    }
+
+    /// <summary>The hint cell once found, shown until its time is up or a piece lands on it.</summary>
+    internal CellRef? HintCell { get; private set; }
+
+    private void UpdateHint()
+    {
+        if (Input.GetKey("h") != hintKeyDown)
+        {
+            hintKeyDown = !hintKeyDown;
+            if (hintKeyDown)
+            {
+                HintPress();
+            }
+        }
+
+        if (pendingHint is { IsCompleted: true } done)
+        {
+            pendingHint = null;
+            HintCell = done.IsCompletedSuccessfully ? done.Result : null;
+            MarkHint(HintCell is { } h ? CellObject(h) : null);
+        }
+
+        var expired = Time.Time >= hintUntil || gameOverState;
+        var played = HintCell is { } cell && CellObject(cell) is { Layer: invalidlayer };
+        if (hintMark != null && (expired || played))
+        {
+            Scene.Destroy(hintMark);
+            hintMark = null;
+            HintCell = null;
+        }
+
+        if (hintButton != null)
+        {
+            hintButton.Enabled = !gameOverState && pendingReply == null && (ai != 1 || (playerstr == "player" && isStart));
+        }
+    }
+
+    /// <summary>
+    /// A routine due every few milliseconds while a worker thinks: a window that rests between
+    /// frames until input or a due routine comes then still sees the answer arrive.
+    /// </summary>
+    private IEnumerator WakeWhileWaiting()
+    {
+        while (pendingReply is { IsCompleted: false } || pendingHint is { IsCompleted: false })
+        {
+            yield return new WaitForSeconds(0.01f);
+        }
+
+        // One more frame to take the answer in, and the hint's end to clear its mark.
+        yield return null;
+        if (hintMark != null)
+        {
+            yield return new WaitForSeconds(Math.Max(0f, hintUntil - Time.Time) + 0.01f);
+        }
+    }
+
+    private void MarkHint(GameObject? cell)
+    {
+        if (hintMark != null)
+        {
+            Scene.Destroy(hintMark);
+            hintMark = null;
+        }
+
+        if (cell == null || hintMarkTemplate == null)
+        {
+            return;
+        }
+
+        var p = cell.Position;
+        hintMark = Scene.Instantiate(hintMarkTemplate, p + 0.12f * Outward(cell), cell.Rotation);
+        hintMark.SetParent(cell, worldPositionStays: true);
+        hintUntil = Time.Time + HintSeconds;
+    }
+}
