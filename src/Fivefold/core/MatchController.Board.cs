@@ -55,4 +55,30 @@ public abstract partial class MatchController
 
         return problem.Length == 0;
     }
+
+    /// <summary>Builds the board of <see cref="shape"/> and makes its pivot the drag target.</summary>
+    private protected void BuildBoard()
+    {
+        switch (shape)
+        {
+            case 0:
+                BuildPlane();
+                TableGenerator();
+                break;
+            case 1:
+                CylinderGenerator();
+                CylinderTableGenerator();
+                // The created pivot, not its template: a drag before the first press must turn the board.
+                gameObjectTodrag = centerCylinder;
+                break;
+            case 2:
+                CubeGenerator();
+                CubeTableGenerator();
+                gameObjectTodrag = centerCube;
+                break;
+        }
+    }
+
+    /// <summary>The plane's cells; the networked match builds them through its command.</summary>
+    private protected virtual void BuildPlane() => PlaneGenerator();
 }

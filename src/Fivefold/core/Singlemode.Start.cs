@@ -76,29 +76,6 @@ public sealed partial class Singlemode
         BeginHistory();
     }
 
-    /// <summary>Builds the board of <see cref="MatchController.shape"/> and makes its pivot the drag target.</summary>
-    private void BuildBoard()
-    {
-        switch (shape)
-        {
-            case 0:
-                PlaneGenerator();
-                TableGenerator();
-                break;
-            case 1:
-                CylinderGenerator();
-                CylinderTableGenerator();
-                // The created pivot, not its template: a drag before the first press must turn the board.
-                gameObjectTodrag = centerCylinder;
-                break;
-            case 2:
-                CubeGenerator();
-                CubeTableGenerator();
-                gameObjectTodrag = centerCube;
-                break;
-        }
-    }
-
     /// <summary>
     /// The computer opens in the central 4 × 4 block of the board (of the front face on the
     /// cube); a smaller board would put its opening mark outside the grid.

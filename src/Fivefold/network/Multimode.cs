@@ -77,6 +77,8 @@ public sealed partial class Multimode : MatchController, INetworkComponent
 
     private protected override float CubeCameraFactor => 2f;
 
+    private protected override void BuildPlane() => CallCmdPlaneGenerator();
+
     private protected override bool TracesCubeReUnfold => true;
 
     internal override void GameOverRepeated() => Log.Info("GOstate");
@@ -134,23 +136,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             return;
         }
 
-        switch (shape)
-        {
-            case 0:
-                CallCmdPlaneGenerator();
-                TableGenerator();
-                break;
-            case 1:
-                CylinderGenerator();
-                CylinderTableGenerator();
-                gameObjectTodrag = centerCylinder;
-                break;
-            case 2:
-                CubeGenerator();
-                CubeTableGenerator();
-                gameObjectTodrag = centerCube;
-                break;
-        }
+        BuildBoard();
 
         boardBuilt = shape is >= 0 and <= 2 && (shape != 0 || centerCube != null);
         SeatSides();

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Fivefold.Tests.Desktop;
 
 /// <summary>The board's view aids in the real window, under the real mouse.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class ViewWindowTests : IClassFixture<WindowSession>, IDisposable
 {
     private static readonly Vector2 Screen = new(1280, 720);
@@ -52,7 +53,7 @@ public sealed class ViewWindowTests : IClassFixture<WindowSession>, IDisposable
         var shot = Path.Combine(dir, "cube.png");
         var run = WindowSession.RunHost(["--board", "cube", "--opponent", "local", "--frames", "240", "--screenshot", shot], env, TimeSpan.FromSeconds(90), p =>
         {
-            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold$").Split('\n')[0].Trim();
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             WindowSession.Tool("xdotool", display, "sleep", "0.5", "mousemove", "--window", window, hovered.X.ToString(), hovered.Y.ToString(), "sleep", "0.2",
                 "mousemove", "--window", window, (hovered.X + 1).ToString(), hovered.Y.ToString());
         });
