@@ -81,4 +81,18 @@ public abstract partial class MatchController
 
     /// <summary>The plane's cells; the networked match builds them through its command.</summary>
     private protected virtual void BuildPlane() => PlaneGenerator();
+
+    /// <summary>The board and the opponent as the settings store them (the presets write them).</summary>
+    private protected void ReadBoardSettings()
+    {
+        arrHeight = Settings.GetInt(SettingsKeys.Height);
+        arrWidth = Settings.GetInt(SettingsKeys.Width);
+        arrShift = Settings.GetInt(SettingsKeys.Shift);
+        amoeba = Settings.GetInt(SettingsKeys.Sequence);
+        ai = Settings.GetInt(SettingsKeys.AI);
+        shape = Settings.GetInt(SettingsKeys.Shape);
+        maxStep = Settings.GetInt(SettingsKeys.Steps);
+        cubeArrWidth = Settings.GetInt(SettingsKeys.CubeWidth);
+        cubeArrHeight = Settings.GetInt(SettingsKeys.CubeHeight);
+    }
 }

@@ -12,15 +12,7 @@ public sealed partial class Singlemode
     {
         LoadStatistics();
 
-        arrHeight = Settings.GetInt(SettingsKeys.Height);
-        arrWidth = Settings.GetInt(SettingsKeys.Width);
-        arrShift = Settings.GetInt(SettingsKeys.Shift);
-        amoeba = Settings.GetInt(SettingsKeys.Sequence);
-        ai = Settings.GetInt(SettingsKeys.AI);
-        shape = Settings.GetInt(SettingsKeys.Shape);
-        maxStep = Settings.GetInt(SettingsKeys.Steps);
-        cubeArrWidth = Settings.GetInt(SettingsKeys.CubeWidth);
-        cubeArrHeight = Settings.GetInt(SettingsKeys.CubeHeight);
+        ReadBoardSettings();
         // The options the menu shows, also before they were first saved.
         sfxVolume = OptionDefaults.ReadSFXVolume(Settings);
         lang = OptionDefaults.ReadLanguage(Settings);

@@ -89,15 +89,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
 
     protected override void Start()
     {
-        arrHeight = Settings.GetInt(SettingsKeys.Height);
-        arrWidth = Settings.GetInt(SettingsKeys.Width);
-        arrShift = Settings.GetInt(SettingsKeys.Shift);
-        amoeba = Settings.GetInt(SettingsKeys.Sequence);
-        ai = Settings.GetInt(SettingsKeys.AI);
-        shape = Settings.GetInt(SettingsKeys.Shape);
-        maxStep = Settings.GetInt(SettingsKeys.Steps);
-        cubeArrWidth = Settings.GetInt(SettingsKeys.CubeWidth);
-        cubeArrHeight = Settings.GetInt(SettingsKeys.CubeHeight);
+        ReadBoardSettings();
 
         gameOverButtonWin = Scene.Find("WinButton")!.GetComponent<UiButton>();
         gameOverButtonLose = Scene.Find("LoseButton")!.GetComponent<UiButton>();
