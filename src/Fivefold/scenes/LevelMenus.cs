@@ -15,7 +15,7 @@ internal static class LevelMenus
         }
 
         var left = MainScene.RightColumn - MainScene.RightWidth / 2;
-        Localized(menu, MenuWidgets.Label(scene, card, "levelLabel", "", new(0f, 0f), new(left + 130, 130), new(260, 40), 28, TextAlign.Left), MenuTexts.Level);
+        Localized(menu, MenuWidgets.Label(scene, card, "levelLabel", "", new(0f, 0f), new(left + MainScene.RightWidth / 2, 130), new(MainScene.RightWidth, 40), 28, TextAlign.Left), MenuTexts.Level);
         var group = new ToggleGroup();
         menu.isGentle = LevelToggle(scene, menu, card, "isGentle", 190, MenuTexts.Gentle, group);
         menu.isNormal = LevelToggle(scene, menu, card, "isNormal", 236, MenuTexts.Normal, group);
