@@ -20,19 +20,7 @@ public sealed class FailureReportTests : IClassFixture<WindowSession>, IDisposab
         }
     }
 
-    private Dictionary<string, string?> Env(string? display, string? wayland = null)
-    {
-        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
-        return new()
-        {
-            ["HOME"] = home,
-            ["DISPLAY"] = display,
-            ["WAYLAND_DISPLAY"] = wayland,
-            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-        };
-    }
+    private Dictionary<string, string?> Env(string? display, string? wayland = null) => WindowSession.HostEnv(dir, display, wayland);
 
     [Fact]
     public void A_wayland_session_without_an_x_display_gets_the_one_line_message_and_exit_2()

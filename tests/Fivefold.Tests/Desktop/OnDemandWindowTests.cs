@@ -106,20 +106,7 @@ public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposa
         return session.Display!;
     }
 
-    private Dictionary<string, string?> Env(string display)
-    {
-        var home = Path.Combine(dir, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
-        return new()
-        {
-            ["HOME"] = home,
-            ["DISPLAY"] = display,
-            ["WAYLAND_DISPLAY"] = null,
-            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-        };
-    }
+    private Dictionary<string, string?> Env(string display) => WindowSession.HostEnv(dir, display);
 
     /// <summary>Where a plane cell's centre appears in a 1280 × 720 window, through the match camera.</summary>
     private static (int X, int Y) PlanePixel(int column, int row)

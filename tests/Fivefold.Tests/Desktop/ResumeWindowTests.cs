@@ -32,20 +32,7 @@ public sealed class ResumeWindowTests : IClassFixture<WindowSession>, IDisposabl
         }
     }
 
-    private Dictionary<string, string?> Env()
-    {
-        var home = Path.Combine(dir, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
-        return new()
-        {
-            ["HOME"] = home,
-            ["DISPLAY"] = session.Display,
-            ["WAYLAND_DISPLAY"] = null,
-            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-        };
-    }
+    private Dictionary<string, string?> Env() => WindowSession.HostEnv(dir, session.Display);
 
     private string SavePath => Path.Combine(dir, "config", "fivefold", MatchSaveStore.FileName);
 

@@ -37,17 +37,7 @@ public sealed class ViewWindowTests : IClassFixture<WindowSession>, IDisposable
         Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start); scripts/setup.sh installs it.");
         Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
         var display = session.Display!;
-        var home = Path.Combine(dir, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
-        var env = new Dictionary<string, string?>
-        {
-            ["HOME"] = home,
-            ["DISPLAY"] = display,
-            ["WAYLAND_DISPLAY"] = null,
-            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-        };
+        var env = WindowSession.HostEnv(dir, display);
 
         var hovered = FrontCellPixel(2, 5);
         var shot = Path.Combine(dir, "cube.png");

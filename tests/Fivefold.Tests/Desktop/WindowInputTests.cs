@@ -149,18 +149,5 @@ public sealed class WindowInputTests : IClassFixture<WindowSession>, IDisposable
         return new Vector2(p.X, 720 - p.Y);
     }
 
-    private Dictionary<string, string?> Env(string display)
-    {
-        var home = Path.Combine(dir, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
-        return new()
-        {
-            ["HOME"] = home,
-            ["DISPLAY"] = display,
-            ["WAYLAND_DISPLAY"] = null,
-            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-        };
-    }
+    private Dictionary<string, string?> Env(string display) => WindowSession.HostEnv(dir, display);
 }

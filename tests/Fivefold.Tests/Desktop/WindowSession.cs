@@ -43,6 +43,25 @@ public sealed class WindowSession : IDisposable
     /// <summary>The display to run on; null when no X server could start.</summary>
     public string? Display { get; }
 
+    /// <summary>
+    /// The environment of a host run whose files all stay under <paramref name="dir"/>: its own
+    /// home (with a null ALSA device, so sound runs the same with or without a sound card), config
+    /// and state folders, and the given display.
+    /// </summary>
+    public static Dictionary<string, string?> HostEnv(string dir, string? display, string? wayland = null)
+    {
+        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
+        return new()
+        {
+            ["HOME"] = home,
+            ["DISPLAY"] = display,
+            ["WAYLAND_DISPLAY"] = wayland,
+            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
+        };
+    }
+
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, tool)));

@@ -34,21 +34,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
         }
     }
 
-    private Dictionary<string, string?> Env(string? display)
-    {
-        // A null ALSA device: the sound code runs the same with or without a sound card.
-        var home = Path.Combine(dir, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
-        return new()
-        {
-            ["HOME"] = home,
-            ["DISPLAY"] = display,
-            ["WAYLAND_DISPLAY"] = null,
-            ["XDG_CONFIG_HOME"] = Path.Combine(dir, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-        };
-    }
+    private Dictionary<string, string?> Env(string? display) => WindowSession.HostEnv(dir, display);
 
     private bool NoServer()
     {

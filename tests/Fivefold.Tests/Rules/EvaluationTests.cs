@@ -7,8 +7,8 @@ public class EvaluationTests
         (-1, 1), (0, 1), (1, 1), (1, 0), (1, -1), (0, -1), (-1, -1), (-1, 0),
     ];
 
-    // The worked examples: first side moves at (7, 7) on an empty plane.
-    public static TheoryData<(int X, int Y)[], (int X, int Y, int Code)[]> WorkedExamples => new()
+    // The first side moves at (7, 7) beside its own pieces on an otherwise empty plane.
+    public static TheoryData<(int X, int Y)[], (int X, int Y, int Code)[]> LinesThroughTheMove => new()
     {
         // right 3, left 2: a line of four, both ends weighted and doubled
         { [(8, 7), (9, 7), (6, 7)], [(10, 7, 224), (5, 7, 212)] },
@@ -19,8 +19,8 @@ public class EvaluationTests
     };
 
     [Theory]
-    [MemberData(nameof(WorkedExamples))]
-    public void Worked_examples_weight_the_line_ends(
+    [MemberData(nameof(LinesThroughTheMove))]
+    public void A_move_weights_the_free_ends_of_the_lines_it_extends(
         (int X, int Y)[] pieces, (int X, int Y, int Code)[] expected)
     {
         var b = RulesBoard.Plane().With(3, pieces);
