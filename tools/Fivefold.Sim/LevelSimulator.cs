@@ -40,7 +40,8 @@ public static class LevelSimulator
         host.Load(SceneNames.Coregame);
         var ctl = host.Scene.FindAll<Singlemode>().First();
         ctl.replyInFrame = true;
-        var strong = new StrongPlayer();
+        ctl.strongChoice = Unguarded().Choose;
+        var strong = Unguarded();
         var threat = new ThreatPlayer();
         var rnd = new System.Random(seed * 31 + 7);
         host.Step();
@@ -245,6 +246,12 @@ public static class LevelSimulator
                 throw new ArgumentOutOfRangeException(nameof(c), "the normal level plays only in the scene");
         }
     }
+
+    /// <summary>
+    /// The strong level without its time guard: bounded by its position counts alone, it plays the
+    /// same moves however loaded the machine is, which seeded matches that check a result need.
+    /// </summary>
+    public static StrongPlayer Unguarded() => new() { TimeGuard = TimeSpan.MaxValue };
 
     /// <summary>The cube's board, built from a match scene's own addressing.</summary>
     public static BoardTopology TopologyOf(BoardPreset board)

@@ -1,3 +1,4 @@
+using Fivefold.Sim;
 using static Fivefold.Tests.Levels.Boards;
 
 namespace Fivefold.Tests.Levels;
@@ -30,7 +31,7 @@ public class StrongPlayerTests
     public void Threats_come_first(string what, int toMove, string[] rows, (int X, int Y)[] answers)
     {
         var t = Of(BoardPreset.Plane);
-        var cell = new StrongPlayer().Choose(Flat(t, toMove, rows));
+        var cell = LevelSimulator.Unguarded().Choose(Flat(t, toMove, rows));
 
         Assert.True(answers.Contains(Xy(t, cell)), $"{what}: played {Xy(t, cell)}");
     }
@@ -41,7 +42,7 @@ public class StrongPlayerTests
         // Two closed threes on rows 5 and 6 and a broken column: no single four wins, a series does.
         var t = Of(BoardPreset.Plane);
         var p = Flat(t, X, ["", "", "", "", "", ".oxxx", ".oxxx", ".....x", ".....x", ".....o", "", "..o.o.o.o"]);
-        var strong = new StrongPlayer();
+        var strong = LevelSimulator.Unguarded();
         var threat = new ThreatPlayer();
 
         for (var move = 0; move < 8; move++)
@@ -71,8 +72,8 @@ public class StrongPlayerTests
     {
         var t = Of(BoardPreset.Cylinder);
         var row = "xx....................xx";
-        var win = new StrongPlayer().Choose(Flat(t, X, ["", "", "", row, "", "", "...ooo"]));
-        var block = new StrongPlayer().Choose(Flat(t, O, ["", "", "", row, "", "", "...o.o"]));
+        var win = LevelSimulator.Unguarded().Choose(Flat(t, X, ["", "", "", row, "", "", "...ooo"]));
+        var block = LevelSimulator.Unguarded().Choose(Flat(t, O, ["", "", "", row, "", "", "...o.o"]));
 
         Assert.Contains(Xy(t, win), new[] { (21, 3), (2, 3) });
         Assert.Contains(Xy(t, block), new[] { (21, 3), (2, 3) });
@@ -103,7 +104,7 @@ public class StrongPlayerTests
                 p.Put(c, O);
             }
 
-            Assert.Contains(new StrongPlayer().Choose(p), ends);
+            Assert.Contains(LevelSimulator.Unguarded().Choose(p), ends);
         }
     }
 
@@ -113,8 +114,8 @@ public class StrongPlayerTests
         var t = Of(BoardPreset.Plane);
         var p = Flat(t, O, ["", "", "", "", "....x", ".....xo", "....ox", "......x"]);
 
-        var first = new StrongPlayer().Choose(p.Clone(), 5);
-        Assert.Equal(first, new StrongPlayer().Choose(p.Clone(), 5));
+        var first = LevelSimulator.Unguarded().Choose(p.Clone(), 5);
+        Assert.Equal(first, LevelSimulator.Unguarded().Choose(p.Clone(), 5));
         Assert.True(p.IsFree(first));
     }
 }
