@@ -168,9 +168,6 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
 
     private Process StartGame(string who, string display, params string[] args)
     {
-        var home = Home(who);
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d && File.Exists(d) ? d : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fivefold.Desktop.dll"));
@@ -179,11 +176,18 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
             psi.ArgumentList.Add(a);
         }
 
-        psi.Environment["HOME"] = home;
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        foreach (var (k, v) in WindowSession.HostEnv(Home(who), display))
+        {
+            if (v == null)
+            {
+                psi.Environment.Remove(k);
+            }
+            else
+            {
+                psi.Environment[k] = v;
+            }
+        }
+
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -211,6 +215,12 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
             }
 
             Thread.Sleep(100);
+        }
+
+        foreach (var side in new[] { "host", "guest" })
+        {
+            output.WriteLine($"---- the {side}'s log ----");
+            output.WriteLine(File.Exists(LogOf(side)) ? ReadShared(LogOf(side)) : "(none)");
         }
 
         Assert.Fail($"the {who} never logged \"{line}\"");
