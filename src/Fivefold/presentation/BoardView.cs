@@ -126,7 +126,8 @@ public sealed partial class BoardView : Behaviour
         cam = match!.mainCamera;
         pivot = BoardPivot();
         boardSeen = BoardObject();
-        startRotation = pivot?.Rotation ?? Quaternion.Identity;
+        // The straight view is the one the board is built with, also in a resumed match that opens turned.
+        startRotation = Quaternion.Identity;
         BuildCubeCues();
         BuildDots();
         BuildControls();
