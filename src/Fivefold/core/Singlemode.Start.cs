@@ -5,9 +5,6 @@ namespace Fivefold;
 
 public sealed partial class Singlemode
 {
-    /// <summary>False when the stored settings describe no playable board; the frame tick then does nothing.</summary>
-    internal bool boardBuilt;
-
     protected override void Start()
     {
         LoadStatistics();

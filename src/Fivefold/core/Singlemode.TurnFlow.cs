@@ -11,6 +11,8 @@ public sealed partial class Singlemode
     /// <summary>The person at this computer: the first side, and between two players the second too.</summary>
     internal readonly LocalSeat person = new(TapSeconds);
 
+    internal override float TapLimit => TapSeconds;
+
     /// <summary>Seats the sides: the person first, then the computer or the person again.</summary>
     private void SeatSides()
     {

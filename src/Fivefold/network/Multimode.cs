@@ -38,8 +38,6 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     /// <summary>The texts of the line, in the chosen language.</summary>
     public Func<string, string> say = key => key;
 
-    internal bool boardBuilt;
-
     /// <summary>How the match ended: 0 not yet, 1 or 2 the side that won, 3 a draw.</summary>
     internal byte result;
 

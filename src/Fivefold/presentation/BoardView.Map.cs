@@ -157,6 +157,18 @@ public sealed partial class BoardView
         return (((mapFront < 0 ? 0 : mapFront) - w / 2 + j) % w + w) % w;
     }
 
+    /// <summary>The map forgets its pieces; the next update reads them all from the log again.</summary>
+    private void ResetMap()
+    {
+        if (mapCodes != null)
+        {
+            Array.Clear(mapCodes);
+        }
+
+        mapMovesSeen = 0;
+        mapDirty = true;
+    }
+
     private void UpdateMap()
     {
         if (map == null || mapCodes == null || mapCells == null)

@@ -47,16 +47,7 @@ public sealed partial class BoardView
             return;
         }
 
-        for (var face = 1; face <= 6; face++)
-        {
-            foreach (var cell in MoveLog.FaceCells(match, face))
-            {
-                if (cell?.GetComponent<MeshRenderer>() is { } r)
-                {
-                    r.Material.Color = Vector4.Lerp(r.Material.Color, FaceHues[face - 1], TintShare) with { W = r.Material.Color.W };
-                }
-            }
-        }
+        TintCubeFaces();
 
         // Along every edge, where lines go on to the next face, a strip on each face in the colour of
         // the face beyond: at the start the front face is framed by its four neighbours' colours, as
@@ -91,6 +82,26 @@ public sealed partial class BoardView
         }
 
         SyncCubeEdges();
+    }
+
+    /// <summary>Every tile of the cube goes a little towards its face's hue.</summary>
+    private void TintCubeFaces()
+    {
+        if (match!.shape != 2)
+        {
+            return;
+        }
+
+        for (var face = 1; face <= 6; face++)
+        {
+            foreach (var cell in MoveLog.FaceCells(match, face))
+            {
+                if (cell?.GetComponent<MeshRenderer>() is { } r)
+                {
+                    r.Material.Color = Vector4.Lerp(r.Material.Color, FaceHues[face - 1], TintShare) with { W = r.Material.Color.W };
+                }
+            }
+        }
     }
 
     /// <summary>A face's colour, a little deeper, for the strips that point to it.</summary>
@@ -172,7 +183,7 @@ public sealed partial class BoardView
         // The hit test and the walk over the controls are the view's costliest work: skip them
         // while nothing that decides the lit cell has changed.
         var key = (Input.PointerPosition, pivot?.Rotation ?? Quaternion.Identity, match!.stepCounter, zoom, Engine.ScreenSize,
-            PromptOpen, match.gameOverState, pressed && pressTravel >= ClickSlop);
+            PromptOpen, match.TakesTaps, pressed && pressTravel >= ClickSlop);
         if (key == hoverKey)
         {
             return;
@@ -180,7 +191,7 @@ public sealed partial class BoardView
 
         hoverKey = key;
         MeshRenderer? target = null;
-        if (!match!.gameOverState && !PromptOpen && cam != null && !(pressed && pressTravel >= ClickSlop))
+        if (match.TakesTaps && !PromptOpen && cam != null && !(pressed && pressTravel >= ClickSlop))
         {
             var size = Engine.ScreenSize;
             var p = Input.PointerPosition;

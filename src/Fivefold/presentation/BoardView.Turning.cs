@@ -372,7 +372,7 @@ public sealed partial class BoardView
 
         // A press held too long on a free cell places nothing; say why, once.
         if (pressCell != null && onBoard is { } cell && cell.Name == pressCell && cell.Layer == MatchController.layernum &&
-            now - pressAt >= Singlemode.TapSeconds && !match!.gameOverState)
+            now - pressAt >= match!.TapLimit && match.TakesTaps)
         {
             ShowHoldHint();
         }

@@ -28,7 +28,9 @@ public sealed partial class BoardView : Behaviour
     private static readonly float ReferenceAspect = Canvas.ReferenceSize.X / Canvas.ReferenceSize.Y;
 
     // ---- wired by the scene ----
-    public Singlemode? match;
+
+    /// <summary>The match shown: against the computer, between two players here, or over the network.</summary>
+    public MatchController? match;
 
     /// <summary>The match screen's container for the view's controls, below the match's own.</summary>
     public GameObject? overlay;
@@ -46,6 +48,9 @@ public sealed partial class BoardView : Behaviour
     private Quaternion startRotation = Quaternion.Identity;
     private bool ready;
     private bool endFramed;
+
+    /// <summary>The board's own object that a rebuild of the board replaces: its pivot, or the plane's first cell.</summary>
+    private GameObject? boardSeen;
 
     internal MoveLog Moves => moves;
 
@@ -76,8 +81,17 @@ public sealed partial class BoardView : Behaviour
         {
             Prepare();
         }
+        else if (!ReferenceEquals(BoardObject(), boardSeen))
+        {
+            Rebind();
+        }
 
-        var added = moves.Update(match);
+        var added = moves.Update(out var restored);
+        if (restored)
+        {
+            Restored();
+        }
+
         ReadPointer();
         ReadKeys();
         if (added > 0)
@@ -85,7 +99,11 @@ public sealed partial class BoardView : Behaviour
             FollowPlay(added);
         }
 
-        if (match.gameOverState && !endFramed)
+        if (!match.gameOverState)
+        {
+            endFramed = false;
+        }
+        else if (!endFramed)
         {
             endFramed = true;
             FrameWinningRun();
@@ -106,17 +124,52 @@ public sealed partial class BoardView : Behaviour
     {
         ready = true;
         cam = match!.mainCamera;
-        pivot = match.shape switch
-        {
-            1 => match.centerCylinder,
-            2 => match.centerCube,
-            _ => null,
-        };
-        startRotation = pivot?.Rotation ?? Quaternion.Identity;
+        pivot = BoardPivot();
+        boardSeen = BoardObject();
+        // The straight view is the one the board is built with, also in a resumed match that opens turned.
+        startRotation = Quaternion.Identity;
         BuildCubeCues();
         BuildDots();
         BuildControls();
         BuildMap();
+        moves.Attach(match);
+    }
+
+    private GameObject? BoardPivot() => match!.shape switch
+    {
+        1 => match.centerCylinder,
+        2 => match.centerCube,
+        _ => null,
+    };
+
+    private GameObject? BoardObject() => BoardPivot() ?? match!.playfieldArr[0];
+
+    /// <summary>
+    /// The match built its board again in place (a take-back, a redo, a resumed match), keeping
+    /// the view: the new pivot turns from here on, its tiles take the face tints, and the marks
+    /// that stood on the old pieces are made again.
+    /// </summary>
+    private void Rebind()
+    {
+        boardSeen = BoardObject();
+        pivot = BoardPivot();
+        TintCubeFaces();
+        hovered = null;
+        hoverKey = default;
+        if (firstDot is not { IsDestroyed: false } || secondDot is not { IsDestroyed: false })
+        {
+            BuildDots();
+        }
+
+        firstDotOn = secondDotOn = null;
+    }
+
+    /// <summary>The log was read again from a restored record: the map and the marks follow it, and nothing is pointed at.</summary>
+    private void Restored()
+    {
+        arrowTarget = null;
+        ResetMap();
+        firstDotOn = secondDotOn = null;
     }
 
     /// <summary>True while a prompt lies over the match: the board then takes no keys, wheel or clicks.</summary>

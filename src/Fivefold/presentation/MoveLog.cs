@@ -6,65 +6,117 @@ namespace Fivefold;
 internal sealed record MoveRecord(GameObject Piece, GameObject Cell, bool FirstSide, int Number, CellRef At);
 
 /// <summary>
-/// The pieces of a match in the order they were placed, learnt from the fields the placement
-/// sets: the newest piece of each side. The first side moves before the computer's answer in
-/// the same frame, so a frame that brings both records them in that order.
+/// The pieces of a match in the order they were placed, learnt from the match's one door for
+/// moves. A match restored from its record (a take-back, a redo, a resumed or re-joined match)
+/// starts a new record and builds its board again: the log is then read anew from that record
+/// and the pieces on the board, and those moves count as restored, not as new play.
 /// </summary>
 internal sealed class MoveLog
 {
     private readonly List<MoveRecord> moves = new();
-    private GameObject? seenMine, seenComputer, seenSecond;
+    private MatchController? match;
+    private MatchRecord? record;
+    private int fresh;
 
     public IReadOnlyList<MoveRecord> Moves => moves;
 
-    /// <summary>The newest piece of the first side, and of the second (the computer or the second player).</summary>
+    /// <summary>The newest piece of the first side, and of the second (the computer, the second player or the peer).</summary>
     public MoveRecord? LastFirst { get; private set; }
 
     public MoveRecord? LastSecond { get; private set; }
 
-    /// <summary>Takes in the pieces placed since the last call; returns how many there were.</summary>
-    public int Update(MatchController m)
+    /// <summary>Follows the moves of <paramref name="m"/> from now on, starting from the pieces it already has.</summary>
+    public void Attach(MatchController m)
     {
-        var before = moves.Count;
-        if (m.myLastMove != null && !ReferenceEquals(m.myLastMove, seenMine))
-        {
-            seenMine = m.myLastMove;
-            Add(m, m.myLastMove, firstSide: true);
-        }
-
-        if (m.lastMove != null && !ReferenceEquals(m.lastMove, seenComputer))
-        {
-            seenComputer = m.lastMove;
-            Add(m, m.lastMove, firstSide: false);
-        }
-
-        if (m.lastMoveP2 != null && !ReferenceEquals(m.lastMoveP2, seenSecond))
-        {
-            seenSecond = m.lastMoveP2;
-            Add(m, m.lastMoveP2, firstSide: false);
-        }
-
-        return moves.Count - before;
-    }
-
-    private void Add(MatchController m, GameObject piece, bool firstSide)
-    {
-        var cell = piece.Parent;
-        if (cell == null || CellOf(m, cell) is not { } at)
+        if (match != null)
         {
             return;
         }
 
-        var record = new MoveRecord(piece, cell, firstSide, moves.Count + 1, at);
-        moves.Add(record);
-        if (firstSide)
+        match = m;
+        m.MovePlayed += OnMovePlayed;
+        ReadRecord(m);
+    }
+
+    /// <summary>
+    /// The moves played since the last call. <paramref name="restored"/> is true when the match
+    /// was restored from its record meanwhile: the whole log was read again, and no move is new.
+    /// </summary>
+    public int Update(out bool restored)
+    {
+        restored = match != null && !ReferenceEquals(match.Record, record);
+        if (restored)
         {
-            LastFirst = record;
+            ReadRecord(match!);
+        }
+
+        var n = fresh;
+        fresh = 0;
+        return n;
+    }
+
+    private void OnMovePlayed(MatchController m, CellRef move, int side)
+    {
+        // A move of a record being restored is read with the rest of it at the next update.
+        if (!ReferenceEquals(m.Record, record))
+        {
+            return;
+        }
+
+        if (Add(m, move, side, m.Record.Moves.Count))
+        {
+            fresh++;
+        }
+    }
+
+    private void ReadRecord(MatchController m)
+    {
+        moves.Clear();
+        LastFirst = LastSecond = null;
+        fresh = 0;
+        record = m.Record;
+        var played = record.Moves;
+        for (var k = 0; k < played.Count; k++)
+        {
+            Add(m, played[k], m.SideOn(played[k]), k + 1);
+        }
+    }
+
+    private bool Add(MatchController m, CellRef at, int side, int number)
+    {
+        if (side == 0 || m.CellObject(at) is not { } cell || PieceOn(cell) is not { } piece)
+        {
+            return false;
+        }
+
+        var first = side == MatchController.FirstSide;
+        var move = new MoveRecord(piece, cell, first, number, at);
+        moves.Add(move);
+        if (first)
+        {
+            LastFirst = move;
         }
         else
         {
-            LastSecond = record;
+            LastSecond = move;
         }
+
+        return true;
+    }
+
+    /// <summary>The piece standing on a cell: the cell's newest child.</summary>
+    private static GameObject? PieceOn(GameObject cell)
+    {
+        var children = cell.Children;
+        for (var k = children.Count - 1; k >= 0; k--)
+        {
+            if (!children[k].IsDestroyed)
+            {
+                return children[k];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The cell reference of a cell object: its face (on the cube) and its index there.</summary>

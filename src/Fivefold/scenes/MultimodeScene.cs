@@ -34,6 +34,8 @@ public static class MultimodeScene
         camera.AddComponent<NetworkIdentity>().sceneId = MatchSceneId;
         var match = camera.AddComponent<Multimode>();
         match.say = T;
+        var view = camera.AddComponent<BoardView>();
+        view.match = match;
 
         match.playgroundprefab = CoregameScene.Tile("playgroundprefab");
         match.playgroundCyl = CoregameScene.Tile("playgroundCyl");
@@ -53,14 +55,18 @@ public static class MultimodeScene
         manager?.RegisterSpawnable(match.centerPlane);
         scene.CreateObject("NetPlayers").AddComponent<NewBehaviourScript>();
 
-        BuildUi(scene, match, manager?.LocalSide ?? 0, T);
+        BuildUi(scene, match, view, manager?.LocalSide ?? 0, T);
     }
 
-    private static void BuildUi(Scene scene, Multimode match, int localSide, Func<string, string> t)
+    private static void BuildUi(Scene scene, Multimode match, BoardView view, int localSide, Func<string, string> t)
     {
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UiRect>();
+
+        // The view's map, coordinates and buttons lie under every control of the match.
+        view.overlay = scene.CreateObject("BoardOverlay", canvas);
+        view.overlay.AddComponent<UiRect>().Stretch = true;
 
         var turnGo = MenuWidgets.Box(scene, canvas, "TurnText", new(0.5f, 0f), new(0f, 44f), new(900f, 50f));
         match.turnText = turnGo.AddComponent<UiText>();
@@ -75,10 +81,12 @@ public static class MultimodeScene
         Result(scene, canvas, "LoseButton", secondWins.Item1, secondWins.Item2, Clips.Lose);
         Result(scene, canvas, "DrawButton", t(NetTexts.DrawLine), DrawColor, Clips.Draw);
 
-        var replay = MenuWidgets.Button(scene, canvas, "Replay", t(NetTexts.Rematch), new(0f, 0.5f), new(190f, 10f), new(300f, 56f), ButtonColor, match.RematchPress, 26);
-        var menu = MenuWidgets.Button(scene, canvas, "Menu", t(NetTexts.ToLobby), new(0f, 0.5f), new(190f, 80f), new(300f, 56f), ButtonColor, match.LobbyPress, 26);
+        // One box for the buttons under the result, which the board view moves below the board in an upright window.
+        var endMenu = MenuWidgets.Box(scene, canvas, "EndMenu", new(0f, 0.5f), new(190f, 60f), new(320f, 160f));
+        var replay = MenuWidgets.Button(scene, endMenu, "Replay", t(NetTexts.Rematch), new(0.5f, 0f), new(0f, 30f), new(300f, 56f), ButtonColor, match.RematchPress, 26);
+        var menu = MenuWidgets.Button(scene, endMenu, "Menu", t(NetTexts.ToLobby), new(0.5f, 0f), new(0f, 100f), new(300f, 56f), ButtonColor, match.LobbyPress, 26);
         replay.GameObject.LocalScale = Vector3.Zero;
-        match.rejoinButton = MenuWidgets.Button(scene, canvas, "Rejoin", t(NetTexts.Rejoin), new(0f, 0.5f), new(190f, 10f), new(300f, 56f), WinColor, match.RejoinPress, 26);
+        match.rejoinButton = MenuWidgets.Button(scene, endMenu, "Rejoin", t(NetTexts.Rejoin), new(0.5f, 0f), new(0f, 30f), new(300f, 56f), WinColor, match.RejoinPress, 26);
         match.rejoinButton.GameObject.LocalScale = Vector3.Zero;
         menu.GameObject.LocalScale = Vector3.Zero;
     }

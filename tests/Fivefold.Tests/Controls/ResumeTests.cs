@@ -114,6 +114,15 @@ public sealed class ResumeTests : IDisposable
         var resumed = Continue(second);
         second.StepUntil(() => Settled(resumed), what: "the resumed view at rest");
         Assert.Equal(left, MatchState.Of(resumed));
+        second.Step();
+        Fivefold.Tests.View.ViewAgreement.Check(Fivefold.Tests.View.ViewAgreement.Of(second.Scene), resumed);
+        if (board != BoardPreset.Plane)
+        {
+            // The straight view is the board's own, not the one the match was kept with.
+            Steps.Chord(second, "r");
+            second.StepUntil(() => Settled(resumed), what: "the straight view");
+            Assert.True(Quaternion.Dot(Quaternion.Identity, resumed.BoardPivot!.Rotation) > 0.9999f);
+        }
         Assert.Equal(ai, resumed.ai);
         Assert.Equal(m.SideToMove, resumed.SideToMove);
     }

@@ -96,6 +96,12 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
 
             Assert.Equal("tile", Kind(png, 9, 9));
             Assert.Equal("tile", Kind(png, 10, 10));
+
+            // The newest piece of each side carries its mark on both screens: gold on the dark one, white on the blue one.
+            Assert.Equal("gold", Mark(png, 7, 3));
+            Assert.Equal("white", Mark(png, 4, 8));
+            Assert.Equal("none", Mark(png, 6, 3));
+            Assert.Equal("none", Mark(png, 4, 7));
         }
 
         // The result box: won on the host, lost on the guest.
@@ -115,11 +121,25 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
         return ((int)MathF.Round(p.X), (int)MathF.Round(Screen.Y - p.Y));
     }
 
+    /// <summary>
+    /// What stands on a cell, read beside the piece's middle, where the newest piece of a side
+    /// carries its mark: towards the window's centre, as the mark, nearer the camera, stands a
+    /// little outwards of the middle.
+    /// </summary>
     private static string Kind(Png png, int column, int row)
     {
         var (px, py) = Pixel(column, row);
+        var inwards = new Vector2(Screen.X / 2 - px, Screen.Y / 2 - py);
+        var d = inwards.LengthSquared() < 1 ? Vector2.UnitX : Vector2.Normalize(inwards);
+        var (r, g, b) = png.At(px + (int)MathF.Round(7 * d.X), py + (int)MathF.Round(7 * d.Y));
+        return b > r + 60 ? "blue" : r + g + b < 200 ? "dark" : "tile";
+    }
+
+    private static string Mark(Png png, int column, int row)
+    {
+        var (px, py) = Pixel(column, row);
         var (r, g, b) = png.At(px, py);
-        return r + g + b < 200 ? "dark" : b > r + 60 ? "blue" : "tile";
+        return r > 200 && g > 200 && b > 200 ? "white" : r > 200 && g > 140 && b < 120 ? "gold" : "none";
     }
 
     private static bool Ringed(Png png, int column, int row)

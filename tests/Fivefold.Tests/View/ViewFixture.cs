@@ -62,14 +62,12 @@ internal sealed class ViewFixture
 
     public GameObject Cell(string name) => F.Scene.Find(name) ?? throw new InvalidOperationException($"no cell {name}");
 
-    /// <summary>Places a second-side piece on a cell as the computer's move does, through the fields it sets.</summary>
+    /// <summary>The computer's move on a cell of the test's choosing, through the match's one door for moves.</summary>
     public GameObject ReplyOn(GameObject cell)
     {
-        var piece = Match.PlacePiece(Match.enemyGo!, cell);
-        cell.Layer = MatchController.invalidlayer;
-        Match.lastMove = piece;
-        Match.stepCounter++;
-        return piece;
+        Match.playerstr = "enemy";
+        Assert.Equal(MoveOutcome.Played, Match.PlayMove(MoveLog.CellOf(Match, cell)!.Value));
+        return Match.lastMove!;
     }
 
     /// <summary>The corners of the board's cells on the screen, as a rectangle (bottom-left origin).</summary>
