@@ -64,7 +64,6 @@ public sealed partial class Singlemode
         boardBuilt = true;
         SeatSides();
         BeginRecord(RandomSeed);
-        RestorePendingMatch();
         BeginHistory();
     }
 
