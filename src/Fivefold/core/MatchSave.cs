@@ -209,10 +209,11 @@ public sealed class MatchSaveStore
     internal const long MaxFileBytes = 1 << 20;
 
     /// <summary>
-    /// How long taking the claim waits for another copy: far longer than a menu's look at it
-    /// (<see cref="ClaimedElsewhere"/>), far shorter than a frame a player would notice.
+    /// How long taking the claim waits for another copy to let go: thousands of times as long as a
+    /// menu's look at it (<see cref="ClaimedElsewhere"/>, some microseconds), and paid once by a
+    /// match that another copy's claim refuses.
     /// </summary>
-    internal static readonly TimeSpan ClaimWait = TimeSpan.FromMilliseconds(100);
+    internal static readonly TimeSpan ClaimWait = TimeSpan.FromMilliseconds(50);
 
     private readonly ILog log;
     private readonly AtomicFile? file;
