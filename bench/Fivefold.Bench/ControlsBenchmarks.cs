@@ -70,3 +70,63 @@ public class MatchSaveBenchmark : BoardBenchmark
         return counter;
     }
 }
+
+/// <summary>
+/// What sharing the saved match with other running copies costs: the menu's look at whether
+/// another copy holds the save (twice a second while the menu runs), and a match taking the claim
+/// and letting it go, each beside the write of the saved match they guard.
+/// </summary>
+[MemoryDiagnoser]
+public class SaveClaimBenchmark
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("fivefold-bench-").FullName;
+    private MatchSaveStore store = null!;
+    private MatchSaveStore? other;
+    private MatchSnapshot snapshot = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        store = new MatchSaveStore(Path.Combine(dir, MatchSaveStore.FileName), new FileLog(null, echoToStderr: false));
+        var record = new MatchRecord(default, 1);
+        for (var k = 0; k < 40; k++)
+        {
+            record.Add(CellRef.Flat(k));
+        }
+
+        snapshot = new MatchSnapshot(record, Enumerable.Repeat("", 40).ToArray(), System.Numerics.Quaternion.Identity, false);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        other?.Release();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [GlobalSetup(Target = nameof(MenuLookWhileHeldElsewhere))]
+    public void SetupHeldElsewhere()
+    {
+        Setup();
+        other = new MatchSaveStore(store.FilePath, new FileLog(null, echoToStderr: false));
+        other.TryClaim(TimeSpan.Zero);
+    }
+
+    [Benchmark]
+    public bool MenuLook() => store.ClaimedElsewhere();
+
+    /// <summary>The same look while another copy (a second store on the file) holds the claim: the lock is refused.</summary>
+    [Benchmark]
+    public bool MenuLookWhileHeldElsewhere() => store.ClaimedElsewhere();
+
+    [Benchmark]
+    public bool ClaimAndRelease()
+    {
+        var held = store.TryClaim(TimeSpan.Zero);
+        store.Release();
+        return held;
+    }
+
+    [Benchmark(Baseline = true)]
+    public bool SaveMatch() => store.Save(snapshot);
+}

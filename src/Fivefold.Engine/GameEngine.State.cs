@@ -64,6 +64,35 @@ public sealed partial class GameEngine
 
     public IReadOnlyList<IEngineSystem> Systems => systems;
 
+    /// <summary>
+    /// Raised when a scene load is about to replace the scene, with the scene that goes: what its
+    /// controllers hold beyond it (a claim on a file) is let go here, as they leave no other trace.
+    /// </summary>
+    public event Action<Scene>? SceneLeaving;
+
+    private void RaiseSceneLeaving(Scene leaving)
+    {
+        if (SceneLeaving is not { } handlers)
+        {
+            return;
+        }
+
+        if (!ContainExceptions)
+        {
+            handlers(leaving);
+            return;
+        }
+
+        try
+        {
+            handlers(leaving);
+        }
+        catch (Exception e)
+        {
+            Services.Log.Error($"leaving the scene '{leaving.Name}': a handler failed: {e}");
+        }
+    }
+
     /// <summary>Raised once by <see cref="Close"/>: the host is about to end the run (its window closes).</summary>
     public event Action<GameEngine>? Closing;
 

@@ -61,6 +61,7 @@ public sealed partial class GameEngine
             return;
         }
 
+        RaiseSceneLeaving(Scene);
         var keep = Scene.TakePersistentRoots();
         Scene = new Scene(this, name);
         foreach (var root in keep)

@@ -5,9 +5,44 @@ using Fivefold.Sim;
 // One running copy of the game for the tests of state shared between processes: plays seeded
 // matches against the computer headless, over the real settings file in the given folder, and
 // prints a line for every result once its counters have been written; or, with "games", reports
-// wins to the games service's file in the folder:
+// wins to the games service's file in the folder; or, with "hold", plays the plane cells given in
+// a match between two players, prints "holding" once the match is saved, and goes on playing it
+// (holding the saved match) until its standard input closes or it is killed:
 //   Fivefold.StateWorker CONFIG_DIR MATCHES SEED
 //   Fivefold.StateWorker games CONFIG_DIR WINS
+//   Fivefold.StateWorker hold CONFIG_DIR CELL...
+if (args is ["hold", var holdDir, .. var cellTexts])
+{
+    var holdLog = new FileLog(Path.Combine(holdDir, "worker.log"), echoToStderr: false);
+    var host = HeadlessHost.Create(new JsonSettingsStore(Path.Combine(holdDir, "settings.json"), holdLog));
+    FivefoldGame.Register(host.Engine);
+    var holdSettings = host.Engine.Services.Settings;
+    Presets.Store(BoardPreset.Plane, holdSettings, host.Engine.Services.Analytics);
+    holdSettings.SetInt(SettingsKeys.AI, 0);
+    host.Load(SceneNames.Coregame);
+    host.Step();
+    var match = host.Scene.FindAll<Singlemode>().Single();
+    foreach (var cell in cellTexts)
+    {
+        host.StepUntil(() => !match.isFlasing, what: "the flash's end");
+        if (match.PlayMove(CellRef.Flat(int.Parse(cell, System.Globalization.CultureInfo.InvariantCulture))) != MoveOutcome.Played)
+        {
+            Console.Error.WriteLine($"cell {cell} was refused");
+            return 1;
+        }
+    }
+
+    host.Step();
+    var savePath = Path.Combine(holdDir, MatchSaveStore.FileName);
+    Console.WriteLine(File.Exists(savePath) ? "holding" : "not saved");
+    Console.Out.Flush();
+
+    // The match stays open, as in a window left alone, until the test lets go or kills the process.
+    Console.In.ReadToEnd();
+    host.Engine.Close();
+    return 0;
+}
+
 if (args is ["games", var gamesDir, var winsText] && int.TryParse(winsText, out var wins))
 {
     var service = new LocalGamesService(Path.Combine(gamesDir, LocalGamesService.FileName), new FileLog(null, echoToStderr: false), null!, "worker");
@@ -25,7 +60,7 @@ if (args is ["games", var gamesDir, var winsText] && int.TryParse(winsText, out 
 
 if (args.Length != 3 || !int.TryParse(args[1], out var matches) || !int.TryParse(args[2], out var seed))
 {
-    Console.Error.WriteLine("usage: Fivefold.StateWorker CONFIG_DIR MATCHES SEED | games CONFIG_DIR WINS");
+    Console.Error.WriteLine("usage: Fivefold.StateWorker CONFIG_DIR MATCHES SEED | games CONFIG_DIR WINS | hold CONFIG_DIR CELL...");
     return 2;
 }
 

@@ -195,6 +195,12 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
 /// set aside under another name with one log line, and nothing else is touched); over any other
 /// settings store (a test's) in memory.
 /// </summary>
+/// <remarks>
+/// Several running copies share the one file. The copy whose match is in it holds a claim: a lock
+/// on "match.json.lock", held open from when its match takes the save until the match ends or is
+/// left. Only the holder writes or removes the save, and no other copy offers or opens it. The
+/// system lets go of the lock when a process dies, so a killed copy leaves no stale claim.
+/// </remarks>
 public sealed class MatchSaveStore
 {
     public const string FileName = "match.json";
@@ -202,9 +208,17 @@ public sealed class MatchSaveStore
     /// <summary>Far more than the longest match with its comments: a larger file is not read into memory.</summary>
     internal const long MaxFileBytes = 1 << 20;
 
+    /// <summary>
+    /// How long taking the claim waits for another copy to let go: thousands of times as long as a
+    /// menu's look at it (<see cref="ClaimedElsewhere"/>, some microseconds), and paid once by a
+    /// match that another copy's claim refuses.
+    /// </summary>
+    internal static readonly TimeSpan ClaimWait = TimeSpan.FromMilliseconds(50);
+
     private readonly ILog log;
     private readonly AtomicFile? file;
     private byte[]? memory;
+    private AtomicFile.FileLock? claim;
 
     public MatchSaveStore(string? path, ILog log)
     {
@@ -217,6 +231,59 @@ public sealed class MatchSaveStore
 
     /// <summary>The match to save when the window closes; set by the match scene that is running.</summary>
     internal Singlemode? Current { get; set; }
+
+    /// <summary>True while this copy holds the claim on the save (always in memory, which no other copy sees).</summary>
+    public bool Claimed => file == null || claim != null;
+
+    /// <summary>Whether anything is saved now, by this copy or another.</summary>
+    public bool Exists => file == null ? memory != null : AtomicFile.KindOf(file.Path) != FileKind.Missing;
+
+    /// <summary>A cheap sign that another copy has written or removed the save since the last look.</summary>
+    internal (long, long, long, long)? Stamp => file?.Stamp();
+
+    /// <summary>
+    /// Takes the claim on the save, waiting up to <paramref name="wait"/> for another copy; false
+    /// while another copy holds it. Where no lock file can be made (a folder that cannot be
+    /// written) no copy can tell another's claim, and saving goes on as it would for one copy.
+    /// </summary>
+    public bool TryClaim(TimeSpan wait)
+    {
+        if (Claimed)
+        {
+            return true;
+        }
+
+        var held = file!.Lock(wait);
+        switch (held.State)
+        {
+            case AtomicFile.LockState.Held:
+                claim = held;
+                return true;
+            case AtomicFile.LockState.Busy:
+                return false;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Lets go of the claim: this copy's match has ended or was left.</summary>
+    public void Release()
+    {
+        claim?.Dispose();
+        claim = null;
+    }
+
+    /// <summary>True while another running copy holds the claim: its match is the one saved.</summary>
+    public bool ClaimedElsewhere()
+    {
+        if (Claimed)
+        {
+            return false;
+        }
+
+        using var probe = file!.Lock(TimeSpan.Zero);
+        return probe.State == AtomicFile.LockState.Busy;
+    }
 
     /// <summary>This engine's store, made on first use beside the settings file.</summary>
     public static MatchSaveStore For(GameEngine engine)
@@ -233,6 +300,7 @@ public sealed class MatchSaveStore
             store = new MatchSaveStore(path, engine.Services.Log);
             engine.Services.Register(store);
             engine.Closing += _ => store.SaveOnClose();
+            engine.SceneLeaving += store.Leave;
         }
 
         return store;
@@ -316,6 +384,23 @@ public sealed class MatchSaveStore
         {
             match.SaveNow();
         }
+
+        // Nothing is written after this: another copy may take the save at once.
+        Current = null;
+        Release();
+    }
+
+    /// <summary>The match's scene goes: what it still has to write is written, then the claim is let go.</summary>
+    private void Leave(Scene leaving)
+    {
+        if (Current is not { } match || match.GameObject.Scene != leaving)
+        {
+            return;
+        }
+
+        Current = null;
+        match.LeaveSave();
+        Release();
     }
 }
 

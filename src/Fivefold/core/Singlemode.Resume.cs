@@ -6,7 +6,8 @@ namespace Fivefold;
 /// <summary>
 /// Keeping the unfinished match: written after every move and take-back, when the board has
 /// come to rest after a turn, when the player leaves and when the window closes; removed once the
-/// match is over. A match resumed from the menu plays its record again at scene start.
+/// match is over. A match resumed from the menu plays its record again at scene start. While
+/// another running copy plays the saved match, this one plays without saving.
 /// </summary>
 public sealed partial class Singlemode
 {
@@ -17,6 +18,13 @@ public sealed partial class Singlemode
     /// person has moved, so a match opened by mistake and left at once loses nothing.
     /// </summary>
     private bool ownsSave;
+
+    /// <summary>
+    /// Set when another running copy held the save as this match came to keep it. From then on
+    /// this match is saved only once the save is free and empty (the other match ended), never
+    /// over a match that the other copy left for "Continue".
+    /// </summary>
+    private bool saveRefused;
 
     private Quaternion savedView = Quaternion.Identity;
     private Quaternion lastView = Quaternion.Identity;
@@ -29,7 +37,12 @@ public sealed partial class Singlemode
         if (request.Pending is { } snapshot)
         {
             request.Pending = null;
-            Resume(snapshot);
+
+            // "Continue" took the claim already; the match is opened only by the copy that holds it.
+            if (HoldSave())
+            {
+                Resume(snapshot);
+            }
         }
 
         savedView = lastView = View;
@@ -83,6 +96,7 @@ public sealed partial class Singlemode
             {
                 saves.Delete();
                 ownsSave = false;
+                saves.Release();
             }
 
             return;
@@ -118,13 +132,57 @@ public sealed partial class Singlemode
             return;
         }
 
-        // A failed write has its log line; the next move or turn tries again, not every frame.
+        // A failed write has its log line, a save another copy holds its one line; the next move
+        // or turn tries again, not every frame.
         var view = View;
         savedView = view;
+        if (!HoldSave())
+        {
+            return;
+        }
+
         if (saves.Save(new MatchSnapshot(Record, moveComments.ToArray(), view, tookBack)))
         {
             ownsSave = true;
         }
+    }
+
+    /// <summary>The match's scene is left: a change not yet written is written.</summary>
+    internal void LeaveSave()
+    {
+        if (savePending)
+        {
+            SaveNow();
+        }
+    }
+
+    /// <summary>Takes or keeps the claim on the save; false while another running copy plays the saved match.</summary>
+    private bool HoldSave()
+    {
+        if (saves!.Claimed)
+        {
+            return true;
+        }
+
+        if (!saves.TryClaim(saveRefused ? TimeSpan.Zero : MatchSaveStore.ClaimWait))
+        {
+            if (!saveRefused)
+            {
+                saveRefused = true;
+                Log.Info("resume: another running copy of the game is playing the saved match; this match is not saved");
+            }
+
+            return false;
+        }
+
+        // The other copy let go. A match it left unfinished waits there for "Continue" and is never replaced.
+        if (saveRefused && saves.Exists)
+        {
+            saves.Release();
+            return false;
+        }
+
+        return true;
     }
 
     private bool PersonHasMoved => Record.Moves.Count > (ai == 1 ? 1 : 0);

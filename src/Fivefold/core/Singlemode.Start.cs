@@ -54,6 +54,14 @@ public sealed partial class Singlemode
         if (!BoardFits(out var problem) || (ai == 1 && !OpeningFits(out problem)))
         {
             Log.Error($"Coregame: the stored board does not fit ({problem}); no board is built");
+
+            // A match "Continue" asked for cannot open here: its claim is let go for another copy.
+            if (Engine.Own<ResumeRequest>().Pending != null)
+            {
+                Engine.Own<ResumeRequest>().Pending = null;
+                MatchSaveStore.For(Engine).Release();
+            }
+
             return;
         }
 
@@ -61,7 +69,6 @@ public sealed partial class Singlemode
         boardBuilt = true;
         SeatSides();
         BeginRecord(RandomSeed);
-        RestorePendingMatch();
         BeginHistory();
     }
 

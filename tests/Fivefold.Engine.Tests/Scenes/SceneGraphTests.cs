@@ -217,10 +217,14 @@ public class SceneGraphTests
         host.Step();
         sceneLoop.Play();
 
+        // Told which scene goes, while its objects are still in it.
+        var left = new List<string>();
+        host.Engine.SceneLeaving += scene => left.Add($"{scene.Name}:{scene.FindAny("ambience") != null}:{host.Scene == scene}");
         host.Engine.LoadScene("B");
         Assert.Equal("A", host.Scene.Name); // not yet
         host.Step();
 
+        Assert.Equal(["A:True:True"], left);
         Assert.Equal("B", host.Scene.Name);
         Assert.NotNull(host.Scene.Find("b-only"));
         Assert.Same(music.GameObject, host.Scene.Find("manager"));
@@ -239,5 +243,6 @@ public class SceneGraphTests
         Assert.Equal("B", host.Scene.Name);
         Assert.Contains(host.Log!.Lines, l => l.StartsWith("ERROR") && l.Contains("missing"));
         Assert.Equal(1, builds);
+        Assert.Single(left); // a scene that cannot load leaves the present one in place
     }
 }

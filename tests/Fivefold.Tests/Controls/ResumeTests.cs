@@ -24,6 +24,9 @@ public sealed class ResumeTests : IDisposable
         return host;
     }
 
+    /// <summary>What a kill leaves of a run in this process: its files, and its claim on the save let go as the system does.</summary>
+    private static void Kill(HeadlessHost host) => MatchSaveStore.For(host.Engine).Release();
+
     private static Singlemode MatchOf(HeadlessHost host) => host.Scene.Find("Main Camera")!.GetComponent<Singlemode>()!;
 
     private static Singlemode StartMatch(HeadlessHost host, BoardPreset board, int ai)
@@ -110,6 +113,7 @@ public sealed class ResumeTests : IDisposable
         Assert.True(File.Exists(SavePath), $"saved ({m.gameOverState}, {m.Record.Moves.Count} moves): " + string.Join(" | ", first.Log!.Lines));
 
         // Nothing more: no close, no leaving. The next run sees only the files.
+        Kill(first);
         var second = Run(seed: 99);
         var resumed = Continue(second);
         second.StepUntil(() => Settled(resumed), what: "the resumed view at rest");

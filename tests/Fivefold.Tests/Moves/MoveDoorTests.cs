@@ -130,8 +130,10 @@ public class MoveDoorTests
     }
 
     /// <summary>
-    /// Whole seeded matches against the computer, replayed move by move on a fresh match with
-    /// another seed: the same grids, face grids, pieces, rings, result and statistics.
+    /// Whole seeded matches against the computer, played again on a fresh match with another seed:
+    /// all but the deciding moves through the resume of a saved match, the rest through the door as
+    /// they came. The same grids, face grids, pieces, rings, result and statistics, each result
+    /// counted once.
     /// </summary>
     [Theory]
     [InlineData(BoardPreset.Plane)]
@@ -152,18 +154,34 @@ public class MoveDoorTests
             });
             Assert.Empty(outcome.Faults);
 
+            // The saved part ends on a reply of the computer, so the person is to move when it resumes.
+            var kept = record!.Moves.Count - 1;
+            kept -= kept % 2 == 0 ? 1 : 0;
+            var saved = new MatchRecord(record.Board, record.Seed);
+            foreach (var move in record.Moves.Take(kept))
+            {
+                saved.Add(move);
+            }
+
             var replayStore = new MemorySettingsStore();
             var host = MatchSimulator.CreateHost(board, seed + 1000, replayStore);
-            host.Engine.Own<PendingMatch>().Record = record;
+            host.Engine.Own<ResumeRequest>().Pending = new MatchSnapshot(saved, Enumerable.Repeat("", kept).ToArray(), Quaternion.Identity, tookBack: false);
             host.Load(SceneNames.Coregame);
             host.Step();
             var replayed = host.Scene.FindAll<Singlemode>().Single();
+            Assert.Equal(saved.Moves, replayed.Record.Moves);
+            Assert.True(replayed.PersonToMove);
+            foreach (var move in record.Moves.Skip(kept))
+            {
+                Assert.Equal(MoveOutcome.Played, replayed.PlayMove(move));
+            }
 
-            Assert.Equal(record!.Moves, replayed.Record.Moves);
+            host.StepUntil(() => !replayed.isFlasing, what: "the last flash's end");
+            Assert.Equal(record.Moves, replayed.Record.Moves);
             Assert.Equal(played, Snapshot.Of(replayed));
             foreach (var key in SettingsKeys.All.Where(k => k.StartsWith('p')))
             {
-                Assert.Equal(store.GetInt(key), replayStore.GetInt(key));
+                Assert.Equal((key, store.GetInt(key)), (key, replayStore.GetInt(key)));
             }
         }
     }

@@ -125,7 +125,7 @@ public sealed class SharedStateProcessTests : IDisposable
     }
 
     /// <summary>One running copy: the state worker over the folder, its output collected line by line.</summary>
-    private sealed class Worker
+    internal sealed class Worker
     {
         private readonly Process process;
         private readonly List<string> lines = new();
@@ -139,11 +139,16 @@ public sealed class SharedStateProcessTests : IDisposable
         public static Worker StartGames(string dir, int wins) =>
             Run("games", dir, wins.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+        /// <summary>A copy that plays the plane cells between two players and then keeps its match open.</summary>
+        public static Worker StartHolding(string dir, params int[] cells) =>
+            Run(["hold", dir, .. cells.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+
         private static Worker Run(params string[] args)
         {
             var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
             var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet)
             {
+                RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -188,21 +193,37 @@ public sealed class SharedStateProcessTests : IDisposable
             }
         }
 
-        public void WaitForFirstResult(TimeSpan timeout)
+        public void WaitForFirstResult(TimeSpan timeout) => WaitFor(() => Printed() > 0, "no result", timeout);
+
+        public void WaitForLine(string line, TimeSpan timeout) => WaitFor(() => Lines().Contains(line), $"no \"{line}\"", timeout);
+
+        private void WaitFor(Func<bool> condition, string what, TimeSpan timeout)
         {
             var clock = Stopwatch.StartNew();
-            while (Printed() == 0)
+            while (!condition())
             {
-                Assert.False(process.HasExited, "the worker stopped: " + errors.Text);
-                Assert.True(clock.Elapsed < timeout, "the worker reported no result in time");
+                Assert.False(process.HasExited, $"the worker stopped ({string.Join(" | ", Lines())}): " + errors.Text);
+                Assert.True(clock.Elapsed < timeout, $"the worker reported {what} in time");
                 Thread.Sleep(5);
+            }
+        }
+
+        private List<string> Lines()
+        {
+            lock (lines)
+            {
+                return lines.ToList();
             }
         }
 
         /// <summary>SIGKILL, as kill -9: no handler of the process runs. Returns the results it had reported.</summary>
         public int Kill()
         {
-            process.Kill();
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+
             process.WaitForExit();
             return Printed();
         }
