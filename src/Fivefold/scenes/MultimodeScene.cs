@@ -14,11 +14,6 @@ public static class MultimodeScene
     /// <summary>The identifier of the match controller's object on every peer.</summary>
     public const uint MatchSceneId = 1;
 
-    private static readonly Vector4 FirstSideColor = new(0.13f, 0.13f, 0.16f, 1f);
-    private static readonly Vector4 SecondSideColor = new(0.082f, 0.506f, 1f, 1f);
-    private static readonly Vector4 RedRingColor = new(0.95f, 0.12f, 0.10f, 1f);
-    private static readonly Vector4 BlueRingColor = new(0.04f, 0.08f, 0.42f, 1f);
-    private static readonly Vector4 CoreColor = new(0.20f, 0.20f, 0.24f, 1f);
     private static readonly Vector4 ButtonColor = new(0.20f, 0.45f, 0.85f, 1f);
     private static readonly Vector4 WinColor = new(0.18f, 0.62f, 0.30f, 1f);
     private static readonly Vector4 LoseColor = new(0.78f, 0.22f, 0.20f, 1f);
@@ -37,19 +32,9 @@ public static class MultimodeScene
         var view = camera.AddComponent<BoardView>();
         view.match = match;
 
-        match.playgroundprefab = CoregameScene.Tile("playgroundprefab");
-        match.playgroundCyl = CoregameScene.Tile("playgroundCyl");
-        match.playGroundCube = CoregameScene.Tile("playGroundCube");
-        match.centerPlane = Scene.CreateTemplate("centerPlane");
-        match.centerPlane.AddComponent<NetworkIdentity>();
-        match.centerCyl = Scene.CreateTemplate("centerCyl");
-        CoregameScene.AddMesh(match.centerCyl, MeshShape.Cylinder, new Vector3(7.3f, 12f, 7.3f), CoreColor);
-        match.centerBox = Scene.CreateTemplate("centerBox");
-        CoregameScene.AddMesh(match.centerBox, MeshShape.Cube, new Vector3(7.85f, 7.85f, 7.85f), CoreColor);
-        match.playerGo = CoregameScene.Piece("playerGo", FirstSideColor);
-        match.enemyGo = CoregameScene.Piece("enemyGo", SecondSideColor);
-        match.winRingRed = CoregameScene.Ring("winRingRed", RedRingColor);
-        match.winRingBlue = CoregameScene.Ring("winRingBlue", BlueRingColor);
+        // The same board, pieces and rings as the match at one computer; only the plane's root is shared over the wire.
+        CoregameScene.AssignTemplates(match);
+        match.centerPlane!.AddComponent<NetworkIdentity>();
 
         var manager = NetLobbyManager.For(scene.Engine);
         manager?.RegisterSpawnable(match.centerPlane);
