@@ -196,6 +196,13 @@ public abstract class UiControl : UiElement
 
     /// <summary>Whether Tab may stop here.</summary>
     internal virtual bool Focusable => true;
+
+    /// <summary>
+    /// Controls that share a column number above 0 are visited together, top to bottom, where
+    /// the first of them would come in reading order: a card laid out in columns is read down
+    /// one column before the next, not across.
+    /// </summary>
+    public int FocusColumn { get; set; }
 }
 
 public sealed class UiButton : UiControl
@@ -689,9 +696,36 @@ public sealed class UiNavigator
             }
         }
 
-        return found.Where(f => top != null ? ReferenceEquals(f.Scope, top) : f.Navigable)
+        var reading = found.Where(f => top != null ? ReferenceEquals(f.Scope, top) : f.Navigable)
             .OrderBy(f => MathF.Round(f.Rect.Center.Y / 24f)).ThenBy(f => f.Rect.Center.X)
             .Select(f => (f.Control, f.Rect)).ToList();
+        return InColumns(reading);
+    }
+
+    /// <summary>Gathers each column's controls at the place of its first one, keeping their reading order.</summary>
+    private static List<(UiControl Control, ScreenRect Rect)> InColumns(List<(UiControl Control, ScreenRect Rect)> reading)
+    {
+        if (reading.TrueForAll(s => s.Control.FocusColumn <= 0))
+        {
+            return reading;
+        }
+
+        var ordered = new List<(UiControl Control, ScreenRect Rect)>(reading.Count);
+        var placed = new HashSet<int>();
+        foreach (var stop in reading)
+        {
+            var column = stop.Control.FocusColumn;
+            if (column <= 0)
+            {
+                ordered.Add(stop);
+            }
+            else if (placed.Add(column))
+            {
+                ordered.AddRange(reading.Where(s => s.Control.FocusColumn == column));
+            }
+        }
+
+        return ordered;
     }
 
     private UiElement? TopmostAt(Vector2 p)

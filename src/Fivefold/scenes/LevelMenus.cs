@@ -28,6 +28,7 @@ internal static class LevelMenus
         var go = MenuWidgets.Box(scene, card, name, new(0f, 0f), new(MainScene.RightColumn, y), new(MainScene.RightWidth, 42));
         var t = go.AddComponent<UiToggle>();
         t.Group = group;
+        t.FocusColumn = MainScene.RightFocusColumn;
         t.Label = MenuTexts.Get(key, "EN");
         menu.localizedToggles.Add((t, key));
         return t;

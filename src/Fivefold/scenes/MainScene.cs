@@ -173,6 +173,9 @@ public static class MainScene
     internal const float RightColumn = 990;
     internal const float RightWidth = 420;
 
+    // Tab reads the card down the left column, then down the right one.
+    internal const int LeftFocusColumn = 1, RightFocusColumn = 2;
+
     private static void BuildOptions(Scene scene, Menu menu)
     {
         var canvas = MenuWidgets.Canvas(scene, "slidersCanvas", PanelSortOrder);
@@ -215,6 +218,11 @@ public static class MainScene
         veilImage.Enabled = false;
         menu.isAIBackground = veilImage;
 
+        foreach (var c in new UiControl?[] { menu.musicSlider, menu.sFX_Slider, menu.isAIComment, menu.isEN, menu.isHU, menu.isRU })
+        {
+            c!.FocusColumn = LeftFocusColumn;
+        }
+
         BuildNameRow(scene, menu, card);
         var done = Localized(menu, MenuWidgets.Button(scene, card, "slidersBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.SlidersBack), MenuTexts.Done);
         BuildViewOptions(scene, menu, card, done);
@@ -229,6 +237,7 @@ public static class MainScene
         var field = go.AddComponent<UiTextField>();
         field.MaxLength = OptionDefaults.PlayerNameMaxLength;
         field.Placeholder = OptionDefaults.PlayerName;
+        field.FocusColumn = LeftFocusColumn;
         menu.playerNameField = field;
     }
 
@@ -240,6 +249,10 @@ public static class MainScene
         options.markLastMoves = Toggle(scene, card, "markLastMoves", new(0f, 0f), new(RightColumn, 410), new(RightWidth, 42));
         options.showCoordinates = Toggle(scene, card, "showCoordinates", new(0f, 0f), new(RightColumn, 456), new(RightWidth, 42));
         options.pointToReplies = Toggle(scene, card, "pointToReplies", new(0f, 0f), new(RightColumn, 502), new(RightWidth, 42));
+        foreach (var t in new[] { options.markLastMoves, options.showCoordinates, options.pointToReplies })
+        {
+            t.FocusColumn = RightFocusColumn;
+        }
         done.OnClick += options.Store;
     }
 

@@ -59,10 +59,13 @@ public class KeyboardMenuTests
 
         host.PressKey("return");
         Assert.True(f.IsActive("slidersCanvas"));
-        var stops = Stops(host);
-        Assert.Equal(["musicSlider", "sFX_Slider", "isGentle"], stops[..3]);
-        Assert.Contains("slidersBack", stops);
-        Assert.DoesNotContain("buttonOptions", stops);
+        // Down the left column, then down the right one, then the button under both.
+        Assert.Equal(
+            [
+                "musicSlider", "sFX_Slider", "isAIComment", "isEN", "isHU", "isRU", "playerName",
+                "isGentle", "isNormal", "isStrong", "markLastMoves", "showCoordinates", "pointToReplies", "slidersBack",
+            ],
+            Stops(host));
 
         host.PressKey("tab"); // the music slider
         host.PressKey("right");
