@@ -142,6 +142,7 @@ public sealed class StrongPlayer
         var m = Candidates(0, n, RootWidth, Threatened(n, theirs));
         var order = orderAt[0];
         var safe = new List<(int Cell, int Key)>(m);
+        var spent = new List<(int Cell, int Key)>();
 
         // Whether the other side would win by fours if it had the move now: then a reply our four
         // forces adds nothing to what we must stop anyway.
@@ -160,16 +161,24 @@ public sealed class StrongPlayer
                 loses = ThreatsWin(GamePosition.Other(side), 2, OpponentThreatDepth, out _);
             }
 
-            if (!loses && !theyHaveFours && (mine[order[k]] & Threat.Four) != 0)
-            {
-                loses = ForcedReplyWins(c, side);
-            }
-
+            var spends = !loses && !theyHaveFours && (mine[order[k]] & Threat.Four) != 0 && ForcedReplyWins(c, side);
             pos.Undo(c);
-            if (!loses)
+            var ranked = (c, key[order[k]] + jitter.Next(8));
+            if (spends)
             {
-                safe.Add((c, key[order[k]] + jitter.Next(8)));
+                spent.Add(ranked);
             }
+            else if (!loses)
+            {
+                safe.Add(ranked);
+            }
+        }
+
+        // The check of our fours assumes the other side has the move; when it leaves nothing, the
+        // fours come back rather than a move chosen without a search.
+        if (safe.Count == 0)
+        {
+            safe.AddRange(spent);
         }
 
         if (safe.Count == 0)
