@@ -36,7 +36,7 @@ public sealed class StrongPlayer
     private long budget;
 
     /// <summary>Positions the main search may visit for one reply.</summary>
-    public long SearchBudget { get; init; } = 14_000;
+    public long SearchBudget { get; init; } = 16_000;
 
     /// <summary>Positions the searches for wins by fours may visit, each.</summary>
     public long FourBudget { get; init; } = 1_000;
@@ -142,6 +142,13 @@ public sealed class StrongPlayer
         var m = Candidates(0, n, RootWidth, Threatened(n, theirs));
         var order = orderAt[0];
         var safe = new List<(int Cell, int Key)>(m);
+        var spent = new List<(int Cell, int Key)>();
+
+        // Whether the other side would win by fours if it had the move now: then a reply our four
+        // forces adds nothing to what we must stop anyway.
+        budget = nodes + FourBudget;
+        var theyHaveFours = FoursWin(GamePosition.Other(side), 1, 10, out _);
+
         for (var k = 0; k < m; k++)
         {
             var c = cells[order[k]];
@@ -154,11 +161,24 @@ public sealed class StrongPlayer
                 loses = ThreatsWin(GamePosition.Other(side), 2, OpponentThreatDepth, out _);
             }
 
+            var spends = !loses && !theyHaveFours && (mine[order[k]] & Threat.Four) != 0 && ForcedReplyWins(c, side);
             pos.Undo(c);
-            if (!loses)
+            var ranked = (c, key[order[k]] + jitter.Next(8));
+            if (spends)
             {
-                safe.Add((c, key[order[k]] + jitter.Next(8)));
+                spent.Add(ranked);
             }
+            else if (!loses)
+            {
+                safe.Add(ranked);
+            }
+        }
+
+        // The check of our fours assumes the other side has the move; when it leaves nothing, the
+        // fours come back rather than a move chosen without a search.
+        if (safe.Count == 0)
+        {
+            safe.AddRange(spent);
         }
 
         if (safe.Count == 0)
@@ -304,6 +324,28 @@ public sealed class StrongPlayer
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// Our four on <paramref name="four"/> (just played) forces one reply; true when that reply
+    /// leaves the other side a win by fours that our next move would have to stop. A four that
+    /// wins nothing hands the other side a piece with the turn, and on a crowded board that piece
+    /// is often what its own series of closed fours was missing.
+    /// </summary>
+    private bool ForcedReplyWins(int four, int side)
+    {
+        var other = GamePosition.Other(side);
+        var reply = Completion(four, side, out var completions);
+        if (completions != 1)
+        {
+            return false;
+        }
+
+        pos.Put(reply, other);
+        budget = nodes + FourBudget;
+        var wins = !pos.MakesFive(reply) && FoursWin(other, 3, 10, out _);
+        pos.Take(reply);
+        return wins;
     }
 
     private bool OverBudget()

@@ -68,6 +68,44 @@ public class StrongPlayerTests
     }
 
     [Fact]
+    public void A_four_is_not_played_when_its_forced_answer_gives_the_other_side_a_win_by_fours()
+    {
+        // From a lost match on the cylinder, the second side to move: its closed four up column 10
+        // (at (10, 8)) wins nothing and makes the first side block at (10, 7), the piece that the
+        // first side's series of closed fours lacks.
+        var t = Of(BoardPreset.Cylinder);
+        string[] rows = ["", "", "", ".........xx", "........ooox", "........oxoo", ".......xxxoxo", ".........x"];
+
+        var cell = LevelSimulator.Unguarded().Choose(Flat(t, O, rows));
+        Assert.NotEqual((10, 8), Xy(t, cell));
+
+        // The fixture's point: after that four and its answer, the first side wins by fours alone.
+        var p = Flat(t, X, rows);
+        p.Put(Cell(t, 10, 8), O);
+        p.Put(Cell(t, 10, 7), X);
+        var strong = LevelSimulator.Unguarded();
+        var threat = new ThreatPlayer();
+        for (var move = 0; move < 10; move++)
+        {
+            var side = p.ToMove;
+            var c = side == X ? strong.Choose(p.Clone()) : threat.Choose(p.Clone());
+            p.Play(c);
+            if (p.MakesFive(c))
+            {
+                Assert.Equal(X, side);
+                return;
+            }
+
+            if (side == X)
+            {
+                Assert.True(Enumerable.Range(0, t.CellCount).Any(q => p.IsFree(q) && (p.ThreatOf(q, X) & Threat.Five) != 0), $"move {move} at {Xy(t, c)} was no four");
+            }
+        }
+
+        Assert.Fail("the first side did not win by fours");
+    }
+
+    [Fact]
     public void Lines_run_on_across_the_cylinders_seam()
     {
         var t = Of(BoardPreset.Cylinder);
