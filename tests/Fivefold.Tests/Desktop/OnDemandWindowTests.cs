@@ -9,29 +9,13 @@ namespace Fivefold.Tests.Desktop;
 
 /// <summary>The window at rest: it draws only frames that change, still sees a click at once, and keeps its size.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposable
+public sealed class OnDemandWindowTests : WindowTest
 {
     private static readonly Vector2 Screen = new(1280, 720);
-    private readonly WindowSession session;
-    private readonly ITestOutputHelper output;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fivefold-ondemand-" + Guid.NewGuid().ToString("N"));
 
     public OnDemandWindowTests(WindowSession session, ITestOutputHelper output)
+        : base(session, output, "ondemand")
     {
-        this.session = session;
-        this.output = output;
-        Directory.CreateDirectory(dir);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Theory]
@@ -39,7 +23,7 @@ public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposa
     [InlineData(true)]
     public void A_match_waiting_for_a_move_draws_only_what_changes_unless_always_draw_is_given(bool always)
     {
-        var display = Display();
+        var display = RequireDisplay(xdotool: false);
         string[] args = always
             ? ["--board", "plane", "--opponent", "local", "--frames", "90", "--always-draw"]
             : ["--board", "plane", "--opponent", "local", "--frames", "90"];
@@ -63,8 +47,7 @@ public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposa
     [Fact]
     public void At_rest_a_click_is_drawn_the_title_names_the_match_and_the_window_keeps_its_size()
     {
-        var display = Display();
-        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
+        var display = RequireDisplay();
         string title = "";
         var run = WindowSession.RunHost(["--board", "plane", "--opponent", "local"], Env(display), TimeSpan.FromSeconds(90), p =>
         {
@@ -98,15 +81,6 @@ public sealed class OnDemandWindowTests : IClassFixture<WindowSession>, IDisposa
         Assert.Equal(960, settings.GetProperty("windowWidth").GetInt32());
         Assert.Equal(600, settings.GetProperty("windowHeight").GetInt32());
     }
-
-    private string Display()
-    {
-        // A window test that cannot run is a failure, never a pass: scripts/setup.sh installs the server.
-        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
-        return session.Display!;
-    }
-
-    private Dictionary<string, string?> Env(string display) => WindowSession.HostEnv(dir, display);
 
     /// <summary>Where a plane cell's centre appears in a 1280 × 720 window, through the match camera.</summary>
     private static (int X, int Y) PlanePixel(int column, int row)

@@ -7,44 +7,24 @@ namespace Fivefold.Tests.Desktop;
 
 /// <summary>The real window, played from the keyboard, killed between moves, and continued from the menu.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ResumeWindowTests : IClassFixture<WindowSession>, IDisposable
+public sealed class ResumeWindowTests : WindowTest
 {
     private static readonly Vector2 Screen = new(1280, 720);
-    private readonly WindowSession session;
-    private readonly ITestOutputHelper output;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fivefold-resume-window-" + Guid.NewGuid().ToString("N"));
 
     public ResumeWindowTests(WindowSession session, ITestOutputHelper output)
+        : base(session, output, "resume-window")
     {
-        this.session = session;
-        this.output = output;
-        Directory.CreateDirectory(dir);
     }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private Dictionary<string, string?> Env() => WindowSession.HostEnv(dir, session.Display);
 
     private string SavePath => Path.Combine(dir, "config", "fivefold", MatchSaveStore.FileName);
 
     [Fact]
     public void Moves_played_with_the_keys_survive_a_kill_9_and_Continue_shows_them()
     {
-        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
-        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
-        var display = session.Display!;
+        var display = RequireDisplay();
 
         // Two players: the first at (7, 7) and (8, 8), the second at (8, 7). The first Up shows the cursor on (7, 7).
-        var killed = WindowSession.RunHost(["--board", "plane", "--opponent", "local"], Env(), TimeSpan.FromSeconds(90), p =>
+        var killed = WindowSession.RunHost(["--board", "plane", "--opponent", "local"], Env(display), TimeSpan.FromSeconds(90), p =>
         {
             var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             WindowSession.Tool("xdotool", display, "sleep", "0.5");
@@ -66,7 +46,7 @@ public sealed class ResumeWindowTests : IClassFixture<WindowSession>, IDisposabl
         Assert.NotEqual(0, killed.ExitCode);
 
         var shot = Path.Combine(dir, "continued.png");
-        var run = WindowSession.RunHost(["--frames", "360", "--screenshot", shot], Env(), TimeSpan.FromSeconds(90), p =>
+        var run = WindowSession.RunHost(["--frames", "360", "--screenshot", shot], Env(display), TimeSpan.FromSeconds(90), p =>
         {
             var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             WindowSession.Tool("xdotool", display, "sleep", "0.5");
@@ -96,10 +76,8 @@ public sealed class ResumeWindowTests : IClassFixture<WindowSession>, IDisposabl
     [Fact]
     public void The_close_button_right_after_a_turn_of_the_cube_keeps_the_turned_view()
     {
-        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
-        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
-        var display = session.Display!;
-        var run = WindowSession.RunHost(["--board", "cube", "--opponent", "local", "--frames", "100000"], Env(), TimeSpan.FromSeconds(90), p =>
+        var display = RequireDisplay();
+        var run = WindowSession.RunHost(["--board", "cube", "--opponent", "local", "--frames", "100000"], Env(display), TimeSpan.FromSeconds(90), p =>
         {
             var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             WindowSession.Tool("xdotool", display, "sleep", "0.5");

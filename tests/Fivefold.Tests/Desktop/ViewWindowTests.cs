@@ -6,38 +6,20 @@ namespace Fivefold.Tests.Desktop;
 
 /// <summary>The board's view aids in the real window, under the real mouse.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class ViewWindowTests : IClassFixture<WindowSession>, IDisposable
+public sealed class ViewWindowTests : WindowTest
 {
     private static readonly Vector2 Screen = new(1280, 720);
-    private readonly WindowSession session;
-    private readonly ITestOutputHelper output;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fivefold-view-" + Guid.NewGuid().ToString("N"));
 
     public ViewWindowTests(WindowSession session, ITestOutputHelper output)
+        : base(session, output, "view")
     {
-        this.session = session;
-        this.output = output;
-        Directory.CreateDirectory(dir);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]
     public void On_the_cube_the_hovered_cell_lights_and_the_map_shows_the_six_faces()
     {
-        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start); scripts/setup.sh installs it.");
-        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
-        var display = session.Display!;
-        var env = WindowSession.HostEnv(dir, display);
+        var display = RequireDisplay();
+        var env = Env(display);
 
         var hovered = FrontCellPixel(2, 5);
         var shot = Path.Combine(dir, "cube.png");

@@ -12,36 +12,17 @@ namespace Fivefold.Tests.Desktop;
 /// together, as a touchpad's tap-to-click sends them, and the prompts answered from the keyboard.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowInputTests : IClassFixture<WindowSession>, IDisposable
+public sealed class WindowInputTests : WindowTest
 {
-    private readonly WindowSession session;
-    private readonly ITestOutputHelper output;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fivefold-quick-" + Guid.NewGuid().ToString("N"));
-
     public WindowInputTests(WindowSession session, ITestOutputHelper output)
+        : base(session, output, "quick")
     {
-        this.session = session;
-        this.output = output;
-        Directory.CreateDirectory(dir);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     [Fact]
     public void A_click_inside_one_frame_presses_the_menu_buttons_and_places_a_piece()
     {
-        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
-        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
-        var display = session.Display!;
+        var display = RequireDisplay();
         var (twoPlayers, plane) = MenuButtonCentres();
         var cell = PlaneCellPixel(6, 7);
         var state = Path.Combine(dir, "state", "fivefold");
@@ -83,9 +64,7 @@ public sealed class WindowInputTests : IClassFixture<WindowSession>, IDisposable
     [Fact]
     public void Escape_and_Enter_answer_the_match_prompt_and_the_menu_prompt()
     {
-        Assert.True(session.Display != null, "Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
-        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
-        var display = session.Display!;
+        var display = RequireDisplay();
         var stillRunning = false;
         var run = WindowSession.RunHost(["--board", "plane", "--opponent", "computer"], Env(display), TimeSpan.FromSeconds(120), p =>
         {
@@ -149,5 +128,4 @@ public sealed class WindowInputTests : IClassFixture<WindowSession>, IDisposable
         return new Vector2(p.X, 720 - p.Y);
     }
 
-    private Dictionary<string, string?> Env(string display) => WindowSession.HostEnv(dir, display);
 }

@@ -8,56 +8,21 @@ namespace Fivefold.Tests.Desktop;
 
 /// <summary>The real desktop host in a private X server: what it draws, what input reaches it, how it exits.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
+public sealed class WindowTests : WindowTest
 {
     private static readonly Vector2 Screen = new(1280, 720);
-    private readonly WindowSession session;
-    private readonly ITestOutputHelper output;
-    private readonly string dir;
 
     public WindowTests(WindowSession session, ITestOutputHelper output)
+        : base(session, output, "window")
     {
-        this.session = session;
-        this.output = output;
-        dir = Path.Combine(Path.GetTempPath(), "fivefold-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private Dictionary<string, string?> Env(string? display) => WindowSession.HostEnv(dir, display);
-
-    private bool NoServer()
-    {
-        if (session.Display != null)
-        {
-            return false;
-        }
-
-        // A window test that cannot run is a failure, never a pass: scripts/setup.sh installs the server.
-        Assert.Fail("Xvfb is not on the PATH (or did not start), so the window test cannot run; scripts/setup.sh installs it.");
-        return true;
     }
 
     [Fact]
     public void Quick_start_on_the_plane_draws_the_board_and_stores_the_preset()
     {
-        if (NoServer())
-        {
-            return;
-        }
-
+        var display = RequireDisplay(xdotool: false);
         var shot = Path.Combine(dir, "plane.png");
-        var run = WindowSession.RunHost(["--board", "plane", "--opponent", "local", "--frames", "30", "--screenshot", shot], Env(session.Display), TimeSpan.FromSeconds(90));
+        var run = WindowSession.RunHost(["--board", "plane", "--opponent", "local", "--frames", "30", "--screenshot", shot], Env(display), TimeSpan.FromSeconds(90));
         output.WriteLine(run.Stderr);
         Assert.Equal(0, run.ExitCode);
         var png = Png.Load(shot);
@@ -92,13 +57,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
     [Fact]
     public void Test_scene_appears_unmirrored_and_short_clicks_and_key_taps_arrive()
     {
-        if (NoServer())
-        {
-            return;
-        }
-
-        var display = session.Display!;
-        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
+        var display = RequireDisplay();
         var tapped = new[] { (3, 5), (4, 5), (5, 5), (6, 5), (7, 5), (8, 5) };
         var shot = Path.Combine(dir, "fixture.png");
         var run = WindowSession.RunHost(["--fixture", "--frames", "400", "--screenshot", shot], Env(display), TimeSpan.FromSeconds(90), p =>
@@ -155,13 +114,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>, IDisposable
     [Fact]
     public void The_close_button_quits_with_exit_code_0()
     {
-        if (NoServer() || !WindowSession.OnPath("xdotool"))
-        {
-            output.WriteLine("xdotool is needed to find the window: not tried.");
-            return;
-        }
-
-        var display = session.Display!;
+        var display = RequireDisplay();
         var sent = false;
         var run = WindowSession.RunHost(["--fixture", "--frames", "100000"], Env(display), TimeSpan.FromSeconds(60), p =>
         {
