@@ -202,60 +202,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bases[(int)MeshShape.Disc] = Matrix4x4.CreateTranslation(0, -FlatThickness / 2, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2);
         bases[(int)MeshShape.Ring] = Matrix4x4.Identity;
 
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        material = Raylib.LoadMaterialDefault();
-        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+        instanced = LoadInstanced(VertexShader, FragmentShader, viewAndProjection: false, out shader, out material, out lightLoc);
+        if (!instanced)
         {
-            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
-            shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-            lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
-            material.Shader = shader;
-            instanced = true;
-            LoadSphereShader();
-            LoadRingShader();
+            log.Error("the lit shader did not compile; drawing unlit, one call per object");
+            return;
+        }
+
+        impostors = LoadInstanced(SphereVertexShader, SphereFragmentShader, viewAndProjection: true, out sphereShader, out sphereMaterial, out sphereLightLoc);
+        if (!impostors)
+        {
+            log.Error("the sphere shader did not compile; drawing pieces as meshes");
+        }
+
+        ringQuads = LoadInstanced(RingVertexShader, RingFragmentShader, viewAndProjection: false, out ringShader, out ringMaterial, out ringLightLoc);
+        if (!ringQuads)
+        {
+            log.Error("the ring shader did not compile; drawing rings as meshes");
+        }
+    }
+
+    /// <summary>
+    /// Compiles one of the instanced, lit shaders and binds the locations the batches set: the
+    /// transform (one matrix, or the sphere's separate view and projection), colour, the
+    /// per-instance transform and the light. False when it did not compile.
+    /// </summary>
+    private static bool LoadInstanced(string vertex, string fragment, bool viewAndProjection, out Shader compiled, out Material made, out int light)
+    {
+        compiled = Raylib.LoadShaderFromMemory(vertex, fragment);
+        made = Raylib.LoadMaterialDefault();
+        light = -1;
+        if (!Raylib.IsShaderValid(compiled) || compiled.Id == Rlgl.GetShaderIdDefault())
+        {
+            return false;
+        }
+
+        if (viewAndProjection)
+        {
+            compiled.Locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(compiled, "matView");
+            compiled.Locs[(int)ShaderLocationIndex.MatrixProjection] = Raylib.GetShaderLocation(compiled, "matProjection");
         }
         else
         {
-            log.Error("the lit shader did not compile; drawing unlit, one call per object");
-        }
-    }
-
-    private void LoadSphereShader()
-    {
-        sphereShader = Raylib.LoadShaderFromMemory(SphereVertexShader, SphereFragmentShader);
-        sphereMaterial = Raylib.LoadMaterialDefault();
-        if (!Raylib.IsShaderValid(sphereShader) || sphereShader.Id == Rlgl.GetShaderIdDefault())
-        {
-            log.Error("the sphere shader did not compile; drawing pieces as meshes");
-            return;
+            compiled.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(compiled, "mvp");
         }
 
-        sphereShader.Locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(sphereShader, "matView");
-        sphereShader.Locs[(int)ShaderLocationIndex.MatrixProjection] = Raylib.GetShaderLocation(sphereShader, "matProjection");
-        sphereShader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sphereShader, "colDiffuse");
-        sphereShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sphereShader, "instanceTransform");
-        sphereLightLoc = Raylib.GetShaderLocation(sphereShader, "lightDir");
-        sphereMaterial.Shader = sphereShader;
-        impostors = true;
-    }
-
-    private void LoadRingShader()
-    {
-        ringShader = Raylib.LoadShaderFromMemory(RingVertexShader, RingFragmentShader);
-        ringMaterial = Raylib.LoadMaterialDefault();
-        if (!Raylib.IsShaderValid(ringShader) || ringShader.Id == Rlgl.GetShaderIdDefault())
-        {
-            log.Error("the ring shader did not compile; drawing rings as meshes");
-            return;
-        }
-
-        ringShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(ringShader, "mvp");
-        ringShader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(ringShader, "colDiffuse");
-        ringShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(ringShader, "instanceTransform");
-        ringLightLoc = Raylib.GetShaderLocation(ringShader, "lightDir");
-        ringMaterial.Shader = ringShader;
-        ringQuads = true;
+        compiled.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(compiled, "colDiffuse");
+        compiled.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(compiled, "instanceTransform");
+        light = Raylib.GetShaderLocation(compiled, "lightDir");
+        made.Shader = compiled;
+        return true;
     }
 
     /// <summary>Objects drawn in the last frame.</summary>

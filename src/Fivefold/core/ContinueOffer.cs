@@ -95,15 +95,7 @@ public sealed class ContinueOffer : Behaviour
         saved = current;
         menu?.PlayClick();
         var board = saved.Record.Board;
-        var p = Presets.Of(saved.Preset);
-        Settings.SetInt(SettingsKeys.Height, p.Height);
-        Settings.SetInt(SettingsKeys.Width, p.Width);
-        Settings.SetInt(SettingsKeys.Shift, p.Shift);
-        Settings.SetInt(SettingsKeys.CubeWidth, p.CubeWidth);
-        Settings.SetInt(SettingsKeys.CubeHeight, p.CubeHeight);
-        Settings.SetInt(SettingsKeys.Sequence, p.Sequence);
-        Settings.SetInt(SettingsKeys.Shape, p.Shape);
-        Settings.SetInt(SettingsKeys.Steps, p.Steps);
+        Presets.Write(saved.Preset, Settings);
         Settings.SetInt(SettingsKeys.AI, board.Ai);
         Engine.Own<ResumeRequest>().Pending = saved;
         Engine.LoadScene(SceneNames.Coregame);

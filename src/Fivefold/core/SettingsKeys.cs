@@ -110,8 +110,14 @@ public static class Presets
     /// <summary>Sends the preset's analytics event, then writes its eight keys in order.</summary>
     public static void Store(BoardPreset preset, ISettingsStore settings, IAnalytics analytics)
     {
+        analytics.CustomEvent(Of(preset).Event);
+        Write(preset, settings);
+    }
+
+    /// <summary>Writes the preset's eight keys in order, without an analytics event (a resumed match).</summary>
+    public static void Write(BoardPreset preset, ISettingsStore settings)
+    {
         var v = Of(preset);
-        analytics.CustomEvent(v.Event);
         settings.SetInt(SettingsKeys.Height, v.Height);
         settings.SetInt(SettingsKeys.Width, v.Width);
         settings.SetInt(SettingsKeys.Shift, v.Shift);
