@@ -570,11 +570,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         // Per segment: front quad, back quad, outer wall quad, inner wall quad; 4 vertices each.
         var quads = segments * 4;
-        var mesh = new Mesh { VertexCount = quads * 4, TriangleCount = quads * 2 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
+        var mesh = QuadsMesh(quads);
         var v = 0;
         var t = 0;
         var h = thickness / 2;
@@ -597,14 +593,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>An empty mesh with room for that many quads, which <c>Quad</c> fills.</summary>
+    private static Mesh QuadsMesh(int quads)
+    {
+        var mesh = new Mesh { VertexCount = quads * 4, TriangleCount = quads * 2 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
+        return mesh;
+    }
+
     /// <summary>A unit square in the x-y plane, counter-clockwise seen from +z.</summary>
     private static Mesh QuadMesh()
     {
-        var mesh = new Mesh { VertexCount = 4, TriangleCount = 2 };
-        mesh.Vertices = (float*)Raylib.MemAlloc(4 * 3 * sizeof(float));
-        mesh.Normals = (float*)Raylib.MemAlloc(4 * 3 * sizeof(float));
-        mesh.TexCoords = (float*)Raylib.MemAlloc(4 * 2 * sizeof(float));
-        mesh.Indices = (ushort*)Raylib.MemAlloc(6 * sizeof(ushort));
+        var mesh = QuadsMesh(1);
         var v = 0;
         var t = 0;
         Quad(ref mesh, ref v, ref t, new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0), Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ);
@@ -615,11 +618,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The ring's two faces as squares around it, each counter-clockwise seen from the side its normal points to.</summary>
     private static Mesh RingFacesMesh()
     {
-        var mesh = new Mesh { VertexCount = 8, TriangleCount = 4 };
-        mesh.Vertices = (float*)Raylib.MemAlloc(8 * 3 * sizeof(float));
-        mesh.Normals = (float*)Raylib.MemAlloc(8 * 3 * sizeof(float));
-        mesh.TexCoords = (float*)Raylib.MemAlloc(8 * 2 * sizeof(float));
-        mesh.Indices = (ushort*)Raylib.MemAlloc(12 * sizeof(ushort));
+        var mesh = QuadsMesh(2);
         var v = 0;
         var t = 0;
         var h = FlatThickness / 2;

@@ -16,48 +16,21 @@ public sealed class ResumeTests : IDisposable
     private string SavePath => Path.Combine(dir.FullName, MatchSaveStore.FileName);
 
     /// <summary>A fresh run of the game over the folder: only what is on disk carries over, as after a kill.</summary>
-    private HeadlessHost Run(int seed = 3)
-    {
-        var log = new FileLog(null, echoToStderr: false);
-        var host = HeadlessHost.Create(new JsonSettingsStore(SettingsPath, log), seed);
-        FivefoldGame.Register(host.Engine);
-        return host;
-    }
+    private HeadlessHost Run(int seed = 3) => SavedMatchRuns.Run(dir.FullName, seed);
 
     /// <summary>What a kill leaves of a run in this process: its files, and its claim on the save let go as the system does.</summary>
     private static void Kill(HeadlessHost host) => MatchSaveStore.For(host.Engine).Release();
 
-    private static Singlemode MatchOf(HeadlessHost host) => host.Scene.Find("Main Camera")!.GetComponent<Singlemode>()!;
+    private static Singlemode MatchOf(HeadlessHost host) => SavedMatchRuns.MatchOf(host);
 
-    private static Singlemode StartMatch(HeadlessHost host, BoardPreset board, int ai)
-    {
-        var s = host.Engine.Services.Settings;
-        Presets.Store(board, s, host.Engine.Services.Analytics);
-        s.SetInt(SettingsKeys.AI, ai);
-        s.SetInt(SettingsKeys.AIComment, 1);
-        s.SetString(SettingsKeys.AIlang, "HU");
-        host.Load(SceneNames.Coregame);
-        host.Step();
-        return MatchOf(host);
-    }
-
-    /// <summary>Plays each cell, or the next free one after it, as the person; the frame after the last move saves it.</summary>
-    private static void PlayFree(HeadlessHost host, Singlemode m, params CellRef[] cells)
-    {
-        foreach (var wanted in cells)
+    private static Singlemode StartMatch(HeadlessHost host, BoardPreset board, int ai) =>
+        SavedMatchRuns.StartMatch(host, board, ai, s =>
         {
-            host.StepUntil(() => m.PersonToMove, what: "the person's turn");
-            var cell = wanted;
-            while (m.CellObject(cell)!.Layer != MatchController.layernum)
-            {
-                cell = new CellRef(cell.Face, cell.Index + 1);
-            }
+            s.SetInt(SettingsKeys.AIComment, 1);
+            s.SetString(SettingsKeys.AIlang, "HU");
+        });
 
-            Assert.Equal(MoveOutcome.Played, m.PlayChosenCell(cell));
-        }
-
-        host.Step();
-    }
+    private static void PlayFree(HeadlessHost host, Singlemode m, params CellRef[] cells) => SavedMatchRuns.PlayFree(host, m, cells);
 
     private static void PlayBest(HeadlessHost host, Singlemode m, int moves)
     {

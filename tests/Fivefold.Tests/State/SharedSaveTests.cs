@@ -31,40 +31,17 @@ public sealed class SharedSaveTests : IDisposable
     /// <summary>One running copy over the folder.</summary>
     private HeadlessHost Copy(int seed = 3)
     {
-        var host = HeadlessHost.Create(new JsonSettingsStore(Path.Combine(dir.FullName, "settings.json"), new FileLog(null, echoToStderr: false)), seed);
-        FivefoldGame.Register(host.Engine);
+        var host = SavedMatchRuns.Run(dir.FullName, seed);
         hosts.Add(host);
         return host;
     }
 
-    private static Singlemode StartMatch(HeadlessHost host, BoardPreset board, int ai)
-    {
-        Presets.Store(board, host.Engine.Services.Settings, host.Engine.Services.Analytics);
-        host.Engine.Services.Settings.SetInt(SettingsKeys.AI, ai);
-        host.Load(SceneNames.Coregame);
-        host.Step();
-        return MatchOf(host);
-    }
+    private static Singlemode StartMatch(HeadlessHost host, BoardPreset board, int ai) => SavedMatchRuns.StartMatch(host, board, ai);
 
-    private static Singlemode MatchOf(HeadlessHost host) => host.Scene.Find("Main Camera")!.GetComponent<Singlemode>()!;
+    private static Singlemode MatchOf(HeadlessHost host) => SavedMatchRuns.MatchOf(host);
 
     /// <summary>Plays the cells as the person (each, or the next free one on the cube); the frame after the last saves.</summary>
-    private static void Play(HeadlessHost host, Singlemode m, params CellRef[] cells)
-    {
-        foreach (var wanted in cells)
-        {
-            host.StepUntil(() => m.PersonToMove, what: "the person's turn");
-            var cell = wanted;
-            while (m.CellObject(cell)!.Layer != MatchController.layernum)
-            {
-                cell = new CellRef(cell.Face, cell.Index + 1);
-            }
-
-            Assert.Equal(MoveOutcome.Played, m.PlayChosenCell(cell));
-        }
-
-        host.Step();
-    }
+    private static void Play(HeadlessHost host, Singlemode m, params CellRef[] cells) => SavedMatchRuns.PlayFree(host, m, cells);
 
     private static void Play(HeadlessHost host, Singlemode m, params int[] flatCells) =>
         Play(host, m, [.. flatCells.Select(CellRef.Flat)]);
