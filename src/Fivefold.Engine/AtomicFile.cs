@@ -218,6 +218,15 @@ public sealed class AtomicFile
         var deadline = Environment.TickCount64 + (long)wait.TotalMilliseconds;
         while (true)
         {
+            // A link that leads nowhere would have the lock made wherever it points: it is set aside first.
+            if (!lockSetAside && FileStat.Of(lockPath, out _) == FileKind.Missing && FileStat.Exists(lockPath))
+            {
+                if (SetLockAside(lockPath, "is a link to nothing"))
+                {
+                    continue;
+                }
+            }
+
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(lockPath)!);
@@ -234,22 +243,30 @@ public sealed class AtomicFile
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Something that is no file in the lock's place (a folder) is moved aside once.
-                if (KindOf(lockPath) is FileKind.Directory or FileKind.Special && !lockSetAside)
+                // Whatever in the lock's place cannot be opened (a folder, a pipe, a link loop, a file
+                // this user may not write) is moved aside once, as a data file is, and locking goes on.
+                if (!lockSetAside && FileStat.Exists(lockPath) && SetLockAside(lockPath, $"could not be opened ({e.Message})"))
                 {
-                    lockSetAside = true;
-                    var aside = $"{lockPath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture)}";
-                    if (FileStat.Rename(lockPath, aside))
-                    {
-                        log.Error($"{label}: {lockPath} was no file; kept it as {aside}");
-                        continue;
-                    }
+                    continue;
                 }
 
                 Report($"cannot use the lock file {lockPath}: {e.Message}");
                 return new FileLock(LockState.Unusable, null);
             }
         }
+    }
+
+    private bool SetLockAside(string lockPath, string reason)
+    {
+        lockSetAside = true;
+        var aside = $"{lockPath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture)}";
+        if (!FileStat.Rename(lockPath, aside))
+        {
+            return false;
+        }
+
+        log.Error($"{label}: the lock file {lockPath} {reason}; kept it as {aside}");
+        return true;
     }
 
     /// <summary>

@@ -217,7 +217,7 @@ public sealed class FileLog : ILog, IDisposable
 
     private readonly object gate = new();
     private readonly string? path;
-    private StreamWriter? writer;
+    private AppendOnlyFile? writer;
     private long fileBytes;
     private readonly List<string> recent = new();
     private readonly List<(string Text, int Repeats, int Written)> window = new();
@@ -280,9 +280,9 @@ public sealed class FileLog : ILog, IDisposable
 
     private void Open()
     {
-        var stream = new FileStream(path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        fileBytes = stream.Length;
-        writer = new StreamWriter(stream) { AutoFlush = true };
+        // Every running copy adds to the one log: each line goes to the end of the file in one write.
+        writer = AppendOnlyFile.Open(path!);
+        fileBytes = writer.InitialLength;
     }
 
     private void Write(string level, string line)
@@ -348,9 +348,9 @@ public sealed class FileLog : ILog, IDisposable
 
             if (writer != null && !writeFailed)
             {
-                var stamped = $"{DateTime.UtcNow:O} {text}";
-                writer.WriteLine(stamped);
-                fileBytes += System.Text.Encoding.UTF8.GetByteCount(stamped) + 1;
+                var stamped = $"{DateTime.UtcNow:O} {text}\n";
+                writer.Append(stamped);
+                fileBytes += System.Text.Encoding.UTF8.GetByteCount(stamped);
                 if (fileBytes > MaxFileBytes)
                 {
                     Rotate();

@@ -10,9 +10,38 @@ using Fivefold.Sim;
 // (holding the saved match) until its standard input closes or it is killed:
 //   Fivefold.StateWorker CONFIG_DIR MATCHES SEED
 //   Fivefold.StateWorker games CONFIG_DIR WINS
+// With "win", the same, then it plays one cell more (the winning move), prints "won" at once
+// and waits to be killed; with "log", it writes LINES lines of its own to the log in the folder:
 //   Fivefold.StateWorker hold CONFIG_DIR CELL...
-if (args is ["hold", var holdDir, .. var cellTexts])
+//   Fivefold.StateWorker win CONFIG_DIR CELL... WINNING_CELL
+//   Fivefold.StateWorker log CONFIG_DIR LINES TAG
+if (args is ["log", var logDir, var lineText, var tag] && int.TryParse(lineText, out var lineCount))
 {
+    using (var shared = new FileLog(Path.Combine(logDir, "fivefold.log"), echoToStderr: false))
+    {
+        Console.WriteLine("ready");
+        Console.Out.Flush();
+
+        // Every copy starts writing when the test says so, so that their lines meet.
+        Console.In.ReadLine();
+        var padding = new string('x', 200);
+        for (var n = 0; n < lineCount; n++)
+        {
+            shared.Info($"copy {tag} line {n} {padding} end");
+        }
+    }
+
+    return 0;
+}
+
+if (args is ["hold" or "win", var holdDir, .. var cellTexts])
+{
+    var winning = args[0] == "win" ? cellTexts[^1] : null;
+    if (winning != null)
+    {
+        cellTexts = cellTexts[..^1];
+    }
+
     var holdLog = new FileLog(Path.Combine(holdDir, "worker.log"), echoToStderr: false);
     var host = HeadlessHost.Create(new JsonSettingsStore(Path.Combine(holdDir, "settings.json"), holdLog));
     FivefoldGame.Register(host.Engine);
@@ -36,6 +65,14 @@ if (args is ["hold", var holdDir, .. var cellTexts])
     var savePath = Path.Combine(holdDir, MatchSaveStore.FileName);
     Console.WriteLine(File.Exists(savePath) ? "holding" : "not saved");
     Console.Out.Flush();
+    if (winning != null)
+    {
+        // The frame that would remove the save never comes: this is the kill right after the five.
+        host.StepUntil(() => !match.isFlasing, what: "the flash's end");
+        var outcome = match.PlayMove(CellRef.Flat(int.Parse(winning, System.Globalization.CultureInfo.InvariantCulture)));
+        Console.WriteLine(outcome == MoveOutcome.Played && match.gameOverState ? "won" : $"no win ({outcome})");
+        Console.Out.Flush();
+    }
 
     // The match stays open, as in a window left alone, until the test lets go or kills the process.
     Console.In.ReadToEnd();
@@ -60,7 +97,7 @@ if (args is ["games", var gamesDir, var winsText] && int.TryParse(winsText, out 
 
 if (args.Length != 3 || !int.TryParse(args[1], out var matches) || !int.TryParse(args[2], out var seed))
 {
-    Console.Error.WriteLine("usage: Fivefold.StateWorker CONFIG_DIR MATCHES SEED | games CONFIG_DIR WINS | hold CONFIG_DIR CELL...");
+    Console.Error.WriteLine("usage: Fivefold.StateWorker CONFIG_DIR MATCHES SEED | games CONFIG_DIR WINS | hold|win CONFIG_DIR CELL... | log CONFIG_DIR LINES TAG");
     return 2;
 }
 

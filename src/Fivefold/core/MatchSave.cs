@@ -7,10 +7,11 @@ namespace Fivefold;
 
 /// <summary>
 /// An unfinished match as it is kept for "Continue": its record, the comment line after each
-/// move, the turn of the board and whether a move was taken back. Everything else (pieces,
+/// move, the turn of the board, whether a move was taken back, and the match's own name, under
+/// which its result is counted once however often it is opened again. Everything else (pieces,
 /// whose turn, flashes) follows from playing the record again.
 /// </summary>
-public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comments, Quaternion view, bool tookBack)
+public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comments, Quaternion view, bool tookBack, string? id = null)
 {
     private const int Format = 1;
 
@@ -24,6 +25,9 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
     public Quaternion View { get; } = view;
 
     public bool TookBack { get; } = tookBack;
+
+    /// <summary>The match's name (none in a save of an older build).</summary>
+    public string? Id { get; } = id;
 
     /// <summary>The preset whose board the record is played on.</summary>
     public BoardPreset Preset => PresetOf(Record.Board) ?? BoardPreset.Plane;
@@ -51,6 +55,11 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
 
             w.WriteEndArray();
             w.WriteBoolean("takeBacks", TookBack);
+            if (Id != null)
+            {
+                w.WriteString("match", Id);
+            }
+
             w.WriteEndObject();
         }
 
@@ -130,7 +139,19 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
                 return false;
             }
 
-            snapshot = new MatchSnapshot(record, comments, Quaternion.Normalize(view), takeBacks.GetBoolean());
+            string? id = null;
+            if (root.TryGetProperty("match", out var idText))
+            {
+                if (idText.ValueKind != JsonValueKind.String || !IsMatchId(idText.GetString()))
+                {
+                    reason = "the match's name is no name";
+                    return false;
+                }
+
+                id = idText.GetString();
+            }
+
+            snapshot = new MatchSnapshot(record, comments, Quaternion.Normalize(view), takeBacks.GetBoolean(), id);
             reason = "";
             return true;
         }
@@ -140,6 +161,12 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
             return false;
         }
     }
+
+    /// <summary>A fresh name for a match.</summary>
+    internal static string NewId() => Guid.NewGuid().ToString("N");
+
+    internal static bool IsMatchId(string? id) =>
+        id is { Length: > 0 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
 
     private static bool ValidMoves(MatchRecord record, out string reason)
     {

@@ -37,6 +37,9 @@ public static class SettingsKeys
     public const string cpuStreak = "cpuStreak", cpuBestStreak = "cpuBestStreak";
     public const string duoFirstWins = "duoFirstWins", duoSecondWins = "duoSecondWins", duoDraws = "duoDraws";
 
+    /// <summary>The names of the last matches whose result was counted, so that none is counted twice.</summary>
+    public const string CountedMatches = "countedMatches";
+
     /// <summary>The counters kept apart by opponent.</summary>
     public static readonly string[] ByOpponent =
     [

@@ -26,6 +26,9 @@ public sealed partial class Singlemode
     /// </summary>
     private bool saveRefused;
 
+    /// <summary>The match's name, kept with its save: its result is counted under it once.</summary>
+    internal string matchId = MatchSnapshot.NewId();
+
     private Quaternion savedView = Quaternion.Identity;
     private Quaternion lastView = Quaternion.Identity;
 
@@ -68,6 +71,7 @@ public sealed partial class Singlemode
         }
 
         tookBack = snapshot.TookBack;
+        matchId = snapshot.Id ?? matchId;
 
         // Kept before the computer could answer (a flash was running): it answers now, as it would have.
         if (ai == 1 && playerstr == "enemy")
@@ -141,7 +145,7 @@ public sealed partial class Singlemode
             return;
         }
 
-        if (saves.Save(new MatchSnapshot(Record, moveComments.ToArray(), view, tookBack)))
+        if (saves.Save(new MatchSnapshot(Record, moveComments.ToArray(), view, tookBack, matchId)))
         {
             ownsSave = true;
         }

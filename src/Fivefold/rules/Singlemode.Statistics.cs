@@ -9,7 +9,9 @@ public sealed partial class Singlemode
     /// Counts a result: the shape's counter and the total, and the counters kept apart by opponent,
     /// each raised from its stored value in one locked write, so that another running copy's
     /// results are never written over and a kill cannot leave the total behind the shape's counter.
-    /// The fields then follow the stored values.
+    /// The fields then follow the stored values. The same write notes the match's name: a match
+    /// opened again from its save after a kill (the count stored, the save not yet removed) is not
+    /// counted a second time.
     /// </summary>
     internal override void CountResult(MatchEnd result)
     {
@@ -22,8 +24,17 @@ public sealed partial class Singlemode
         var (shapeKey, totalKey) = ResultKeys(result, shape);
         var againstComputer = ai == 1;
         int shapeValue = 0, totalValue = 0;
+        var counted = false;
         Settings.Update(s =>
         {
+            counted = NoteCounted(s, matchId);
+            if (!counted)
+            {
+                shapeValue = s.GetInt(shapeKey);
+                totalValue = s.GetInt(totalKey);
+                return;
+            }
+
             shapeValue = s.RaiseCounter(shapeKey);
             totalValue = s.RaiseCounter(totalKey);
             CountByOpponent(s, result, againstComputer);
@@ -31,6 +42,11 @@ public sealed partial class Singlemode
         });
         Counter(shapeKey) = shapeValue;
         Counter(totalKey) = totalValue;
+        if (!counted)
+        {
+            Log.Info($"statistics: match {matchId} was counted before; its result is not counted again");
+            return;
+        }
 
         // A win after a take-back counts, but earns no achievement and no leaderboard score.
         if (result == MatchEnd.Win && !tookBack)
@@ -45,6 +61,23 @@ public sealed partial class Singlemode
                 Log.Error($"games service: recording the win failed: {e.Message}");
             }
         }
+    }
+
+    /// <summary>How many of the last counted matches are remembered: more than copies ever run at once.</summary>
+    internal const int CountedMatchesKept = 32;
+
+    /// <summary>Notes the match among the last counted ones; false when it is among them already.</summary>
+    internal static bool NoteCounted(ISettingsStore s, string id)
+    {
+        var seen = s.GetString(SettingsKeys.CountedMatches).Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (seen.Contains(id))
+        {
+            return false;
+        }
+
+        seen.Add(id);
+        s.SetString(SettingsKeys.CountedMatches, string.Join(' ', seen.TakeLast(CountedMatchesKept)));
+        return true;
     }
 
     internal static (string Shape, string Total) ResultKeys(MatchEnd result, int shape) => result switch

@@ -265,17 +265,90 @@ public sealed class OddFileTests : IDisposable
         Assert.Equal(12, new LocalGamesService(path, log, null!, "ada").LocalScore(board));
     }
 
-    [Fact]
-    public void A_folder_where_the_lock_file_belongs_is_moved_aside_and_writes_go_on()
+    public static TheoryData<string, string> OddLocks()
     {
-        var path = Path.Combine(dir, "settings.json");
-        Directory.CreateDirectory(path + ".lock");
+        var data = new TheoryData<string, string>();
+        foreach (var file in new[] { "settings.json", MatchSaveStore.FileName, LocalGamesService.FileName })
+        {
+            foreach (var odd in new[] { "folder", "dangling link", "dangling link into no folder", "link loop", "self-link", "file the player may neither read nor write" })
+            {
+                data.Add(file, odd);
+            }
+        }
 
-        new JsonSettingsStore(path, log).SetInt("pWins", 3);
+        return data;
+    }
 
-        Assert.Equal(3, new JsonSettingsStore(path, log).GetInt("pWins"));
-        Assert.Equal(FileKind.Regular, AtomicFile.KindOf(path + ".lock"));
-        Assert.Single(Directory.GetDirectories(dir, "settings.json.lock.corrupt-*"));
+    [Theory]
+    [MemberData(nameof(OddLocks))]
+    public void Whatever_odd_sits_where_the_lock_file_belongs_is_set_aside_with_one_line_and_storing_goes_on(string file, string odd)
+    {
+        var path = Path.Combine(dir, file);
+        var lockPath = path + ".lock";
+        switch (odd)
+        {
+            case "folder":
+                Directory.CreateDirectory(lockPath);
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(lockPath, Path.Combine(dir, "gone"));
+                break;
+            case "dangling link into no folder":
+                File.CreateSymbolicLink(lockPath, Path.Combine(dir, "no-folder", "gone"));
+                break;
+            case "link loop":
+                File.CreateSymbolicLink(lockPath, lockPath + ".other");
+                File.CreateSymbolicLink(lockPath + ".other", lockPath);
+                break;
+            case "self-link":
+                File.CreateSymbolicLink(lockPath, lockPath);
+                break;
+            default:
+                File.WriteAllText(lockPath, "");
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(lockPath, UnixFileMode.None);
+                }
+                break;
+        }
+
+        string stored;
+        switch (file)
+        {
+            case "settings.json":
+                new JsonSettingsStore(path, log).SetInt("pWins", 3);
+                stored = new JsonSettingsStore(path, log).GetInt("pWins").ToString(System.Globalization.CultureInfo.InvariantCulture);
+                break;
+            case MatchSaveStore.FileName:
+                var saves = new MatchSaveStore(path, log);
+                Assert.True(saves.TryClaim(TimeSpan.Zero));
+                var record = new MatchRecord(new MatchBoard(Shape: 0, Width: 14, Height: 14, Shift: 0, Sequence: 5, Steps: 196, FaceSize: 0, Ai: 0), 1);
+                Assert.True(saves.Save(new MatchSnapshot(record, [], System.Numerics.Quaternion.Identity, false)));
+
+                // The claim is a real lock again: another copy sees it.
+                Assert.True(new MatchSaveStore(path, log).ClaimedElsewhere());
+                stored = new MatchSaveStore(path, log).Load() == null ? "nothing" : "the match";
+                break;
+            default:
+                var games = new LocalGamesService(path, log, null!, "ada");
+                games.Authenticate(_ => { });
+                games.IncrementScore(GPGSIds.leaderboard_1plyr_plane_wins, 3, _ => { });
+                stored = new LocalGamesService(path, log, null!, "ada").LocalScore(GPGSIds.leaderboard_1plyr_plane_wins)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
+                break;
+        }
+
+        Assert.Equal(file == MatchSaveStore.FileName ? "the match" : "3", stored);
+        if (odd.StartsWith("file", StringComparison.Ordinal) && Environment.UserName == "root")
+        {
+            // Root opens a file of any mode: the lock simply works, and there is nothing to set aside.
+            Assert.DoesNotContain(log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+            return;
+        }
+
+        Assert.Equal(FileKind.Regular, AtomicFile.KindOf(lockPath));
+        Assert.Null(new FileInfo(lockPath).LinkTarget);
+        Assert.Single(Directory.GetFileSystemEntries(dir, Path.GetFileName(lockPath) + ".corrupt-*"));
+        Assert.Single(log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains(lockPath, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -107,6 +107,72 @@ public sealed class SharedStateProcessTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(8)]
+    public void Copies_writing_the_log_at_once_lose_no_line_and_cut_none(int copies)
+    {
+        const int lines = 300;
+        var workers = Enumerable.Range(0, copies).Select(i => Worker.StartLogging(dir, lines, $"c{i}")).ToList();
+        foreach (var w in workers)
+        {
+            w.WaitForLine("ready", TimeSpan.FromMinutes(1));
+        }
+
+        foreach (var w in workers)
+        {
+            w.Say("go");
+        }
+
+        foreach (var w in workers)
+        {
+            w.Finish(TimeSpan.FromMinutes(2));
+        }
+
+        var written = File.ReadAllLines(Path.Combine(dir, "fivefold.log"));
+        var expected = Enumerable.Range(0, copies).SelectMany(i => Enumerable.Range(0, lines).Select(n => $"copy c{i} line {n} ")).ToHashSet();
+        var whole = written.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\S+ INFO (copy c\d+ line \d+ )x{200} end$"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(written.Length, whole.Count);
+        Assert.Equal(expected.Count, whole.Count);
+        Assert.Equal(expected, whole.ToHashSet());
+    }
+
+    [Fact]
+    public void A_win_stored_by_a_copy_killed_before_its_save_went_is_not_counted_again_on_Continue()
+    {
+        // Two players on the plane: the first side's five on the bottom row, the fifth stone winning.
+        var worker = Worker.StartWinning(dir, 0, 28, 1, 29, 2, 30, 3, 31, 4);
+        worker.WaitForLine("won", TimeSpan.FromMinutes(1));
+        worker.Kill();
+        Assert.Equal(1, Read(SettingsPath).GetValueOrDefault("pWins"));
+        Assert.True(File.Exists(Path.Combine(dir, MatchSaveStore.FileName)), "the kill left the match saved before its last move");
+
+        // Continue opens the match before the five; it is won again, and still counted once.
+        var host = Fivefold.Tests.Support.SavedMatchRuns.Run(dir);
+        host.Load(SceneNames.Main);
+        host.Step();
+        host.Click("continueButton");
+        var m = Fivefold.Tests.Support.SavedMatchRuns.MatchOf(host);
+        host.StepUntil(() => !m.isFlasing, what: "the flash's end");
+        Assert.Equal(8, m.Record.Moves.Count);
+        Assert.Equal(MoveOutcome.Played, m.PlayMove(CellRef.Flat(4)));
+        Assert.True(m.gameOverState);
+        host.Step();
+        Assert.Equal((1, 1), (Read(SettingsPath).GetValueOrDefault("pWins"), Read(SettingsPath).GetValueOrDefault("duoFirstWins")));
+        Assert.False(File.Exists(Path.Combine(dir, MatchSaveStore.FileName)));
+
+        // The next match is a match of its own and counts.
+        var next = Fivefold.Tests.Support.SavedMatchRuns.StartMatch(host, BoardPreset.Plane, ai: 0);
+        foreach (var cell in new[] { 0, 28, 1, 29, 2, 30, 3, 31, 4 })
+        {
+            host.StepUntil(() => !next.isFlasing, what: "the flash's end");
+            Assert.Equal(MoveOutcome.Played, next.PlayMove(CellRef.Flat(cell)));
+        }
+
+        Assert.Equal(2, Read(SettingsPath).GetValueOrDefault("pWins"));
+    }
+
     private static int Total(Dictionary<string, int> stored) =>
         stored.GetValueOrDefault("pWins") + stored.GetValueOrDefault("pLoses") + stored.GetValueOrDefault("pDraws");
 
@@ -142,6 +208,20 @@ public sealed class SharedStateProcessTests : IDisposable
         /// <summary>A copy that plays the plane cells between two players and then keeps its match open.</summary>
         public static Worker StartHolding(string dir, params int[] cells) =>
             Run(["hold", dir, .. cells.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+
+        /// <summary>A copy that plays the plane cells between two players, the last one winning, and is then killed.</summary>
+        public static Worker StartWinning(string dir, params int[] cells) =>
+            Run(["win", dir, .. cells.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+
+        /// <summary>A copy that writes lines of its own to the folder's log once it is told to go.</summary>
+        public static Worker StartLogging(string dir, int lines, string tag) =>
+            Run("log", dir, lines.ToString(System.Globalization.CultureInfo.InvariantCulture), tag);
+
+        public void Say(string line)
+        {
+            process.StandardInput.WriteLine(line);
+            process.StandardInput.Flush();
+        }
 
         private static Worker Run(params string[] args)
         {
