@@ -42,7 +42,7 @@ public static class Program
         var engine = new GameEngine(services);
         FivefoldGame.Register(engine);
         HostFixture.Register(engine);
-        var start = ApplyQuickStart(options, services);
+        var start = ApplyQuickStart(options, services, engine.Own<MatchChoice>());
         var seat = engine.Own<SeatKeeper>();
         seat.Path = Path.Combine(AppPaths.StateDir, "network-seat");
         seat.Log = services.Log;
@@ -83,7 +83,7 @@ public static class Program
     }
 
     /// <summary>Stores what the command line chose, as the menu would, and names the first scene.</summary>
-    internal static string ApplyQuickStart(CommandLine options, EngineServices services)
+    internal static string ApplyQuickStart(CommandLine options, EngineServices services, MatchChoice? choice = null)
     {
         if (options.Fixture)
         {
@@ -119,6 +119,10 @@ public static class Program
         {
             services.Settings.SetInt(SettingsKeys.AI, computer ? 1 : 0);
         }
+
+        // This copy plays what its flags say, whatever another copy stores meanwhile; without
+        // --board the stored board is kept, as it is.
+        choice?.Choose(options.Board, options.AgainstComputer is { } c ? (c ? 1 : 0) : services.Settings.GetInt(SettingsKeys.AI));
 
         return SceneNames.Coregame;
     }

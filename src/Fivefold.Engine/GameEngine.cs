@@ -107,6 +107,49 @@ public sealed partial class GameEngine
         return ok;
     }
 
+    /// <summary>
+    /// Opens a link as <see cref="OpenLink"/> does, and tells once the handler has answered whether
+    /// the link opened: a handler that starts and then fails is no opening.
+    /// </summary>
+    public LinkOpening BeginLink(string url)
+    {
+        if (!IsSafeLink(url))
+        {
+            Services.Log.Error($"refused to open the link '{url}': not an absolute link");
+            return new LinkOpening(LinkOutcome.Failed);
+        }
+
+        try
+        {
+            var opening = Services.Links.Begin(url);
+            if (opening.Outcome == LinkOutcome.Failed)
+            {
+                Services.Log.Error($"no handler opened the link {url}");
+            }
+
+            return opening;
+        }
+        catch (Exception e)
+        {
+            Services.Log.Error($"opening the link {url} failed: {e.Message}");
+            return new LinkOpening(LinkOutcome.Failed);
+        }
+    }
+
+    /// <summary>Whether links of the scheme can open on this computer (null while unknown); never throws.</summary>
+    public bool? CanOpenScheme(string scheme)
+    {
+        try
+        {
+            return Services.Links.HandlesScheme(scheme);
+        }
+        catch (Exception e)
+        {
+            Services.Log.Error($"looking up the handler of {scheme}: links failed: {e.Message}");
+            return false;
+        }
+    }
+
     internal static bool IsSafeLink(string? url) =>
         !string.IsNullOrWhiteSpace(url) && !url.StartsWith('-') && !url.Any(char.IsControl) &&
         Uri.TryCreate(url, UriKind.Absolute, out var uri) &&

@@ -40,11 +40,25 @@ public sealed class RecordingLinkOpener : ILinkOpener
 
     public bool Accept { get; set; } = true;
 
+    /// <summary>What <see cref="Begin"/> hands back (one the test settles later); null answers at once by <see cref="Accept"/>.</summary>
+    public LinkOpening? Answer { get; set; }
+
+    /// <summary>Whether a handler for the scheme is taken to exist.</summary>
+    public bool? Handles { get; set; } = true;
+
     public bool Open(string url)
     {
         Opened.Add(url);
         return Accept;
     }
+
+    public LinkOpening Begin(string url)
+    {
+        Opened.Add(url);
+        return Answer ?? new LinkOpening(Accept ? LinkOutcome.Opened : LinkOutcome.Failed);
+    }
+
+    public bool? HandlesScheme(string scheme) => Handles;
 }
 
 /// <summary>

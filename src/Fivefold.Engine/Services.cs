@@ -81,11 +81,38 @@ public interface IAnalytics
     void CustomEvent(string name);
 }
 
+/// <summary>How an opening of a link went, as far as is known yet.</summary>
+public enum LinkOutcome
+{
+    Pending,
+    Opened,
+    Failed,
+}
+
+/// <summary>One link being opened: settles once the handler has answered.</summary>
+public sealed class LinkOpening
+{
+    private volatile int outcome;
+
+    public LinkOpening(LinkOutcome outcome = LinkOutcome.Pending) => this.outcome = (int)outcome;
+
+    public LinkOutcome Outcome => (LinkOutcome)outcome;
+
+    /// <summary>Settles a pending opening; an opening settled already keeps its outcome.</summary>
+    public void Settle(LinkOutcome result) => Interlocked.CompareExchange(ref outcome, (int)result, (int)LinkOutcome.Pending);
+}
+
 /// <summary>Opens a link with the system's handler.</summary>
 public interface ILinkOpener
 {
-    /// <summary>False when no handler took the link.</summary>
+    /// <summary>False when no handler could be started for the link.</summary>
     bool Open(string url);
+
+    /// <summary>Opens the link and tells, once the handler has answered, whether it opened it.</summary>
+    LinkOpening Begin(string url) => new(Open(url) ? LinkOutcome.Opened : LinkOutcome.Failed);
+
+    /// <summary>Whether a handler for links of the scheme exists on this computer; null while that is still being looked up.</summary>
+    bool? HandlesScheme(string scheme) => true;
 }
 
 /// <summary>
@@ -104,7 +131,109 @@ public sealed class SystemLinkOpener : ILinkOpener
         this.tool = tool ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
     }
 
-    public bool Open(string url)
+    /// <summary>A handler still running after this long is showing the link (a browser that stays open).</summary>
+    internal static readonly TimeSpan StillRunningIsOpened = TimeSpan.FromSeconds(5);
+
+    private readonly string mimeTool = "xdg-mime";
+    private readonly Dictionary<string, Task<bool>> handlers = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>An opener with its own tools: the test's stand-ins for xdg-open and xdg-mime.</summary>
+    public SystemLinkOpener(ILog? log, string tool, string mimeTool)
+        : this(log, tool)
+    {
+        this.mimeTool = mimeTool;
+    }
+
+    public bool Open(string url) => Start(url, null);
+
+    public LinkOpening Begin(string url)
+    {
+        var opening = new LinkOpening();
+        if (!Start(url, opening))
+        {
+            opening.Settle(LinkOutcome.Failed);
+        }
+
+        return opening;
+    }
+
+    /// <summary>
+    /// Asks xdg-mime once per scheme, in the background, which program takes such links; none
+    /// (or no xdg-mime at all) means the link cannot open here. macOS's open is trusted.
+    /// </summary>
+    public bool? HandlesScheme(string scheme)
+    {
+        if (OperatingSystem.IsMacOS())
+        {
+            return true;
+        }
+
+        if (scheme.Length == 0 || !scheme.All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.'))
+        {
+            return false;
+        }
+
+        Task<bool>? query;
+        lock (handlers)
+        {
+            if (!handlers.TryGetValue(scheme, out query))
+            {
+                query = Task.Run(() => QueryHandler(scheme));
+                handlers[scheme] = query;
+            }
+        }
+
+        return query.IsCompleted ? query.Result : null;
+    }
+
+    private bool QueryHandler(string scheme)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(mimeTool)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                RedirectStandardInput = true,
+            };
+            foreach (var a in new[] { "query", "default", "x-scheme-handler/" + scheme })
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            using var p = Process.Start(psi);
+            if (p == null)
+            {
+                return false;
+            }
+
+            p.StandardInput.Close();
+            var errors = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(5)))
+            {
+                p.Kill();
+                log?.Error($"{mimeTool} did not say in time which program opens {scheme}: links; they are taken as not opening");
+                return false;
+            }
+
+            var handler = output.Result.Trim();
+            if (handler.Length == 0)
+            {
+                log?.Info($"no program on this computer opens {scheme}: links");
+            }
+
+            return handler.Length > 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log?.Info($"cannot ask {mimeTool} which program opens {scheme}: links ({e.Message}); they are taken as not opening");
+            return false;
+        }
+    }
+
+    private bool Start(string url, LinkOpening? opening)
     {
         try
         {
@@ -138,7 +267,7 @@ public sealed class SystemLinkOpener : ILinkOpener
             p.StandardInput.Close();
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            _ = ReportFailureAsync(p, url, errors);
+            _ = ReportFailureAsync(p, url, errors, opening);
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
@@ -148,15 +277,24 @@ public sealed class SystemLinkOpener : ILinkOpener
         }
     }
 
-    private async Task ReportFailureAsync(Process p, string url, System.Text.StringBuilder errors)
+    private async Task ReportFailureAsync(Process p, string url, System.Text.StringBuilder errors, LinkOpening? opening)
     {
         using (p)
         {
-            await p.WaitForExitAsync().ConfigureAwait(false);
+            var exited = p.WaitForExitAsync();
+            if (opening != null && await Task.WhenAny(exited, Task.Delay(StillRunningIsOpened)).ConfigureAwait(false) != exited)
+            {
+                opening.Settle(LinkOutcome.Opened);
+            }
+
+            await exited.ConfigureAwait(false);
             if (p.ExitCode == 0)
             {
+                opening?.Settle(LinkOutcome.Opened);
                 return;
             }
+
+            opening?.Settle(LinkOutcome.Failed);
 
             string detail;
             lock (errors)

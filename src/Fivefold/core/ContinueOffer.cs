@@ -97,6 +97,7 @@ public sealed class ContinueOffer : Behaviour
         var board = saved.Record.Board;
         Presets.Write(saved.Preset, Settings);
         Settings.SetInt(SettingsKeys.AI, board.Ai);
+        Engine.Own<MatchChoice>().Choose(saved.Preset, board.Ai);
         Engine.Own<ResumeRequest>().Pending = saved;
         Engine.LoadScene(SceneNames.Coregame);
     }

@@ -117,17 +117,26 @@ public static class Presets
         Write(preset, settings);
     }
 
-    /// <summary>Writes the preset's eight keys in order, without an analytics event (a resumed match).</summary>
+    /// <summary>
+    /// Writes the preset's eight keys in order, without an analytics event (a resumed match), in one
+    /// write: another running copy never reads half of one preset and half of another.
+    /// </summary>
     public static void Write(BoardPreset preset, ISettingsStore settings)
     {
         var v = Of(preset);
-        settings.SetInt(SettingsKeys.Height, v.Height);
-        settings.SetInt(SettingsKeys.Width, v.Width);
-        settings.SetInt(SettingsKeys.Shift, v.Shift);
-        settings.SetInt(SettingsKeys.CubeWidth, v.CubeWidth);
-        settings.SetInt(SettingsKeys.CubeHeight, v.CubeHeight);
-        settings.SetInt(SettingsKeys.Sequence, v.Sequence);
-        settings.SetInt(SettingsKeys.Shape, v.Shape);
-        settings.SetInt(SettingsKeys.Steps, v.Steps);
+        settings.Update(s =>
+        {
+            s.SetInt(SettingsKeys.Height, v.Height);
+            s.SetInt(SettingsKeys.Width, v.Width);
+            s.SetInt(SettingsKeys.Shift, v.Shift);
+            s.SetInt(SettingsKeys.CubeWidth, v.CubeWidth);
+            s.SetInt(SettingsKeys.CubeHeight, v.CubeHeight);
+            s.SetInt(SettingsKeys.Sequence, v.Sequence);
+            s.SetInt(SettingsKeys.Shape, v.Shape);
+            s.SetInt(SettingsKeys.Steps, v.Steps);
+        });
     }
+
+    /// <summary>The preset whose board the stored shape names, if it names one.</summary>
+    public static BoardPreset? OfShape(int shape) => shape is >= 0 and <= 2 ? (BoardPreset)shape : null;
 }

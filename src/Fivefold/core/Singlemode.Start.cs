@@ -5,11 +5,15 @@ namespace Fivefold;
 
 public sealed partial class Singlemode
 {
+    /// <summary>The board and opponent this copy was asked for, which the scene hands over; null reads the stored ones.</summary>
+    internal (BoardPreset? Board, int Ai)? chosen;
+
     protected override void Start()
     {
         LoadStatistics();
 
         ReadBoardSettings();
+        ApplyChoice();
         // The options the menu shows, also before they were first saved.
         sfxVolume = OptionDefaults.ReadSFXVolume(Settings);
         lang = OptionDefaults.ReadLanguage(Settings);
@@ -27,6 +31,9 @@ public sealed partial class Singlemode
         SetEnabled(exit, false);
 
         mainCamera = GameObject.GetComponent<Camera>();
+
+        // Found out in the background now, so a win need not wait for it.
+        _ = Engine.CanOpenScheme(StoreScheme);
 
         arrSize = arrHeight * arrWidth;
         cubePlaneArrSize = cubeArrWidth * cubeArrHeight;
@@ -81,6 +88,22 @@ public sealed partial class Singlemode
         var (w, h) = shape == 2 ? (cubeArrWidth, cubeArrHeight) : (arrWidth, arrHeight);
         problem = w < 4 || h < 4 ? $"{w} × {h} cells leave no room for the computer's opening, which needs 4 × 4" : "";
         return problem.Length == 0;
+    }
+
+    private void ApplyChoice()
+    {
+        if (chosen is not { } c)
+        {
+            return;
+        }
+
+        ai = c.Ai;
+        if (c.Board is { } board)
+        {
+            var v = Presets.Of(board);
+            (arrHeight, arrWidth, arrShift, amoeba) = (v.Height, v.Width, v.Shift, v.Sequence);
+            (shape, maxStep, cubeArrWidth, cubeArrHeight) = (v.Shape, v.Steps, v.CubeWidth, v.CubeHeight);
+        }
     }
 
     private void LoadStatistics()

@@ -11,6 +11,10 @@ public sealed class Endmenu : Behaviour
 
     public void menuPress() => Engine.LoadScene(SceneNames.Main);
 
-    // The preset stays in the settings store, so a reload of the scene replays the same board.
-    public void replayPress() => Engine.LoadScene(SceneNames.Coregame);
+    // The same board and opponent again, whatever another running copy has stored since.
+    public void replayPress()
+    {
+        Engine.Own<MatchChoice>().Again();
+        Engine.LoadScene(SceneNames.Coregame);
+    }
 }

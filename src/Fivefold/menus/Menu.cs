@@ -175,8 +175,12 @@ public sealed partial class Menu : Behaviour
         }
     }
 
+    /// <summary>The opponent picked last in this menu: another copy may store another one meanwhile.</summary>
+    private int? chosenOpponent;
+
     public void SinglePlayerPress()
     {
+        chosenOpponent = 1;
         Settings.SetInt(SettingsKeys.AI, 1);
         isMulti = false;
         MenuOne();
@@ -184,6 +188,7 @@ public sealed partial class Menu : Behaviour
 
     public void OfflineMultiPress()
     {
+        chosenOpponent = 0;
         Settings.SetInt(SettingsKeys.AI, 0);
         isMulti = false;
         MenuOne();
@@ -372,6 +377,11 @@ public sealed partial class Menu : Behaviour
     private void BoardPress(BoardPreset preset)
     {
         Presets.Store(preset, Settings, Analytics);
+        if (!isMulti)
+        {
+            Engine.Own<MatchChoice>().Choose(preset, chosenOpponent ?? Settings.GetInt(SettingsKeys.AI));
+        }
+
         Engine.LoadScene(isMulti ? SceneNames.Lobby : SceneNames.Coregame);
         PlayClick();
     }

@@ -3,8 +3,9 @@ using Fivefold.Engine;
 namespace Fivefold;
 
 /// <summary>
-/// While a prompt lies over the match (the exit confirmation, the rating request), a shade dims
-/// the board and the corner buttons behind it and takes their clicks, so the prompt has the focus.
+/// While the exit confirmation lies over the match, a shade dims the board and the corner buttons
+/// behind it and takes their clicks, so the prompt has the focus. The rating request slides in
+/// beside a finished match and dims nothing: the result and its controls stay in view and in use.
 /// </summary>
 public sealed class PromptDim : Behaviour
 {
@@ -20,7 +21,7 @@ public sealed class PromptDim : Behaviour
             return;
         }
 
-        var open = match.exitState || match.exit is { Enabled: true } || match.rate_Me is { ActiveSelf: true };
+        var open = match.exitState || match.exit is { Enabled: true };
         if (shade.Enabled != open)
         {
             shade.Enabled = open;

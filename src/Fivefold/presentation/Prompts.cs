@@ -9,6 +9,17 @@ public sealed partial class Singlemode
 {
     internal const string StoreLinkPrefix = "market://details?id=";
 
+    /// <summary>The scheme of the store link: where nothing on this computer takes it, the request is never made.</summary>
+    internal const string StoreScheme = "market";
+
+    /// <summary>How long the finished board, its rings and the result stay in view before the rating request slides in.</summary>
+    internal const float RatingDelaySeconds = 2.5f;
+
+    /// <summary>Set when the draw has decided to ask for a rating; the request shows once the win has been seen.</summary>
+    internal bool ratingDue;
+
+    private LinkOpening? storeOpening;
+
     /// <summary>The application's package identifier, a build setting carried in the assembly's metadata.</summary>
     internal static string PackageId { get; } =
         typeof(Singlemode).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -75,16 +86,36 @@ public sealed partial class Singlemode
     /// <summary>Leaves the unfinished match for the menu; nothing about it is counted.</summary>
     public void yesPress() => Engine.LoadScene(SceneNames.Main);
 
-    /// <summary>Opens the rating request with probability (odds + 1) / 10, unless the player has rated.</summary>
+    /// <summary>
+    /// Asks for a rating with probability (odds + 1) / 10, unless the player has rated or no
+    /// program here could open the store's link; the request slides in once the finished match
+    /// has been in view a moment.
+    /// </summary>
     internal override void RateMeShow(int odds)
     {
         var r = Random.Range(0, 10);
-        if (r > odds || isRated || rate_Me == null)
+        if (r > odds || isRated || rate_Me == null || Engine.CanOpenScheme(StoreScheme) != true)
         {
             return;
         }
 
-        rate_Me.SetActive(true);
+        ratingDue = true;
+        StartCoroutine(ShowRatingLater());
+    }
+
+    private System.Collections.IEnumerator ShowRatingLater()
+    {
+        yield return new WaitForSeconds(RatingDelaySeconds);
+        if (ratingDue && rate_Me != null && !isRated)
+        {
+            ShowRateMe();
+        }
+    }
+
+    private void ShowRateMe()
+    {
+        ratingDue = false;
+        rate_Me!.SetActive(true);
         rateMeTrigger?.SetTrigger("ShowPanel");
         var sound = rate_Me.GetComponent<AudioSource>();
         if (sound != null)
@@ -101,8 +132,36 @@ public sealed partial class Singlemode
     /// </summary>
     public void RateMeButton()
     {
+        if (storeOpening is { Outcome: LinkOutcome.Pending })
+        {
+            return;
+        }
+
         Analytics.CustomEvent("RatingPress");
-        if (!OpenStorePage())
+        storeOpening = OpenStorePage();
+        if (storeOpening.Outcome == LinkOutcome.Pending)
+        {
+            // Judged by what the handler answers (xdg-open exits 3 or 4 for a link it cannot open), not by its start.
+            StartCoroutine(AwaitStorePage(storeOpening));
+            return;
+        }
+
+        StorePageAnswered(storeOpening.Outcome);
+    }
+
+    private System.Collections.IEnumerator AwaitStorePage(LinkOpening opening)
+    {
+        while (opening.Outcome == LinkOutcome.Pending)
+        {
+            yield return new WaitForSeconds(0.1f);
+        }
+
+        StorePageAnswered(opening.Outcome);
+    }
+
+    private void StorePageAnswered(LinkOutcome outcome)
+    {
+        if (outcome != LinkOutcome.Opened)
         {
             ShowStoreUnavailable();
             return;
@@ -117,15 +176,15 @@ public sealed partial class Singlemode
     internal const string RateMeTextName = "RateMeText";
     internal const string RateMeButtonName = "RateMeButton";
 
-    private bool OpenStorePage()
+    private LinkOpening OpenStorePage()
     {
         if (PackageId.Length == 0)
         {
             Log.Error("rating: the build carries no package identifier; the store page cannot be opened");
-            return false;
+            return new LinkOpening(LinkOutcome.Failed);
         }
 
-        return Engine.OpenLink(StoreLinkPrefix + PackageId);
+        return Engine.BeginLink(StoreLinkPrefix + PackageId);
     }
 
     /// <summary>The request stays open with the reason in its text; a second try would fail the same way, so its button goes.</summary>
@@ -144,6 +203,7 @@ public sealed partial class Singlemode
 
     public void CloseRateMe()
     {
+        ratingDue = false;
         rateMeTrigger?.ResetTrigger("ShowPanel");
         Analytics.CustomEvent("RatingExitPress");
         rate_Me?.SetActive(false);

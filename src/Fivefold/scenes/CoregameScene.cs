@@ -34,13 +34,14 @@ public static class CoregameScene
         view.match = match;
 
         var settings = scene.Engine.Services.Settings;
-        var twoPlayers = settings.GetInt(SettingsKeys.AI) == 0;
+        match.chosen = scene.Engine.Own<MatchChoice>().Take();
+        var twoPlayers = (match.chosen?.Ai ?? settings.GetInt(SettingsKeys.AI)) == 0;
         var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
         BuildUi(scene, match, view, twoPlayers, key => MenuTexts.Get(key, language));
         BuildMatchControls(scene, scene.Find("Canvas")!, match, language);
 
         // The window's title says which match this is, as a taskbar entry shows it.
-        var board = settings.GetInt(SettingsKeys.Shape) switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };
+        var board = (match.chosen?.Board is { } chosenBoard ? (int)chosenBoard : settings.GetInt(SettingsKeys.Shape)) switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };
         var opponent = twoPlayers ? MenuTexts.TwoPlayers : MenuTexts.VsComputer;
         scene.Engine.SetWindowTitle($"Fivefold — {MenuTexts.Get(board, language)} · {MenuTexts.Get(opponent, language)}");
     }
@@ -180,6 +181,7 @@ public static class CoregameScene
         showLast.OnClick += view.ShowLastMove;
         var inGameMenu = canvasGo.AddComponent<InGameMenu>();
         inGameMenu.canvasInGame = inGame;
+        inGameMenu.chosenAi = match.chosen?.Ai;
 
         // Under both prompts and over everything else: a prompt dims the match behind it and takes its clicks.
         var dimmer = canvasGo.AddComponent<PromptDim>();

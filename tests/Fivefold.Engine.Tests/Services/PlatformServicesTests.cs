@@ -174,4 +174,50 @@ public class PlatformServicesTests : IDisposable
 
         Assert.Contains(log.Lines, l => l.StartsWith("ERROR") && l.Contains("exit code 1"));
     }
+
+    [Theory]
+    [InlineData("true", LinkOutcome.Opened)]
+    [InlineData("false", LinkOutcome.Failed)]
+    [InlineData("/nonexistent/opener", LinkOutcome.Failed)]
+    public void An_opening_is_judged_by_what_the_handler_answers_not_by_its_start(string tool, LinkOutcome outcome)
+    {
+        var opening = new SystemLinkOpener(new FileLog(null, false), tool).Begin("market://details?id=x");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (opening.Outcome == LinkOutcome.Pending && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(outcome, opening.Outcome);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("store-app.desktop", true)]
+    public void A_scheme_opens_only_where_a_program_is_registered_for_it(string registered, bool handled)
+    {
+        var mime = dir.File("xdg-mime");
+        File.WriteAllText(mime, $"#!/bin/sh\n[ \"$3\" = x-scheme-handler/market ] && echo '{registered}'\nexit 0\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(mime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Equal(handled, Answer(new SystemLinkOpener(new FileLog(null, false), "true", mime)));
+
+        // No lookup tool at all: nothing is known to open the link.
+        Assert.False(Answer(new SystemLinkOpener(null, "true", "/nonexistent/xdg-mime")));
+
+        // Looked up in the background: unknown at first, then the answer.
+        static bool? Answer(SystemLinkOpener opener)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            bool? answer;
+            while ((answer = opener.HandlesScheme("market")) == null && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(10);
+            }
+
+            return answer;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Fivefold.Engine;
 
 namespace Fivefold.Tests.Opponent;
 
@@ -53,7 +54,15 @@ public class PromptTests
         f.Ctl.RateMeShow(odds);
 
         Assert.Equal([(0, 10)], f.Random.Asked);
-        Assert.Equal(opens, f.Ctl.rate_Me!.ActiveSelf);
+        Assert.Equal(opens, f.Ctl.ratingDue);
+
+        // Not the moment the five is made: a while later, once the win has been seen.
+        Assert.False(f.Ctl.rate_Me!.ActiveSelf);
+        if (opens)
+        {
+            f.Host.StepUntil(() => f.Ctl.rate_Me.ActiveSelf, what: "the rating request");
+        }
+
         Assert.Equal(opens, f.Ctl.rateMeTrigger!.IsSet("ShowPanel"));
         var sound = f.Ctl.rate_Me.GetComponent<Engine.AudioSource>()!;
         Assert.Equal(opens ? (1, 0.3f) : (0, 0f), (sound.PlayCount, sound.LastPlayedVolume));
@@ -126,6 +135,80 @@ public class PromptTests
         Assert.Empty(f.Links.Opened);
 
         f.Ctl.RateMeShow(2);
-        Assert.True(f.Ctl.rate_Me.ActiveSelf);
+        f.Host.StepUntil(() => f.Ctl.rate_Me.ActiveSelf, what: "the rating request");
+    }
+
+    /// <summary>Two players on the plane, the first side's five on the bottom row; the seed's draw asks for a rating.</summary>
+    private static Support.CoregameFixture WonPlane(Action<RecordingLinkOpener>? links = null)
+    {
+        var f = Support.CoregameFixture.Start(BoardPreset.Plane, ai: 0, seed: 1);
+        links?.Invoke(f.Host.Links!);
+        foreach (var cell in new[] { 0, 28, 1, 29, 2, 30, 3, 31, 4 })
+        {
+            f.Host.StepUntil(() => !f.Match.isFlasing, what: "the flash's end");
+            Assert.Equal(MoveOutcome.Played, f.Match.PlayMove(CellRef.Flat(cell)));
+        }
+
+        f.Host.Step();
+        Assert.True(f.Match.gameOverState);
+        return f;
+    }
+
+    [Fact]
+    public void The_request_comes_once_the_win_has_been_seen_dims_nothing_and_Replay_works_while_it_shows()
+    {
+        var f = WonPlane();
+        var m = f.Match;
+        Assert.True(m.ratingDue, "seed 1's draw asks for a rating");
+        var shade = f.Scene.FindAll<PromptDim>().Single().shade!;
+        var won = f.Host.Engine.Time.Time;
+        Assert.False(m.rate_Me!.ActiveSelf);
+        Assert.False(shade.Enabled);
+
+        f.Host.StepUntil(() => m.rate_Me.ActiveSelf, what: "the rating request");
+        Assert.True(f.Host.Engine.Time.Time - won >= Singlemode.RatingDelaySeconds - 0.05f);
+        f.Host.Step();
+        Assert.False(shade.Enabled);
+        Assert.True(m.gameOverButtonWin!.Rect!.IsShown);
+
+        f.Host.Click("Replay");
+        f.Host.Step();
+        Assert.NotSame(m, Support.SavedMatchRuns.MatchOf(f.Host));
+        Assert.Empty(Support.SavedMatchRuns.MatchOf(f.Host).Record.Moves);
+    }
+
+    [Fact]
+    public void Where_no_program_takes_the_store_link_the_request_never_shows()
+    {
+        var f = WonPlane(links => links.Handles = false);
+        Assert.False(f.Match.ratingDue);
+
+        // Still unknown (the lookup has not answered) counts as no handler too.
+        var g = WonPlane(links => links.Handles = null);
+        Assert.False(g.Match.ratingDue);
+    }
+
+    [Theory]
+    [InlineData(LinkOutcome.Opened, true)]
+    [InlineData(LinkOutcome.Failed, false)]
+    public void Rate_now_counts_only_when_the_handler_says_the_link_opened(LinkOutcome answer, bool rated)
+    {
+        var f = WonPlane();
+        var m = f.Match;
+        f.Host.StepUntil(() => m.rate_Me!.ActiveSelf, what: "the rating request");
+        var opening = new LinkOpening();
+        f.Host.Links!.Answer = opening;
+
+        f.Host.Click("RateMeButton");
+        f.Host.Step(2);
+
+        // The handler has started and not answered: nothing is decided yet.
+        Assert.False(f.Settings.HasKey(SettingsKeys.IsRated));
+        Assert.True(m.rate_Me!.ActiveSelf);
+
+        opening.Settle(answer);
+        f.Host.StepUntil(() => m.isRated || !m.rate_Me.FindChild("RateMeButton")!.GetComponent<Engine.UiRect>()!.IsShown, what: "the answer taken in");
+        Assert.Equal(rated, f.Settings.GetInt(SettingsKeys.IsRated) == 1);
+        Assert.Equal(!rated, m.rate_Me.ActiveSelf);
     }
 }

@@ -137,6 +137,9 @@ public class GameOverTests
             expected[shapeKey] = 8;
             expected[totalKey!] = 31;
             expected[opponentKey!] = 1;
+
+            // The match is noted as counted, so that it can never count again.
+            expected[SettingsKeys.CountedMatches] = m.matchId;
             if (m.ai == 1)
             {
                 expected[SettingsKeys.cpuStreak] = outcome == "player" ? 1 : 0;
