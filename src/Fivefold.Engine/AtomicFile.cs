@@ -43,6 +43,9 @@ public sealed class AtomicFile
 
     public long MaxBytes { get; }
 
+    /// <summary>True from a write that failed (a full disk, a folder that cannot be written) until one succeeds.</summary>
+    public bool WriteFailing { get; private set; }
+
     /// <summary>True once the file held something this process could neither read nor set aside.</summary>
     public bool MustNotOverwrite { get; private set; }
 
@@ -190,10 +193,12 @@ public sealed class AtomicFile
 
             File.Move(tmp, target, overwrite: true);
             lastError = null;
+            WriteFailing = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            WriteFailing = true;
             TryDelete(tmp);
             Report($"cannot write {target}: {e.Message}");
             return false;

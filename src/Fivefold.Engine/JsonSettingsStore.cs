@@ -64,6 +64,12 @@ public sealed class JsonSettingsStore : ISettingsStore
         state.Change(values => change(new Editor(values, state)));
     }
 
+    /// <summary>Changes wait because the file could not be written (a full disk).</summary>
+    public bool WriteFailing => state.WriteFailing;
+
+    /// <summary>Tries again now to save what waits.</summary>
+    public void Retry() => state.Retry();
+
     /// <summary>Saves what still waits for the lock; for the way out of the process.</summary>
     public void Flush() => state.Flush();
 

@@ -92,6 +92,30 @@ public sealed class SharedFileState<T> where T : class
         }
     }
 
+    /// <summary>Changes wait because the file could not be written (not merely because another copy held the lock).</summary>
+    public bool WriteFailing
+    {
+        get
+        {
+            lock (sync)
+            {
+                return pending.Count > 0 && file.WriteFailing;
+            }
+        }
+    }
+
+    /// <summary>Tries again now to save what waits (the caller paces it); cheap when nothing waits.</summary>
+    public void Retry()
+    {
+        lock (sync)
+        {
+            if (pending.Count > 0)
+            {
+                TryFlush(RetryWait);
+            }
+        }
+    }
+
     /// <summary>The value, read again first when another copy has changed the file.</summary>
     public T Current
     {

@@ -247,6 +247,10 @@ public sealed class MatchSaveStore
     private byte[]? memory;
     private AtomicFile.FileLock? claim;
 
+    // The last match that could not be written, and the file as it was then: written once it can be.
+    private byte[]? unsaved;
+    private (long, long, long, long)? unsavedOver;
+
     public MatchSaveStore(string? path, ILog log)
     {
         this.log = log;
@@ -343,7 +347,52 @@ public sealed class MatchSaveStore
             return true;
         }
 
-        return file.Write(bytes);
+        if (file.Write(bytes))
+        {
+            unsaved = null;
+            return true;
+        }
+
+        unsaved = bytes;
+        unsavedOver = file.Stamp();
+        return false;
+    }
+
+    /// <summary>A match waits to be written because the file could not be (a full disk).</summary>
+    public bool WriteFailing => unsaved != null;
+
+    /// <summary>
+    /// Writes the match that could not be written, once it can be. A match left meanwhile is
+    /// written under a claim taken for the write, and only over the file it failed to replace: never
+    /// over a match another copy has saved since.
+    /// </summary>
+    public void Retry()
+    {
+        if (unsaved == null || file == null)
+        {
+            return;
+        }
+
+        var borrowed = !Claimed;
+        if (borrowed && (!TryClaim(TimeSpan.Zero) || file.Stamp() != unsavedOver))
+        {
+            if (Claimed)
+            {
+                Release();
+            }
+
+            return;
+        }
+
+        if (file.Write(unsaved))
+        {
+            unsaved = null;
+        }
+
+        if (borrowed)
+        {
+            Release();
+        }
     }
 
     /// <summary>The saved match, or null when there is none or it cannot be read (it is then set aside).</summary>
@@ -389,6 +438,7 @@ public sealed class MatchSaveStore
     /// <summary>Removes the save: the match it held has ended.</summary>
     public void Delete()
     {
+        unsaved = null;
         if (file == null)
         {
             memory = null;

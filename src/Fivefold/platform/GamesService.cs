@@ -129,6 +129,12 @@ public sealed partial class LocalGamesService : IGamesService
 
     private Store Current => shared?.Current ?? memory;
 
+    /// <summary>Scores or achievements wait because the file could not be written (a full disk).</summary>
+    public bool WriteFailing => shared?.WriteFailing ?? false;
+
+    /// <summary>Tries again now to save what waits.</summary>
+    public void Retry() => shared?.Retry();
+
     public void Initialize(GamesClientConfiguration configuration)
     {
         Configuration = configuration;

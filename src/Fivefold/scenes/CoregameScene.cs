@@ -39,6 +39,7 @@ public static class CoregameScene
         var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
         BuildUi(scene, match, view, twoPlayers, key => MenuTexts.Get(key, language));
         BuildMatchControls(scene, scene.Find("Canvas")!, match, language);
+        StorageNotice.Build(scene, language);
 
         // The window's title says which match this is, as a taskbar entry shows it.
         var board = (match.chosen?.Board is { } chosenBoard ? (int)chosenBoard : settings.GetInt(SettingsKeys.Shape)) switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };

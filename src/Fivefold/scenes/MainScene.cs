@@ -24,6 +24,8 @@ public static class MainScene
         var exit = controller.AddComponent<MenuExit>();
 
         BuildServices(scene);
+        var storeSettings = scene.Engine.Services.Settings;
+        StorageNotice.Build(scene, storeSettings.HasKey(SettingsKeys.AIlang) ? storeSettings.GetString(SettingsKeys.AIlang) : "EN");
 
         var music = scene.CreateObject("menuAudio");
         var musicSource = music.AddComponent<AudioSource>();
