@@ -11,7 +11,7 @@ namespace Fivefold;
 /// which its result is counted once however often it is opened again. Everything else (pieces,
 /// whose turn, flashes) follows from playing the record again.
 /// </summary>
-public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comments, Quaternion view, bool tookBack, string? id = null)
+public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comments, Quaternion view, bool tookBack, string? id = null, bool personOpened = false)
 {
     private const int Format = 1;
 
@@ -28,6 +28,9 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
 
     /// <summary>The match's name (none in a save of an older build).</summary>
     public string? Id { get; } = id;
+
+    /// <summary>Against the computer, the person made the first move (the computer opens otherwise).</summary>
+    public bool PersonOpened { get; } = personOpened;
 
     /// <summary>The preset whose board the record is played on.</summary>
     public BoardPreset Preset => PresetOf(Record.Board) ?? BoardPreset.Plane;
@@ -58,6 +61,11 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
             if (Id != null)
             {
                 w.WriteString("match", Id);
+            }
+
+            if (PersonOpened)
+            {
+                w.WriteBoolean("personFirst", true);
             }
 
             w.WriteEndObject();
@@ -151,7 +159,19 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
                 id = idText.GetString();
             }
 
-            snapshot = new MatchSnapshot(record, comments, Quaternion.Normalize(view), takeBacks.GetBoolean(), id);
+            var personFirst = false;
+            if (root.TryGetProperty("personFirst", out var first))
+            {
+                if (first.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    reason = "who moved first is not said";
+                    return false;
+                }
+
+                personFirst = first.GetBoolean();
+            }
+
+            snapshot = new MatchSnapshot(record, comments, Quaternion.Normalize(view), takeBacks.GetBoolean(), id, personFirst);
             reason = "";
             return true;
         }

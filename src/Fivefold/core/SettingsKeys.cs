@@ -57,6 +57,9 @@ public static class SettingsKeys
     public const string PointToReplies = "PointToReplies";
     public const string ShowCoordinates = "ShowCoordinates";
 
+    /// <summary>1 when the person moves first against the computer; absent or 0, the computer opens.</summary>
+    public const string PersonFirst = "PersonFirst";
+
     /// <summary>The computer's level: 0 gentle, 1 normal (the default), 2 strong.</summary>
     public const string Difficulty = "Difficulty";
 

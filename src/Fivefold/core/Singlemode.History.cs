@@ -168,7 +168,7 @@ public sealed partial class Singlemode
     }
 
     /// <summary>Which side played move <paramref name="k"/> (from 0): against the computer it opens.</summary>
-    internal int SideOfMove(int k) => (ai == 1) == (k % 2 == 0) ? SecondSide : FirstSide;
+    internal int SideOfMove(int k) => ComputerOpens == (k % 2 == 0) ? SecondSide : FirstSide;
 
     /// <summary>How many moves an undo keeps, or −1 when there is nothing the person can take back.</summary>
     private int UndoTarget()
@@ -179,7 +179,8 @@ public sealed partial class Singlemode
             return n - 1;
         }
 
-        for (var k = n - 1; k >= 1; k--)
+        // The computer's opening stays; a match the person opened can go back to the empty board.
+        for (var k = n - 1; k >= (ComputerOpens ? 1 : 0); k--)
         {
             if (SideOfMove(k) == FirstSide)
             {
@@ -308,6 +309,7 @@ public sealed partial class Singlemode
         playerstr = "player";
         playerBool = true;
         isStart = false;
+        OpenWithPerson();
         stepCounter = 0;
         gameOverState = false;
         isFlasing = false;

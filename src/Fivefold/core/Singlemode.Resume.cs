@@ -58,6 +58,10 @@ public sealed partial class Singlemode
     private void Resume(MatchSnapshot snapshot)
     {
         ownsSave = true;
+
+        // Who opened is the saved match's, whatever the option says now.
+        personOpens = ai == 1 && snapshot.PersonOpened;
+        OpenWithPerson();
         if (snapshot.Record.Board != MatchBoard.Of(this))
         {
             saves!.SetAside("its board is not the one the match was opened on");
@@ -145,7 +149,7 @@ public sealed partial class Singlemode
             return;
         }
 
-        if (saves.Save(new MatchSnapshot(Record, moveComments.ToArray(), view, tookBack, matchId)))
+        if (saves.Save(new MatchSnapshot(Record, moveComments.ToArray(), view, tookBack, matchId, personOpens)))
         {
             ownsSave = true;
         }
@@ -189,5 +193,5 @@ public sealed partial class Singlemode
         return true;
     }
 
-    private bool PersonHasMoved => Record.Moves.Count > (ai == 1 ? 1 : 0);
+    private bool PersonHasMoved => Record.Moves.Count > (ComputerOpens ? 1 : 0);
 }

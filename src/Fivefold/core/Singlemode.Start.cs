@@ -57,6 +57,8 @@ public sealed partial class Singlemode
 
         isStart = false;
         stepCounter = 0;
+        personOpens = ai == 1 && Settings.GetInt(SettingsKeys.PersonFirst) == 1;
+        OpenWithPerson();
 
         if (!BoardFits(out var problem) || (ai == 1 && !OpeningFits(out problem)))
         {

@@ -7,6 +7,9 @@ namespace Fivefold;
 public sealed partial class Menu
 {
     public UiToggle? isGentle, isNormal, isStrong;
+
+    /// <summary>"You move first against the computer": off unless stored on.</summary>
+    public UiToggle? isPersonFirst;
     public GameObject? levelStatCanvas;
 
     /// <summary>The level the options show: 0 gentle, 1 normal, 2 strong.</summary>
@@ -24,6 +27,11 @@ public sealed partial class Menu
         {
             toggle.IsOn = true;
         }
+
+        if (isPersonFirst != null)
+        {
+            isPersonFirst.IsOn = Settings.GetInt(SettingsKeys.PersonFirst) == 1;
+        }
     }
 
     /// <summary>Stored with the other options, when the panel is closed.</summary>
@@ -31,6 +39,10 @@ public sealed partial class Menu
     {
         difficultySave = isGentle is { IsOn: true } ? Singlemode.GentleLevel : isStrong is { IsOn: true } ? Singlemode.StrongLevel : Singlemode.NormalLevel;
         Settings.SetInt(SettingsKeys.Difficulty, difficultySave);
+        if (isPersonFirst != null)
+        {
+            Settings.SetInt(SettingsKeys.PersonFirst, isPersonFirst.IsOn ? 1 : 0);
+        }
     }
 
     public void LevelStatPress()

@@ -18,7 +18,7 @@ internal static class MenuTexts
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
     public const string Online = "online";
     public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Thinking = "thinking", Hint = "hint";
-    public const string ByLevel = "byLevel", LevelResults = "levelResults";
+    public const string ByLevel = "byLevel", LevelResults = "levelResults", PersonFirst = "personFirst";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
     /// <summary>Title and description of each victory achievement, in the catalogue's order.</summary>
@@ -78,6 +78,7 @@ internal static class MenuTexts
         [Gentle] = ("Gentle", "Kezdő", "Лёгкий"),
         [Normal] = ("Normal", "Normál", "Обычный"),
         [Strong] = ("Strong", "Erős", "Сильный"),
+        [PersonFirst] = ("You move first against the computer", "A gép ellen te kezdesz", "Против компьютера первым ходите вы"),
         [Thinking] = ("Thinking…", "Gondolkodom…", "Думаю…"),
         [Hint] = ("Hint (H)", "Tipp (H)", "Подсказка (H)"),
         [ByLevel] = ("By level", "Szintenként", "По уровням"),

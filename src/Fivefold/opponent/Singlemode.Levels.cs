@@ -61,6 +61,75 @@ public sealed partial class Singlemode
         }
     }
 
+    /// <summary>Against the computer, the person makes the first move (the option); otherwise the computer opens.</summary>
+    internal bool personOpens;
+
+    /// <summary>The computer makes the match's first move.</summary>
+    internal bool ComputerOpens => ai == 1 && !personOpens;
+
+    /// <summary>The in-match level button, shown against the computer.</summary>
+    public UiButton? levelButton;
+
+    /// <summary>The words of the level button: its label and the three levels' names.</summary>
+    public string levelLabel = "Computer's level";
+    public string[] levelNames = ["Gentle", "Normal", "Strong"];
+
+    private int shownLevel = -1;
+
+    /// <summary>The person opens: the computer makes no opening move and answers from the first move on.</summary>
+    private void OpenWithPerson()
+    {
+        if (ai == 1 && personOpens)
+        {
+            isStart = true;
+        }
+    }
+
+    /// <summary>
+    /// The level button's handler: the next level, from the computer's next move on (a reply being
+    /// worked out keeps its level). Stored too, for the next match; the result counts under the
+    /// level the match ends at.
+    /// </summary>
+    public void LevelPress()
+    {
+        if (ai != 1 || gameOverState)
+        {
+            return;
+        }
+
+        ChangeLevel((Level + 1) % 3);
+    }
+
+    internal void ChangeLevel(int level)
+    {
+        difficulty = level is GentleLevel or StrongLevel ? level : NormalLevel;
+        Settings.SetInt(SettingsKeys.Difficulty, difficulty);
+        Log.Info($"the computer plays at level {difficulty} from its next move");
+        UpdateLevelButton();
+    }
+
+    private void UpdateLevelButton()
+    {
+        if (levelButton == null)
+        {
+            return;
+        }
+
+        var shown = ai == 1 && boardBuilt;
+        var scale = shown ? System.Numerics.Vector3.One : System.Numerics.Vector3.Zero;
+        if (levelButton.GameObject.LocalScale != scale)
+        {
+            levelButton.GameObject.LocalScale = scale;
+        }
+
+        levelButton.Enabled = shown && !gameOverState;
+        if (shown && shownLevel != Level && levelButton.GameObject.GetComponent<UiText>() is { } text)
+        {
+            shownLevel = Level;
+            text.Text = $"{levelLabel}: {levelNames[Level]}";
+        }
+    }
+
     /// <summary>True while the strong level's reply is being worked out.</summary>
     internal bool IsThinking => pendingReply != null;
 
@@ -157,6 +226,7 @@ public sealed partial class Singlemode
     private bool AwaitLevelMove()
     {
         UpdateHint();
+        UpdateLevelButton();
         if (pendingReply == null)
         {
             return false;

@@ -15,6 +15,14 @@ internal static class LevelControls
             onClick: match.HintPress, fontSize: 26);
         match.hintButton = hint;
 
+        // The computer's level, changed in the match by a click: the next level in turn.
+        var level = MenuWidgets.Button(scene, canvas, "LevelButton", "", new(1f, 0f), new(-153f, 220f), new(266f, 46f), ButtonColor,
+            onClick: match.LevelPress, fontSize: 20);
+        level.GameObject.LocalScale = Vector3.Zero;
+        match.levelButton = level;
+        match.levelLabel = t(MenuTexts.Level);
+        match.levelNames = [t(MenuTexts.Gentle), t(MenuTexts.Normal), t(MenuTexts.Strong)];
+
         // Above the board's top edge, clear of the comments at the bottom.
         var thinking = MenuWidgets.Label(scene, canvas, "ThinkingText", "", new(0.5f, 0f), new(0f, 120f), new(600f, 44f), 28,
             color: new Vector4(0.95f, 0.93f, 0.85f, 1f));

@@ -21,6 +21,13 @@ internal static class LevelMenus
         menu.isNormal = LevelToggle(scene, menu, card, "isNormal", 236, MenuTexts.Normal, group);
         menu.isStrong = LevelToggle(scene, menu, card, "isStrong", 282, MenuTexts.Strong, group);
         menu.isNormal.IsOn = true;
+
+        // Who moves first against the computer, under the level.
+        var go = MenuWidgets.Box(scene, card, "isPersonFirst", new(0f, 0f), new(MainScene.RightColumn, 344), new(MainScene.RightWidth, 42));
+        menu.isPersonFirst = go.AddComponent<UiToggle>();
+        menu.isPersonFirst.FocusColumn = MainScene.RightFocusColumn;
+        menu.isPersonFirst.Label = MenuTexts.Get(MenuTexts.PersonFirst, "EN");
+        menu.localizedToggles.Add((menu.isPersonFirst, MenuTexts.PersonFirst));
     }
 
     private static UiToggle LevelToggle(Scene scene, Menu menu, GameObject card, string name, float y, string key, ToggleGroup group)

@@ -26,6 +26,22 @@ public class LevelMenuTests
         Assert.Equal(MenuTexts.Get(MenuTexts.Level, "HU"), again.Text("levelLabel"));
     }
 
+    [Fact]
+    public void You_move_first_is_off_at_first_and_stored_with_the_options_in_their_language()
+    {
+        var f = MenuFixture.Start();
+        Assert.False(f.Menu.isPersonFirst!.IsOn);
+
+        f.Click("buttonOptions");
+        f.Click("isRU");
+        Assert.Equal(MenuTexts.Get(MenuTexts.PersonFirst, "RU"), f.Menu.isPersonFirst.Label);
+        f.Click("isPersonFirst");
+        Assert.False(f.Settings.HasKey(SettingsKeys.PersonFirst));
+        f.Click("slidersBack");
+        Assert.Equal(1, f.Settings.GetInt(SettingsKeys.PersonFirst));
+        Assert.True(MenuFixture.Start(settings: f.Settings).Menu.isPersonFirst!.IsOn);
+    }
+
     [Theory]
     [InlineData(7, Singlemode.NormalLevel)]
     [InlineData(-1, Singlemode.NormalLevel)]
