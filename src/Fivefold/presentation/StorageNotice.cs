@@ -35,17 +35,17 @@ public sealed class StorageNotice : Behaviour
     private float nextRetry;
     private bool waking;
 
-    /// <summary>A note over every other control at the top of the window, hidden until something fails.</summary>
+    /// <summary>A note over every other control near the top of the window, under the turn line; hidden until something fails.</summary>
     public static StorageNotice Build(Scene scene, string language)
     {
         var canvas = MenuWidgets.Canvas(scene, "storageCanvas", 90);
         var notice = canvas.AddComponent<StorageNotice>();
         notice.language = language;
-        notice.box = MenuWidgets.Box(scene, canvas, ObjectName, new(0.5f, 1f), new(0f, -46f), new(1040f, 72f));
+        notice.box = MenuWidgets.Box(scene, canvas, ObjectName, new(0.5f, 0f), new(0f, 116f), new(640f, 88f));
         var fill = notice.box.AddComponent<UiImage>();
         fill.Color = new Vector4(0.55f, 0.16f, 0.14f, 0.94f);
         fill.Roundness = 0.3f;
-        notice.text = MenuWidgets.Label(scene, notice.box, "StorageNoticeText", "", new(0.5f, 0.5f), Vector2.Zero, new(1000f, 64f), 22);
+        notice.text = MenuWidgets.Label(scene, notice.box, "StorageNoticeText", "", new(0.5f, 0.5f), Vector2.Zero, new(610f, 80f), 19);
         notice.box.SetActive(false);
         return notice;
     }

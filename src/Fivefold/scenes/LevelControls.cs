@@ -16,8 +16,8 @@ internal static class LevelControls
         match.hintButton = hint;
 
         // The computer's level, changed in the match by a click: the next level in turn.
-        var level = MenuWidgets.Button(scene, canvas, "LevelButton", "", new(1f, 0f), new(-153f, 220f), new(266f, 46f), ButtonColor,
-            onClick: match.LevelPress, fontSize: 20);
+        var level = MenuWidgets.Button(scene, canvas, "LevelButton", "", new(1f, 0f), new(-170f, 220f), new(300f, 46f), ButtonColor,
+            onClick: match.LevelPress, fontSize: 17);
         level.GameObject.LocalScale = Vector3.Zero;
         match.levelButton = level;
         match.levelLabel = t(MenuTexts.Level);
