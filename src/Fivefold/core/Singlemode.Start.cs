@@ -76,6 +76,8 @@ public sealed partial class Singlemode
 
         BuildBoard();
         boardBuilt = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"match: shape {shape}, {arrWidth} × {arrHeight}, faces {cubeArrWidth} × {cubeArrHeight}, {(ai == 1 ? "against the computer" : "two players")}"));
         SeatSides();
         BeginRecord(RandomSeed);
         BeginHistory();
