@@ -604,7 +604,9 @@ public sealed class JsonLinesAnalytics : IAnalytics
                     break;
             }
 
-            File.AppendAllText(path, Line(DateTime.UtcNow, name) + "\n");
+            // Running copies add to the one file: each event goes to its end in one write.
+            using var file = AppendOnlyFile.Open(path);
+            file.Append(Line(DateTime.UtcNow, name) + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -19,6 +19,7 @@ if (args is ["log", var logDir, var lineText, var tag] && int.TryParse(lineText,
 {
     using (var shared = new FileLog(Path.Combine(logDir, "fivefold.log"), echoToStderr: false))
     {
+        var events = new JsonLinesAnalytics(Path.Combine(logDir, "analytics.jsonl"), shared);
         Console.WriteLine("ready");
         Console.Out.Flush();
 
@@ -28,6 +29,7 @@ if (args is ["log", var logDir, var lineText, var tag] && int.TryParse(lineText,
         for (var n = 0; n < lineCount; n++)
         {
             shared.Info($"copy {tag} line {n} {padding} end");
+            events.CustomEvent($"copy {tag} event {n}");
         }
     }
 

@@ -136,6 +136,12 @@ public sealed class SharedStateProcessTests : IDisposable
         Assert.Equal(written.Length, whole.Count);
         Assert.Equal(expected.Count, whole.Count);
         Assert.Equal(expected, whole.ToHashSet());
+
+        // The analytics events, appended the same way.
+        var events = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToList();
+        Assert.Equal(copies * lines, events.Count);
+        Assert.Equal(copies * lines, events.Distinct().Count());
     }
 
     [Fact]
