@@ -18,14 +18,16 @@ public sealed class WindowSession : IDisposable
             return;
         }
 
-        // -displayfd: the server picks a free display and prints its number when ready.
+        // -displayfd: the server picks a free display and prints its number when ready. -noreset:
+        // a server that resets when its last client goes refuses a client connecting meanwhile
+        // (two copies of the game started together).
         var psi = new ProcessStartInfo("Xvfb")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
         {
             psi.ArgumentList.Add(a);
         }
