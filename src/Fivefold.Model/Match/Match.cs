@@ -25,14 +25,18 @@ public sealed class Match
     }
 
     /// <summary>A match on <paramref name="board"/>, which must be the board that <paramref name="settings"/> describe.</summary>
-    public Match(IBoard board, MatchBoard settings, int seed = 0)
+    /// <remarks><paramref name="opener"/> 0 takes the board's usual opener; against the computer the person may open instead.</remarks>
+    public Match(IBoard board, MatchBoard settings, int seed = 0, int opener = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(opener);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(opener, Second);
         ArgumentOutOfRangeException.ThrowIfLessThan(settings.Sequence, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(settings.Sequence, MaxSequence);
         Board = board;
         Settings = settings;
         cells = new byte[board.CellCount];
         Record = new MatchRecord(settings, seed);
+        Opener = opener != 0 ? opener : settings.Ai == 1 ? Second : First;
     }
 
     public IBoard Board { get; }
@@ -45,7 +49,7 @@ public sealed class Match
     public int Seed => Record.Seed;
 
     /// <summary>The side that plays the first move.</summary>
-    public int Opener => Settings.Ai == 1 ? Second : First;
+    public int Opener { get; }
 
     /// <summary>Moves played (and not taken back).</summary>
     public int MoveCount => Record.Moves.Count;

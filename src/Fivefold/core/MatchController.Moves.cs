@@ -207,12 +207,15 @@ public abstract partial class MatchController
         TurnFromMatch(side);
     }
 
+    /// <summary>The side that opens the match's model, or 0 for the board's usual opener.</summary>
+    private protected virtual int MatchOpener => 0;
+
     /// <summary>Starts the match's record; called once the board is built.</summary>
     private protected void BeginRecord(int seed)
     {
         var settings = MatchBoard.Of(this);
         Match = Boards.TryOf(settings, out var board) && settings.Sequence is >= 1 and <= Fivefold.Model.Match.MaxSequence
-            ? new Match(board, settings, seed)
+            ? new Match(board, settings, seed, MatchOpener)
             : null;
         unjudgedRecord = new MatchRecord(settings, seed);
     }

@@ -66,6 +66,8 @@ public sealed partial class Singlemode
     /// <summary>Against the computer, the person makes the first move (the option); otherwise the computer opens.</summary>
     internal bool personOpens;
 
+    private protected override int MatchOpener => ai == 1 && personOpens ? Fivefold.Model.Match.First : 0;
+
     /// <summary>The computer makes the match's first move.</summary>
     internal bool ComputerOpens => ai == 1 && !personOpens;
 
