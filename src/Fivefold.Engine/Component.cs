@@ -277,8 +277,6 @@ public abstract class Behaviour : Component
         routines.RemoveAll(r => r.Finished);
     }
 
-    internal int RoutineCount => routines.Count;
-
     internal IReadOnlyList<Routine> Routines => routines;
 }
 

@@ -47,8 +47,6 @@ public sealed partial class GameEngine
 
     public void RegisterScene(string name, Action<Scene> build) => sceneBuilders[name] = build;
 
-    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
-
     /// <summary>Loads a scene at the end of the current frame.</summary>
     public void LoadScene(string name) => pendingScene = name;
 

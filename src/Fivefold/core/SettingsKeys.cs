@@ -37,12 +37,6 @@ public static class SettingsKeys
     public const string cpuStreak = "cpuStreak", cpuBestStreak = "cpuBestStreak";
     public const string duoFirstWins = "duoFirstWins", duoSecondWins = "duoSecondWins", duoDraws = "duoDraws";
 
-    /// <summary>The counters kept apart by opponent.</summary>
-    public static readonly string[] ByOpponent =
-    [
-        cpuWins, cpuLoses, cpuDraws, cpuStreak, cpuBestStreak, duoFirstWins, duoSecondWins, duoDraws,
-    ];
-
     /// <summary>The UDP port a host listens on.</summary>
     public const string NetPort = "NetPort";
 

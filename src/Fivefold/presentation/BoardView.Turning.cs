@@ -28,7 +28,6 @@ public sealed partial class BoardView
     // the pointer gesture as this view sees it
     private bool pressed;
     private float pressAt;
-    private Vector2 pressPoint;
     private float pressTravel;
     private string? pressCell;
     private float lastEmptyClickAt = float.NegativeInfinity;
@@ -325,7 +324,6 @@ public sealed partial class BoardView
             case TouchPhase.Began:
                 pressed = true;
                 pressAt = Time.Time;
-                pressPoint = touch.Position;
                 pressTravel = 0;
                 pressCell = SelectableCellAt(touch.Position)?.Name;
                 break;

@@ -25,7 +25,6 @@ public sealed partial class BoardView : Behaviour
     /// <summary>A press that moves less than this (pixels) is a click, not a drag.</summary>
     internal const float ClickSlop = 6f;
 
-    private static readonly float ReferenceAspect = Canvas.ReferenceSize.X / Canvas.ReferenceSize.Y;
 
     // ---- wired by the scene ----
 
@@ -59,8 +58,6 @@ public sealed partial class BoardView : Behaviour
 
     /// <summary>The object that turns: the cylinder's or the cube's pivot; none on the plane.</summary>
     internal GameObject? Pivot => pivot;
-
-    internal Quaternion StartRotation => startRotation;
 
     protected override void Start()
     {

@@ -52,12 +52,6 @@ public sealed class CellCursor : Behaviour
         Place();
     }
 
-    public void Hide()
-    {
-        Shown = false;
-        Place();
-    }
-
     /// <summary>Moves the cursor to the neighbouring cell that lies most in <paramref name="screenDirection"/> (y up).</summary>
     public bool Move(Vector2 screenDirection)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Fivefold.Engine;
@@ -150,6 +151,7 @@ public sealed partial class Singlemode
     }
 
     /// <summary>The match shows no advertisements; they belong to the menu scene.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "Seeded signature; the match shows no advertisements.")]
     public void ShowAD(int limit)
     {
     }
