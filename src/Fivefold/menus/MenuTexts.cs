@@ -14,10 +14,11 @@ internal static class MenuTexts
     public const string Draw = "draw", PlayAgain = "playAgain", MainMenu = "mainMenu", ShowLastMove = "showLastMove", LeaveMatch = "leaveMatch";
     public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow", StoreUnavailable = "storeUnavailable";
     public const string FirstTurn = "firstTurn", SecondTurn = "secondTurn";
+    public const string YourTurn = "yourTurn", ComputerThinking = "computerThinking";
     public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
     public const string Online = "online";
-    public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Thinking = "thinking", Hint = "hint";
+    public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Hint = "hint";
     public const string ByLevel = "byLevel", LevelResults = "levelResults";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
@@ -74,11 +75,12 @@ internal static class MenuTexts
             "Az áruházat nem sikerült megnyitni ezen a gépen. Azért köszönjük!", "Не удалось открыть магазин на этом компьютере. Всё равно спасибо!"),
         [FirstTurn] = ("First player's turn: black", "Az első játékos lép: fekete", "Ходит первый игрок: чёрные"),
         [SecondTurn] = ("Second player's turn: blue", "A második játékos lép: kék", "Ходит второй игрок: синие"),
+        [YourTurn] = ("You play black · your turn", "Te vagy a fekete · te lépsz", "Вы играете чёрными · ваш ход"),
+        [ComputerThinking] = ("The computer is thinking…", "A gép gondolkodik…", "Компьютер думает…"),
         [Level] = ("Computer's level", "A gép szintje", "Уровень компьютера"),
         [Gentle] = ("Gentle", "Kezdő", "Лёгкий"),
         [Normal] = ("Normal", "Normál", "Обычный"),
         [Strong] = ("Strong", "Erős", "Сильный"),
-        [Thinking] = ("Thinking…", "Gondolkodom…", "Думаю…"),
         [Hint] = ("Hint (H)", "Tipp (H)", "Подсказка (H)"),
         [ByLevel] = ("By level", "Szintenként", "По уровням"),
         [LevelResults] = ("Against the computer: wins / draws / losses", "A gép ellen: győzelem / döntetlen / vereség", "Против компьютера: победы / ничьи / поражения"),

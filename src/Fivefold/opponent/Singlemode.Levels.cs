@@ -24,8 +24,6 @@ public sealed partial class Singlemode
     public bool replyInFrame;
 
     // ---- wired by the scene ----
-    public UiText? thinkingText;
-    public string thinkingLine = "…";
     public UiButton? hintButton;
     public GameObject? hintMarkTemplate;
 
@@ -63,6 +61,9 @@ public sealed partial class Singlemode
 
     /// <summary>True while the strong level's reply is being worked out.</summary>
     internal bool IsThinking => pendingReply != null;
+
+    /// <summary>Whether the turn line says the computer is thinking: from the second frame of waiting on, so a quick reply does not flicker.</summary>
+    internal bool ThinkingShown { get; private set; }
 
     /// <summary>The board's cells and lines, built once a match from the rules' own addressing.</summary>
     internal BoardTopology Topology => topology ??= BoardTopology.Of(this);
@@ -191,13 +192,7 @@ public sealed partial class Singlemode
         return false;
     }
 
-    private void ShowThinking(bool on)
-    {
-        if (thinkingText != null)
-        {
-            thinkingText.Text = on ? thinkingLine : "";
-        }
-    }
+    private void ShowThinking(bool on) => ThinkingShown = on;
 
     /// <summary>A match against the computer also counts under its board and level.</summary>
     /// <summary>Against the computer, the result under its level too; part of the result's one locked write.</summary>

@@ -119,17 +119,20 @@ public static class CoregameScene
         match.menuAlways = Button(scene, canvasGo, "MenuAlways", t(MenuTexts.MatchMenu), new(0f, 0f), new(90f, 44f), new(140f, 50f), ButtonColor);
         match.menuAlways.OnClick += match.AreYouSure;
 
-        if (twoPlayers)
-        {
-            // Where the computer's comments stand in a match against it.
-            var turnGo = MenuWidgets.Box(scene, canvasGo, "TurnText", new(0.5f, 0f), new(0f, 44f), new(760f, 50f));
-            var turn = turnGo.AddComponent<TurnIndicator>();
-            turn.match = match;
-            turn.text = turnGo.AddComponent<UiText>();
-            turn.text.FontSize = 28;
-            (turn.firstTurn, turn.secondTurn) = (t(MenuTexts.FirstTurn), t(MenuTexts.SecondTurn));
-            (turn.firstColor, turn.secondColor) = (new Vector4(0.95f, 0.93f, 0.85f, 1f), SecondSideColor);
-        }
+        // Between two players where the computer's comments stand in a match against it; against
+        // the computer above the move counter, clear of the comments.
+        var turnGo = twoPlayers
+            ? MenuWidgets.Box(scene, canvasGo, "TurnText", new(0.5f, 0f), new(0f, 44f), new(760f, 50f))
+            : MenuWidgets.Box(scene, canvasGo, "TurnText", new(0.5f, 1f), new(0f, -76f), new(760f, 40f));
+        var turn = turnGo.AddComponent<TurnIndicator>();
+        turn.match = match;
+        turn.againstComputer = !twoPlayers;
+        turn.text = turnGo.AddComponent<UiText>();
+        turn.text.FontSize = twoPlayers ? 28 : 24;
+        (turn.firstTurn, turn.secondTurn) = twoPlayers
+            ? (t(MenuTexts.FirstTurn), t(MenuTexts.SecondTurn))
+            : (t(MenuTexts.YourTurn), t(MenuTexts.ComputerThinking));
+        (turn.firstColor, turn.secondColor) = (new Vector4(0.95f, 0.93f, 0.85f, 1f), SecondSideColor);
 
         // Result displays; they show but never take a click.
         var winText = t(twoPlayers ? MenuTexts.FirstWins : MenuTexts.YouWon);

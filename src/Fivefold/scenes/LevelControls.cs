@@ -3,7 +3,7 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-/// <summary>The match screen's hint button, the mark it puts on a cell, and the computer's thinking line.</summary>
+/// <summary>The match screen's hint button and the mark it puts on a cell.</summary>
 internal static class LevelControls
 {
     private static readonly Vector4 HintColor = new(0.96f, 0.78f, 0.18f, 1f);
@@ -14,12 +14,6 @@ internal static class LevelControls
         var hint = MenuWidgets.Button(scene, canvas, "HintButton", t(MenuTexts.Hint), new(1f, 0f), new(-153f, 162f), new(266f, 46f), ButtonColor,
             onClick: match.HintPress, fontSize: 26);
         match.hintButton = hint;
-
-        // Above the board's top edge, clear of the comments at the bottom.
-        var thinking = MenuWidgets.Label(scene, canvas, "ThinkingText", "", new(0.5f, 0f), new(0f, 120f), new(600f, 44f), 28,
-            color: new Vector4(0.95f, 0.93f, 0.85f, 1f));
-        match.thinkingText = thinking;
-        match.thinkingLine = t(MenuTexts.Thinking);
 
         // A ring of its own colour, thinner than a win ring, standing on the cell.
         var mark = Scene.CreateTemplate("hintMark");
