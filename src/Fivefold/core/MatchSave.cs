@@ -238,6 +238,9 @@ public sealed class MatchSaveStore
     /// <summary>Whether anything is saved now, by this copy or another.</summary>
     public bool Exists => file == null ? memory != null : AtomicFile.KindOf(file.Path) != FileKind.Missing;
 
+    /// <summary>Whether a save stands as a plain file (or in memory): something worth reading, not a path in the way.</summary>
+    internal bool Readable => file == null ? memory != null : AtomicFile.KindOf(file.Path) == FileKind.Regular;
+
     /// <summary>A cheap sign that another copy has written or removed the save since the last look.</summary>
     internal (long, long, long, long)? Stamp => file?.Stamp();
 

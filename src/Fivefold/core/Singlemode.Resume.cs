@@ -29,6 +29,13 @@ public sealed partial class Singlemode
     private Quaternion savedView = Quaternion.Identity;
     private Quaternion lastView = Quaternion.Identity;
 
+    // ---- wired by the scene ----
+    /// <summary>Says, while this match has not replaced it, that an older unfinished match is kept.</summary>
+    public UiText? keptNote;
+
+    /// <summary>The note's words by the older match's board: plane, cylinder, cube.</summary>
+    public string[] keptNoteLines = ["", "", ""];
+
     private void BeginSaving()
     {
         saves = MatchSaveStore.For(Engine);
@@ -44,12 +51,29 @@ public sealed partial class Singlemode
                 Resume(snapshot);
             }
         }
+        else
+        {
+            ShowKeptNote();
+        }
 
         savedView = lastView = View;
         savePending = false;
     }
 
     private Quaternion View => BoardPivot?.Rotation ?? Quaternion.Identity;
+
+    /// <summary>
+    /// A fresh match over a kept one says so until the person's first move here replaces it (a
+    /// match another running copy plays is not replaced from here, so nothing is said of it).
+    /// </summary>
+    private void ShowKeptNote()
+    {
+        if (keptNote != null && saves!.Readable && !saves.ClaimedElsewhere() && saves.Load() is { } older &&
+            older.Record.Board.Shape is >= 0 and < 3 and var kind)
+        {
+            keptNote.Text = keptNoteLines[kind];
+        }
+    }
 
     /// <summary>Plays a saved match again; one that does not play to an unfinished match is set aside.</summary>
     private void Resume(MatchSnapshot snapshot)
@@ -88,6 +112,11 @@ public sealed partial class Singlemode
         if (!boardBuilt || saves == null)
         {
             return;
+        }
+
+        if (keptNote is { Text.Length: > 0 } && (PersonHasMoved || gameOverState))
+        {
+            keptNote.Text = "";
         }
 
         if (gameOverState)

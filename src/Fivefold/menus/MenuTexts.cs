@@ -15,6 +15,7 @@ internal static class MenuTexts
     public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow", StoreUnavailable = "storeUnavailable";
     public const string FirstTurn = "firstTurn", SecondTurn = "secondTurn";
     public const string YourTurn = "yourTurn", ComputerThinking = "computerThinking";
+    public const string KeptOnPlane = "keptOnPlane", KeptOnCylinder = "keptOnCylinder", KeptOnCube = "keptOnCube";
     public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
     public const string Online = "online";
@@ -77,6 +78,15 @@ internal static class MenuTexts
         [SecondTurn] = ("Second player's turn: blue", "A második játékos lép: kék", "Ходит второй игрок: синие"),
         [YourTurn] = ("You play black · your turn", "Te vagy a fekete · te lépsz", "Вы играете чёрными · ваш ход"),
         [ComputerThinking] = ("The computer is thinking…", "A gép gondolkodik…", "Компьютер думает…"),
+        [KeptOnPlane] = ("Your unfinished match on the plane is kept until you move here",
+            "A befejezetlen játszmád a síkon megmarad, amíg itt nem lépsz",
+            "Ваша незаконченная партия на плоскости сохранится, пока вы не сделаете здесь ход"),
+        [KeptOnCylinder] = ("Your unfinished match on the cylinder is kept until you move here",
+            "A befejezetlen játszmád a hengeren megmarad, amíg itt nem lépsz",
+            "Ваша незаконченная партия на цилиндре сохранится, пока вы не сделаете здесь ход"),
+        [KeptOnCube] = ("Your unfinished match on the cube is kept until you move here",
+            "A befejezetlen játszmád a kockán megmarad, amíg itt nem lépsz",
+            "Ваша незаконченная партия на кубе сохранится, пока вы не сделаете здесь ход"),
         [Level] = ("Computer's level", "A gép szintje", "Уровень компьютера"),
         [Gentle] = ("Gentle", "Kezdő", "Лёгкий"),
         [Normal] = ("Normal", "Normál", "Обычный"),

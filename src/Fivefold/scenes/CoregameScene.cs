@@ -134,6 +134,11 @@ public static class CoregameScene
             : (t(MenuTexts.YourTurn), t(MenuTexts.ComputerThinking));
         (turn.firstColor, turn.secondColor) = (new Vector4(0.95f, 0.93f, 0.85f, 1f), SecondSideColor);
 
+        // Above the board's top edge, below the comments and the turn line.
+        match.keptNote = MenuWidgets.Label(scene, canvasGo, "KeptNote", "", new(0.5f, 0f), new(0f, 122f), new(1000f, 40f), 24,
+            color: MenuWidgets.Gold);
+        match.keptNoteLines = [t(MenuTexts.KeptOnPlane), t(MenuTexts.KeptOnCylinder), t(MenuTexts.KeptOnCube)];
+
         // Result displays; they show but never take a click.
         var winText = t(twoPlayers ? MenuTexts.FirstWins : MenuTexts.YouWon);
         var loseText = t(twoPlayers ? MenuTexts.SecondWins : MenuTexts.YouLost);
