@@ -48,6 +48,9 @@ public static class SettingsKeys
     public const string PointToReplies = "PointToReplies";
     public const string ShowCoordinates = "ShowCoordinates";
 
+    /// <summary>The wheel's zoom of each board, kept between matches; absent means 1.</summary>
+    public const string ZoomPlane = "ZoomPlane", ZoomCylinder = "ZoomCylinder", ZoomCube = "ZoomCube";
+
     /// <summary>The computer's level: 0 gentle, 1 normal (the default), 2 strong.</summary>
     public const string Difficulty = "Difficulty";
 

@@ -25,6 +25,13 @@ public sealed partial class BoardView
     private float zoom = 1f, zoomFrom = 1f, zoomTo = 1f;
     private bool zooming;
 
+    /// <summary>How long the wheel rests before its zoom is written: one write a spin, not one a notch.</summary>
+    private const float ZoomKeepSeconds = 0.4f;
+
+    // The zoom the player chose (the wheel, or 1 by the straight view) and the one the store holds.
+    private float keptZoom = 1f, storedZoom = 1f;
+    private float zoomChosenAt = float.NegativeInfinity;
+
     // the pointer gesture as this view sees it
     private bool pressed;
     private float pressAt;
@@ -38,7 +45,34 @@ public sealed partial class BoardView
     internal bool Turning => turning;
 
     /// <summary>Back to the starting view and zoom, smoothly: the R key, the button and a double-click on empty space.</summary>
-    public void ResetView() => TurnTo(startRotation, 1f);
+    public void ResetView()
+    {
+        TurnTo(startRotation, 1f);
+        ChooseZoom(1f);
+    }
+
+    /// <summary>The board's kept zoom, from the last match on this board or an earlier run.</summary>
+    private void RestoreZoom()
+    {
+        keptZoom = storedZoom = Settings.GetFloat(ViewOptionReads.ZoomKey(match!.shape), 1f);
+        zoom = zoomFrom = zoomTo = float.IsFinite(keptZoom) ? ClampZoom(keptZoom) : 1f;
+    }
+
+    private void ChooseZoom(float z)
+    {
+        keptZoom = z;
+        zoomChosenAt = Time.Time;
+    }
+
+    /// <summary>Writes the chosen zoom once the wheel has rested, or at once when the scene goes.</summary>
+    private void KeepZoom(bool now)
+    {
+        if (keptZoom != storedZoom && match != null && (now || Time.Time - zoomChosenAt >= ZoomKeepSeconds))
+        {
+            storedZoom = keptZoom;
+            Settings.SetFloat(ViewOptionReads.ZoomKey(match.shape), keptZoom);
+        }
+    }
 
     /// <summary>Turns the cube so that a face (1 … 6) is square in front, upright as at the start for the front face.</summary>
     public void TurnToFace(int face)
@@ -310,6 +344,7 @@ public sealed partial class BoardView
         {
             zooming = false;
             zoom = ClampZoom(zoom * MathF.Pow(1.1f, wheel));
+            ChooseZoom(zoom);
         }
 
         if (Input.TouchCount == 0)

@@ -107,6 +107,7 @@ public sealed partial class BoardView : Behaviour
         }
 
         StepTurn();
+        KeepZoom(now: false);
         FitCamera();
         SyncCubeEdges();
         UpdateLastMoveDots();
@@ -130,7 +131,22 @@ public sealed partial class BoardView : Behaviour
         BuildControls();
         BuildMap();
         moves.Attach(match);
+        RestoreZoom();
+        Engine.SceneLeaving += Leaving;
+        Engine.Closing += Closing;
     }
+
+    private void Leaving(Scene leaving)
+    {
+        if (leaving == GameObject.Scene)
+        {
+            KeepZoom(now: true);
+            Engine.SceneLeaving -= Leaving;
+            Engine.Closing -= Closing;
+        }
+    }
+
+    private void Closing(GameEngine engine) => KeepZoom(now: true);
 
     private GameObject? BoardPivot() => match!.shape switch
     {

@@ -51,5 +51,13 @@ internal static class ViewOptionReads
 
     public static bool ShowCoordinates(ISettingsStore s) => s.GetInt(SettingsKeys.ShowCoordinates, 0) != 0;
 
+    /// <summary>The key of a board's kept zoom, by its stored shape.</summary>
+    public static string ZoomKey(int shape) => shape switch
+    {
+        1 => SettingsKeys.ZoomCylinder,
+        2 => SettingsKeys.ZoomCube,
+        _ => SettingsKeys.ZoomPlane,
+    };
+
     public static string Language(ISettingsStore s) => s.HasKey(SettingsKeys.AIlang) ? s.GetString(SettingsKeys.AIlang) : "EN";
 }
