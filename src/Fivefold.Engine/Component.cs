@@ -212,6 +212,11 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Late tick: after every behaviour's frame tick, before the routines; sees all of the frame's changes.</summary>
+    protected internal virtual void LateUpdate()
+    {
+    }
+
     internal override void ResetAfterMemberwiseCopy()
     {
         started = false;

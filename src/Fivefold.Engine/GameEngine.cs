@@ -5,7 +5,7 @@ namespace Fivefold.Engine;
 /// <summary>
 /// The headless engine: scenes, the frame loop and the UI pointer routing. A host (the
 /// window or a test) feeds it input and a time step and draws what the scene holds.
-/// Frame order: input → systems → fixed ticks due → frame ticks → delayed routines → scene load.
+/// Frame order: input → systems → fixed ticks due → frame ticks → late ticks → delayed routines → scene load.
 /// </summary>
 public sealed partial class GameEngine
 {
@@ -172,6 +172,14 @@ public sealed partial class GameEngine
             }
         }
 
+        foreach (var b in behaviours)
+        {
+            if (b.IsLive && b.started)
+            {
+                Run(b, Tick.Late);
+            }
+        }
+
         // Routines of an object deactivated this frame wait until it is active again.
         foreach (var b in behaviours)
         {
@@ -217,6 +225,7 @@ public sealed partial class GameEngine
         Start,
         Fixed,
         Frame,
+        Late,
         Routines,
     }
 
@@ -251,6 +260,9 @@ public sealed partial class GameEngine
                 break;
             case Tick.Frame:
                 b.Update();
+                break;
+            case Tick.Late:
+                b.LateUpdate();
                 break;
             case Tick.Routines:
                 b.StepRoutines(Time.Time, Time.FrameCount);

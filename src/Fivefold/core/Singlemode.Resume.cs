@@ -106,6 +106,9 @@ public sealed partial class Singlemode
         }
     }
 
+    /// <summary>The late tick sees every move of the frame, whichever behaviour played it.</summary>
+    protected override void LateUpdate() => SaveIfDue();
+
     /// <summary>Once a frame, after the frame's moves: writes what changed, removes the save of a finished match.</summary>
     internal void SaveIfDue()
     {

@@ -6,8 +6,7 @@ namespace Fivefold;
 /// <summary>
 /// The match's keys and its undo and redo buttons: arrows move the cell cursor (held, they
 /// repeat), Enter or Space plays its cell, Ctrl+Z takes a move back, Ctrl+Y or Ctrl+Shift+Z plays
-/// it again. Runs after the match's own frame tick, so it also writes the frame's moves to the
-/// saved match. Keys do nothing while the exit prompt is open.
+/// it again. Keys do nothing while the exit prompt is open.
 /// </summary>
 public sealed class MatchControls : Behaviour
 {
@@ -49,7 +48,6 @@ public sealed class MatchControls : Behaviour
         }
 
         ShowButtons();
-        match.SaveIfDue();
     }
 
     private void ReadKeys()
