@@ -7,7 +7,7 @@ namespace Fivefold;
 public sealed partial class BoardView
 {
     /// <summary>Degrees of one W/A/S/D step: a column of the cylinder, half a face of the cube.</summary>
-    internal float StepDegrees => match!.shape == 1 && match.arrWidth > 0 ? 360f / match.arrWidth : 45f;
+    internal float StepDegrees => board is CylinderBoard cylinder ? 360f / cylinder.Width : 45f;
 
     private const float KeyRepeatDelay = 0.4f, KeyRepeatEvery = 0.15f;
 
@@ -54,7 +54,7 @@ public sealed partial class BoardView
     /// <summary>The board's kept zoom, from the last match on this board or an earlier run.</summary>
     private void RestoreZoom()
     {
-        keptZoom = storedZoom = Settings.GetFloat(ViewOptionReads.ZoomKey(match!.shape), 1f);
+        keptZoom = storedZoom = Settings.GetFloat(ViewOptionReads.ZoomKey(board!.Kind), 1f);
         zoom = zoomFrom = zoomTo = float.IsFinite(keptZoom) ? ClampZoom(keptZoom) : 1f;
     }
 
@@ -67,17 +67,17 @@ public sealed partial class BoardView
     /// <summary>Writes the chosen zoom once the wheel has rested, or at once when the scene goes.</summary>
     private void KeepZoom(bool now)
     {
-        if (keptZoom != storedZoom && match != null && (now || Time.Time - zoomChosenAt >= ZoomKeepSeconds))
+        if (keptZoom != storedZoom && board != null && (now || Time.Time - zoomChosenAt >= ZoomKeepSeconds))
         {
             storedZoom = keptZoom;
-            Settings.SetFloat(ViewOptionReads.ZoomKey(match.shape), keptZoom);
+            Settings.SetFloat(ViewOptionReads.ZoomKey(board.Kind), keptZoom);
         }
     }
 
     /// <summary>Turns the cube so that a face (1 … 6) is square in front, upright as at the start for the front face.</summary>
     public void TurnToFace(int face)
     {
-        if (match is not { shape: 2 } || MoveLog.FaceObject(match, face) is not { } faceObject)
+        if (match == null || board is not CubeBoard || MoveLog.FaceObject(match, face) is not { } faceObject)
         {
             return;
         }
@@ -88,13 +88,13 @@ public sealed partial class BoardView
     /// <summary>Turns the cylinder upright with a column in front.</summary>
     public void TurnToColumn(int column)
     {
-        if (match is not { shape: 1, arrWidth: > 0 })
+        if (board is not CylinderBoard cylinder)
         {
             return;
         }
 
         // Column x stands turned by −360/width·x from column 0, which stands on the far side.
-        var degrees = -180f + 360f / match.arrWidth * column;
+        var degrees = -180f + 360f / cylinder.Width * column;
         TurnTo(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.DegToRad(degrees)) * startRotation, null);
     }
 
@@ -117,7 +117,7 @@ public sealed partial class BoardView
 
         var n = match!.Outward(cell);
         var toCamera = ToCameraFromCentre();
-        if (match.shape == 1)
+        if (board is CylinderBoard)
         {
             // About the cylinder's own axis, keeping any tilt the player gave it.
             var axis = pivot.Up;
@@ -267,7 +267,7 @@ public sealed partial class BoardView
         (rect.Anchor, rect.Position) = upright ? (anchor, position) : side;
     }
 
-    private float ClampZoom(float z) => Math.Clamp(z, MinZoom, match!.shape == 0 ? PlaneZoomLimit() : MaxZoom);
+    private float ClampZoom(float z) => Math.Clamp(z, MinZoom, board is PlaneBoard ? PlaneZoomLimit() : MaxZoom);
 
     /// <summary>The plane never turns, so it may come no closer than what keeps all of it in the window.</summary>
     private float PlaneZoomLimit()
@@ -469,7 +469,7 @@ public sealed partial class BoardView
         }
 
         var toCamera = ToCameraFromCentre();
-        if (match!.shape == 1)
+        if (board is CylinderBoard)
         {
             // Upright, with the run's columns in front.
             var atStart = Vector3.Transform(mean, startRotation * Quaternion.Inverse(pivot.Rotation));
@@ -480,7 +480,7 @@ public sealed partial class BoardView
 
         if (mean.LengthSquared() < 1e-6f)
         {
-            mean = match.Outward(rings[0]);
+            mean = match!.Outward(rings[0]);
         }
 
         TurnTo(Quaternion.Normalize(FromTo(mean, toCamera) * pivot.Rotation), zoomBack);

@@ -59,6 +59,9 @@ public sealed partial class BoardView : Behaviour
     /// <summary>The object that turns: the cylinder's or the cube's pivot; none on the plane.</summary>
     internal GameObject? Pivot => pivot;
 
+    /// <summary>The match's board: what the view asks of cells, faces and sizes, instead of the controller's shape code.</summary>
+    private IBoard? board;
+
     protected override void Start()
     {
         markLastMoves = ViewOptionReads.MarkLastMoves(Settings);
@@ -122,6 +125,7 @@ public sealed partial class BoardView : Behaviour
     {
         ready = true;
         cam = match!.mainCamera;
+        board = Boards.Of(MatchBoard.Of(match));
         pivot = BoardPivot();
         boardSeen = BoardObject();
         // The straight view is the one the board is built with, also in a resumed match that opens turned.
@@ -148,10 +152,10 @@ public sealed partial class BoardView : Behaviour
 
     private void Closing(GameEngine engine) => KeepZoom(now: true);
 
-    private GameObject? BoardPivot() => match!.shape switch
+    private GameObject? BoardPivot() => board switch
     {
-        1 => match.centerCylinder,
-        2 => match.centerCube,
+        CylinderBoard => match!.centerCylinder,
+        CubeBoard => match!.centerCube,
         _ => null,
     };
 

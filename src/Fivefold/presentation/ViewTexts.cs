@@ -51,11 +51,11 @@ internal static class ViewOptionReads
 
     public static bool ShowCoordinates(ISettingsStore s) => s.GetInt(SettingsKeys.ShowCoordinates, 0) != 0;
 
-    /// <summary>The key of a board's kept zoom, by its stored shape.</summary>
-    public static string ZoomKey(int shape) => shape switch
+    /// <summary>The key of a board's kept zoom.</summary>
+    public static string ZoomKey(BoardKind kind) => kind switch
     {
-        1 => SettingsKeys.ZoomCylinder,
-        2 => SettingsKeys.ZoomCube,
+        BoardKind.Cylinder => SettingsKeys.ZoomCylinder,
+        BoardKind.Cube => SettingsKeys.ZoomCube,
         _ => SettingsKeys.ZoomPlane,
     };
 
