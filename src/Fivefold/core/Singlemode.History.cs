@@ -197,7 +197,7 @@ public sealed partial class Singlemode
     /// through the door. False when a move is refused or ends the match: such a record describes
     /// no unfinished match, and the board is then left empty.
     /// </summary>
-    internal bool Rebuild(IReadOnlyList<CellRef> moves, IReadOnlyList<string> comments, int seed)
+    internal bool Rebuild(IReadOnlyList<CellRef> moves, IReadOnlyList<string> comments, int seed, bool toTheEnd = false)
     {
         var pivot = BoardPivot;
         var view = pivot?.Rotation ?? Quaternion.Identity;
@@ -217,7 +217,7 @@ public sealed partial class Singlemode
 
         BeginRecord(seed);
         moveComments.Clear();
-        var ok = PlayAgain(moves);
+        var ok = PlayAgain(moves, toTheEnd);
         if (!ok)
         {
             Rebuild([], [], seed);
@@ -234,7 +234,8 @@ public sealed partial class Singlemode
         return true;
     }
 
-    private bool PlayAgain(IReadOnlyList<CellRef> moves)
+    /// <summary>Plays the moves again quietly; a move that ends the match refuses the record unless <paramref name="toTheEnd"/> (a review).</summary>
+    private bool PlayAgain(IReadOnlyList<CellRef> moves, bool toTheEnd)
     {
         // Quiet: no placement sound, no flash; a result a broken save might reach is silent too.
         var volume = sfxVolume;
@@ -246,7 +247,7 @@ public sealed partial class Singlemode
         {
             foreach (var move in moves)
             {
-                if (PlayMove(move) != MoveOutcome.Played || gameOverState)
+                if (PlayMove(move) != MoveOutcome.Played || (gameOverState && !toTheEnd))
                 {
                     return false;
                 }

@@ -26,6 +26,9 @@ public sealed partial class Singlemode
     /// </summary>
     private bool saveRefused;
 
+    /// <summary>Set once this match, finished, is in the list of the last matches.</summary>
+    private bool finishedKept;
+
     private Quaternion savedView = Quaternion.Identity;
     private Quaternion lastView = Quaternion.Identity;
 
@@ -38,6 +41,12 @@ public sealed partial class Singlemode
 
     private void BeginSaving()
     {
+        // A finished match under review is neither saved nor kept again.
+        if (BeginReview())
+        {
+            return;
+        }
+
         saves = MatchSaveStore.For(Engine);
         saves.Current = this;
         var request = Engine.Own<ResumeRequest>();
@@ -115,6 +124,12 @@ public sealed partial class Singlemode
         if (!boardBuilt || saves == null)
         {
             return;
+        }
+
+        if (gameOverState && !finishedKept)
+        {
+            finishedKept = true;
+            RecentMatches.For(Engine).Add(Record, DateTime.UtcNow);
         }
 
         if (keptNote is { Text.Length: > 0 } && (PersonHasMoved || gameOverState))

@@ -15,6 +15,7 @@ internal static class MenuTexts
     public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow", StoreUnavailable = "storeUnavailable";
     public const string FirstTurn = "firstTurn", SecondTurn = "secondTurn";
     public const string YourTurn = "yourTurn", ComputerThinking = "computerThinking";
+    public const string Review = "review", ReviewMoveOf = "reviewMoveOf", SaveAsText = "saveAsText", SavedTo = "savedTo", LastMatches = "lastMatches";
     public const string KeptOnPlane = "keptOnPlane", KeptOnCylinder = "keptOnCylinder", KeptOnCube = "keptOnCube";
     public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
@@ -78,6 +79,11 @@ internal static class MenuTexts
         [SecondTurn] = ("Second player's turn: blue", "A második játékos lép: kék", "Ходит второй игрок: синие"),
         [YourTurn] = ("You play black · your turn", "Te vagy a fekete · te lépsz", "Вы играете чёрными · ваш ход"),
         [ComputerThinking] = ("The computer is thinking…", "A gép gondolkodik…", "Компьютер думает…"),
+        [Review] = ("Review", "Visszanézés", "Просмотр"),
+        [ReviewMoveOf] = ("Review: move {0} of {1}", "Visszanézés: {0}. lépés / {1}", "Просмотр: ход {0} из {1}"),
+        [SaveAsText] = ("Save as text", "Mentés szövegként", "Сохранить как текст"),
+        [SavedTo] = ("saved to {0}", "mentve: {0}", "сохранено в {0}"),
+        [LastMatches] = ("Last matches", "Utolsó játszmák", "Последние партии"),
         [KeptOnPlane] = ("Your unfinished match on the plane is kept until you move here",
             "A befejezetlen játszmád a síkon megmarad, amíg itt nem lépsz",
             "Ваша незаконченная партия на плоскости сохранится, пока вы не сделаете здесь ход"),

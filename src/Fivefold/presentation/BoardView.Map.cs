@@ -42,7 +42,7 @@ public sealed partial class BoardView
 
     private void BuildMap()
     {
-        if (overlay == null || board is PlaneBoard)
+        if (overlay == null || Unturned)
         {
             return;
         }

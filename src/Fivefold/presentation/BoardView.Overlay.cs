@@ -151,7 +151,7 @@ public sealed partial class BoardView
         if (moveCount != null && match!.stepCounter != shownStep)
         {
             shownStep = match.stepCounter;
-            var cells = board!.CellCount;
+            var cells = board?.CellCount ?? 0;
             moveCount.Text = match.maxStep > 0 && match.maxStep < cells
                 ? string.Format(CultureInfo.InvariantCulture, ViewTexts.Get(ViewTexts.MoveOf, language), shownStep, match.maxStep)
                 : string.Format(CultureInfo.InvariantCulture, ViewTexts.Get(ViewTexts.Move, language), shownStep);
@@ -210,7 +210,7 @@ public sealed partial class BoardView
             Label(cell.Position - down * 0.85f, columnNames[x] ??= ColumnName(x), 0.5f, LabelColor);
         }
 
-        if (board is PlaneBoard)
+        if (Unturned)
         {
             for (var y = 0; y < m.arrHeight; y++)
             {

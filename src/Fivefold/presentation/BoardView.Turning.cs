@@ -54,7 +54,7 @@ public sealed partial class BoardView
     /// <summary>The board's kept zoom, from the last match on this board or an earlier run.</summary>
     private void RestoreZoom()
     {
-        keptZoom = storedZoom = Settings.GetFloat(ViewOptionReads.ZoomKey(board!.Kind), 1f);
+        keptZoom = storedZoom = Settings.GetFloat(ViewOptionReads.ZoomKey(board?.Kind ?? BoardKind.Plane), 1f);
         zoom = zoomFrom = zoomTo = float.IsFinite(keptZoom) ? ClampZoom(keptZoom) : 1f;
     }
 
@@ -267,7 +267,7 @@ public sealed partial class BoardView
         (rect.Anchor, rect.Position) = upright ? (anchor, position) : side;
     }
 
-    private float ClampZoom(float z) => Math.Clamp(z, MinZoom, board is PlaneBoard ? PlaneZoomLimit() : MaxZoom);
+    private float ClampZoom(float z) => Math.Clamp(z, MinZoom, Unturned ? PlaneZoomLimit() : MaxZoom);
 
     /// <summary>The plane never turns, so it may come no closer than what keeps all of it in the window.</summary>
     private float PlaneZoomLimit()

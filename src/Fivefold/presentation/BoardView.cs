@@ -62,6 +62,9 @@ public sealed partial class BoardView : Behaviour
     /// <summary>The match's board: what the view asks of cells, faces and sizes, instead of the controller's shape code.</summary>
     private IBoard? board;
 
+    /// <summary>A board that never turns: the plane (or no board the model knows).</summary>
+    private bool Unturned => board is not (CylinderBoard or CubeBoard);
+
     protected override void Start()
     {
         markLastMoves = ViewOptionReads.MarkLastMoves(Settings);
@@ -125,7 +128,8 @@ public sealed partial class BoardView : Behaviour
     {
         ready = true;
         cam = match!.mainCamera;
-        board = Boards.Of(MatchBoard.Of(match));
+        // A store with no board in it builds none the model knows; the view then keeps to the plane's ways.
+        board = Boards.TryOf(MatchBoard.Of(match), out var b) ? b : null;
         pivot = BoardPivot();
         boardSeen = BoardObject();
         // The straight view is the one the board is built with, also in a resumed match that opens turned.

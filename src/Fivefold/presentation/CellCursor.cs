@@ -64,7 +64,7 @@ public sealed class CellCursor : Behaviour
         var origin = Screen(camera, fromCell.Position);
         CellRef? best = null;
         var bestScore = 0.35f;
-        foreach (var n in Board.Neighbours(from))
+        foreach (var n in Board?.Neighbours(from) ?? [])
         {
             if (match.CellObject(n) is not { } cell)
             {
@@ -187,9 +187,10 @@ public sealed class CellCursor : Behaviour
         var middle = Engine.ScreenSize / 2f;
         CellRef? best = null;
         var bestDistance = float.MaxValue;
-        for (var k = 0; k < Board.CellCount; k++)
+        var cells = Board;
+        for (var k = 0; k < (cells?.CellCount ?? 0); k++)
         {
-            var r = Board.CellAt(k);
+            var r = cells!.CellAt(k);
             if (match.CellObject(r) is not { } cell || Facing(cell) < 0.5f)
             {
                 continue;
@@ -206,14 +207,14 @@ public sealed class CellCursor : Behaviour
     }
 
     /// <summary>The match's board: its cells and each cell's neighbours, over the cylinder's seam and the cube's edges.</summary>
-    private IBoard Board
+    private IBoard? Board
     {
         get
         {
             var settings = MatchBoard.Of(match!);
             if (board == null || settings != boardOf)
             {
-                (board, boardOf) = (Boards.Of(settings), settings);
+                (board, boardOf) = (Boards.TryOf(settings, out var b) ? b : null, settings);
             }
 
             return board;

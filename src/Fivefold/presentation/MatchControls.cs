@@ -42,7 +42,8 @@ public sealed class MatchControls : Behaviour
             return;
         }
 
-        if (!match.exitState)
+        // A review steps with the arrows itself; nothing is played or taken back.
+        if (!match.exitState && !match.reviewing)
         {
             ReadKeys();
         }
@@ -132,7 +133,7 @@ public sealed class MatchControls : Behaviour
 
     private void ShowButtons()
     {
-        var playing = match!.boardBuilt && !match.gameOverState;
+        var playing = match!.boardBuilt && !match.gameOverState && !match.reviewing;
         Show(undoButton, playing, match.CanUndo);
         Show(redoButton, playing, match.CanRedo);
         foreach (var note in takeBackNotes)

@@ -30,7 +30,7 @@ public sealed class TurnIndicator : Behaviour
         var first = againstComputer
             ? !match.ThinkingShown && match.SeatOf(match.SideToMove) == match.person
             : match.playerstr != "player2";
-        var shown = match.gameOverState ? "" : first ? firstTurn : secondTurn;
+        var shown = match.gameOverState || match.reviewing ? "" : first ? firstTurn : secondTurn;
         if (!ReferenceEquals(text.Text, shown))
         {
             text.Text = shown;

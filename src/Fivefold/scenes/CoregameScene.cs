@@ -134,6 +134,16 @@ public static class CoregameScene
             : (t(MenuTexts.YourTurn), t(MenuTexts.ComputerThinking));
         (turn.firstColor, turn.secondColor) = (new Vector4(0.95f, 0.93f, 0.85f, 1f), SecondSideColor);
 
+        // The review's bar, in place of the turn line: back, where it stands, forth, and saving it as text.
+        match.reviewBar = MenuWidgets.Box(scene, canvasGo, "ReviewBar", new(0.5f, 1f), new(0f, -84f), new(900f, 52f));
+        MenuWidgets.Button(scene, match.reviewBar, "ReviewBack", "←", new(0f, 0.5f), new(40f, 0f), new(70f, 48f), ButtonColor, match.ReviewBack);
+        match.reviewText = MenuWidgets.Label(scene, match.reviewBar, "ReviewText", "", new(0.5f, 0.5f), new(-60f, 0f), new(560f, 48f), 24);
+        MenuWidgets.Button(scene, match.reviewBar, "ReviewForth", "→", new(1f, 0.5f), new(-260f, 0f), new(70f, 48f), ButtonColor, match.ReviewForth);
+        MenuWidgets.Button(scene, match.reviewBar, "ReviewSave", t(MenuTexts.SaveAsText), new(1f, 0.5f), new(-110f, 0f), new(210f, 48f), ButtonColor,
+            match.ReviewSave, fontSize: 22);
+        match.reviewBar.SetActive(false);
+        (match.reviewMoveOf, match.reviewSavedTo) = (t(MenuTexts.ReviewMoveOf), t(MenuTexts.SavedTo));
+
         // Above the board's top edge, below the comments and the turn line.
         match.keptNote = MenuWidgets.Label(scene, canvasGo, "KeptNote", "", new(0.5f, 0f), new(0f, 122f), new(1000f, 40f), 24,
             color: MenuWidgets.Gold);
@@ -162,8 +172,13 @@ public static class CoregameScene
             text.Text = "";
         }
 
-        var endPanel = Panel(scene, canvasGo, "EndMenu", new(0f, 0.5f), new(190f, 40f), new(320f, 160f), null);
+        var endPanel = Panel(scene, canvasGo, "EndMenu", new(0f, 0.5f), new(190f, 75f), new(320f, 230f), null);
         endMenu.endMenuCanvas = endPanel;
+        endMenu.match = match;
+        var review = Button(scene, endPanel, "ReviewButton", t(MenuTexts.Review), new(0.5f, 0f), new(0f, 170f), new(260f, 56f), ButtonColor);
+        review.OnClick += endMenu.reviewPress;
+        endMenu.reviewButton = review;
+        review.GameObject.LocalScale = Vector3.Zero;
         match.replayButton = Button(scene, endPanel, "Replay", t(MenuTexts.PlayAgain), new(0.5f, 0f), new(0f, 30f), new(260f, 56f), ButtonColor);
         match.menuButton = Button(scene, endPanel, "Menu", t(MenuTexts.MainMenu), new(0.5f, 0f), new(0f, 100f), new(260f, 56f), ButtonColor);
         endMenu.replayButton = match.replayButton;
