@@ -68,7 +68,11 @@ public sealed partial class Singlemode
             redoMoves.Clear();
         }
 
-        savePending = true;
+        // Settings the model forms no board of are saved from the seeded door; a model match says so itself.
+        if (Match == null)
+        {
+            savePending = true;
+        }
     }
 
     /// <summary>
@@ -216,6 +220,7 @@ public sealed partial class Singlemode
         }
 
         BeginRecord(seed);
+        WatchMatch();
         moveComments.Clear();
         var ok = PlayAgain(moves, toTheEnd);
         if (!ok)

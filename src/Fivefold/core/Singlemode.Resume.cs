@@ -47,6 +47,7 @@ public sealed partial class Singlemode
             return;
         }
 
+        WatchMatch();
         saves = MatchSaveStore.For(Engine);
         saves.Current = this;
         var request = Engine.Own<ResumeRequest>();
@@ -70,6 +71,36 @@ public sealed partial class Singlemode
     }
 
     private Quaternion View => BoardPivot?.Rotation ?? Quaternion.Identity;
+
+    private Match? watched;
+
+    /// <summary>
+    /// The save listens to the match: every move played and taken back is written at the frame's
+    /// late tick, whichever behaviour played it. A take-back or a resume builds a new match, which
+    /// is listened to instead.
+    /// </summary>
+    private void WatchMatch()
+    {
+        if (ReferenceEquals(watched, Match))
+        {
+            return;
+        }
+
+        if (watched != null)
+        {
+            watched.Played -= MarkForSave;
+            watched.TakenBack -= MarkForSave;
+        }
+
+        watched = Match;
+        if (watched != null)
+        {
+            watched.Played += MarkForSave;
+            watched.TakenBack += MarkForSave;
+        }
+    }
+
+    private void MarkForSave(Move move) => savePending = true;
 
     /// <summary>
     /// A fresh match over a kept one says so until the person's first move here replaces it (a

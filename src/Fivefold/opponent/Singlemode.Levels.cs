@@ -218,8 +218,8 @@ public sealed partial class Singlemode
             return;
         }
 
-        var toMove = ai == 1 || playerstr == "player" ? GamePosition.First : GamePosition.Second;
-        var position = Snapshot(toMove);
+        // The model's position, with its side to move; the seeded grids only where no model board is.
+        var position = Match?.Snapshot() ?? Snapshot(ai == 1 || playerstr == "player" ? GamePosition.First : GamePosition.Second);
         var seed = Random.Range(0, int.MaxValue);
         pendingHint = Task.Run(() => Pick(hintLevel.Choose(position, seed), position));
         if (replyInFrame)

@@ -78,7 +78,9 @@ internal sealed class MoveLog
         var played = record.Moves;
         for (var k = 0; k < played.Count; k++)
         {
-            Add(m, played[k], m.SideOn(played[k]), k + 1);
+            // Whose move it was is the match's to say; the grids only where the model has no board.
+            var side = m.Match is { } match ? match.MoveAt(k).Side : m.SideOn(played[k]);
+            Add(m, played[k], side, k + 1);
         }
     }
 
