@@ -20,6 +20,7 @@ public sealed partial class Singlemode
     // ---- wired by the scene ----
     public GameObject? reviewBar;
     public UiText? reviewText;
+    public UiText? reviewNote;
     public string reviewMoveOf = "{0} / {1}";
     public string reviewSavedTo = "{0}";
 
@@ -33,19 +34,31 @@ public sealed partial class Singlemode
 
     internal int ReviewLength => reviewRecord?.Moves.Count ?? 0;
 
-    /// <summary>Opens a match for review from the end of a match, the list of the last ones or a file.</summary>
+    /// <summary>Opens a match for review from the end of a match or the list of the last ones.</summary>
     internal static void OpenReview(GameEngine engine, MatchRecord record)
+    {
+        if (RequestReview(engine, record))
+        {
+            engine.LoadScene(SceneNames.Coregame);
+        }
+    }
+
+    /// <summary>
+    /// Stores the record's board and opponent, as "Continue" does, and asks the next match scene to
+    /// review it; false for a board that is none of the presets.
+    /// </summary>
+    public static bool RequestReview(GameEngine engine, MatchRecord record)
     {
         if (BoardPresetOf(record.Board) is not { } preset)
         {
-            return;
+            return false;
         }
 
         var s = engine.Services.Settings;
         Presets.Write(preset, s);
         s.SetInt(SettingsKeys.AI, record.Board.Ai);
         engine.Own<ReviewRequest>().Pending = record;
-        engine.LoadScene(SceneNames.Coregame);
+        return true;
     }
 
     private static BoardPreset? BoardPresetOf(MatchBoard board)
@@ -116,21 +129,28 @@ public sealed partial class Singlemode
         {
             Directory.CreateDirectory(AppPaths.StateDir);
             File.WriteAllText(path, MatchText.Write(record));
-            ShowReviewLine(string.Format(CultureInfo.InvariantCulture, reviewSavedTo, path));
+            Note(string.Format(CultureInfo.InvariantCulture, reviewSavedTo, path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"review: cannot write {path}: {e.Message}");
-            ShowReviewLine(e.Message);
+            Note(e.Message);
         }
     }
 
-    private void ShowReviewLine(string? extra = null)
+    private void Note(string text)
+    {
+        if (reviewNote != null)
+        {
+            reviewNote.Text = text;
+        }
+    }
+
+    private void ShowReviewLine()
     {
         if (reviewText != null)
         {
-            var line = string.Format(CultureInfo.InvariantCulture, reviewMoveOf, ReviewShown, ReviewLength);
-            reviewText.Text = extra == null ? line : line + " · " + extra;
+            reviewText.Text = string.Format(CultureInfo.InvariantCulture, reviewMoveOf, ReviewShown, ReviewLength);
         }
     }
 

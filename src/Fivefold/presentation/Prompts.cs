@@ -79,6 +79,12 @@ public sealed partial class Singlemode
     /// <summary>Opens the rating request with probability (odds + 1) / 10, unless the player has rated.</summary>
     internal override void RateMeShow(int odds)
     {
+        // A reviewed match was won before; it asks for nothing.
+        if (reviewing)
+        {
+            return;
+        }
+
         var r = Random.Range(0, 10);
         if (r > odds || isRated || rate_Me == null)
         {

@@ -134,13 +134,15 @@ public static class CoregameScene
             : (t(MenuTexts.YourTurn), t(MenuTexts.ComputerThinking));
         (turn.firstColor, turn.secondColor) = (new Vector4(0.95f, 0.93f, 0.85f, 1f), SecondSideColor);
 
-        // The review's bar, in place of the turn line: back, where it stands, forth, and saving it as text.
-        match.reviewBar = MenuWidgets.Box(scene, canvasGo, "ReviewBar", new(0.5f, 1f), new(0f, -84f), new(900f, 52f));
-        MenuWidgets.Button(scene, match.reviewBar, "ReviewBack", "←", new(0f, 0.5f), new(40f, 0f), new(70f, 48f), ButtonColor, match.ReviewBack);
-        match.reviewText = MenuWidgets.Label(scene, match.reviewBar, "ReviewText", "", new(0.5f, 0.5f), new(-60f, 0f), new(560f, 48f), 24);
-        MenuWidgets.Button(scene, match.reviewBar, "ReviewForth", "→", new(1f, 0.5f), new(-260f, 0f), new(70f, 48f), ButtonColor, match.ReviewForth);
-        MenuWidgets.Button(scene, match.reviewBar, "ReviewSave", t(MenuTexts.SaveAsText), new(1f, 0.5f), new(-110f, 0f), new(210f, 48f), ButtonColor,
+        // The review's bar, at the top in place of the turn line and the comments: back, where it
+        // stands, forth, and saving it as text; below it the line says where a saved file went.
+        match.reviewBar = MenuWidgets.Box(scene, canvasGo, "ReviewBar", new(0.5f, 0f), new(0f, 44f), new(740f, 52f));
+        MenuWidgets.Button(scene, match.reviewBar, "ReviewBack", "←", new(0f, 0.5f), new(35f, 0f), new(70f, 48f), ButtonColor, match.ReviewBack);
+        match.reviewText = MenuWidgets.Label(scene, match.reviewBar, "ReviewText", "", new(0.5f, 0.5f), new(-95f, 0f), new(400f, 48f), 24);
+        MenuWidgets.Button(scene, match.reviewBar, "ReviewForth", "→", new(1f, 0.5f), new(-285f, 0f), new(70f, 48f), ButtonColor, match.ReviewForth);
+        MenuWidgets.Button(scene, match.reviewBar, "ReviewSave", t(MenuTexts.SaveAsText), new(1f, 0.5f), new(-120f, 0f), new(240f, 48f), ButtonColor,
             match.ReviewSave, fontSize: 22);
+        match.reviewNote = MenuWidgets.Label(scene, match.reviewBar, "ReviewNote", "", new(0.5f, 1f), new(0f, 22f), new(1000f, 36f), 20, color: MenuWidgets.MutedText);
         match.reviewBar.SetActive(false);
         (match.reviewMoveOf, match.reviewSavedTo) = (t(MenuTexts.ReviewMoveOf), t(MenuTexts.SavedTo));
 
