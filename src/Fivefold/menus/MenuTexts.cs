@@ -16,6 +16,7 @@ internal static class MenuTexts
     public const string FirstTurn = "firstTurn", SecondTurn = "secondTurn";
     public const string YourTurn = "yourTurn", ComputerThinking = "computerThinking";
     public const string Review = "review", ReviewMoveOf = "reviewMoveOf", SaveAsText = "saveAsText", SavedTo = "savedTo", LastMatches = "lastMatches";
+    public const string RecentWon = "recentWon", RecentLost = "recentLost", RecentDraw = "recentDraw", RecentFirstWon = "recentFirstWon", RecentSecondWon = "recentSecondWon";
     public const string KeptOnPlane = "keptOnPlane", KeptOnCylinder = "keptOnCylinder", KeptOnCube = "keptOnCube";
     public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
@@ -84,6 +85,11 @@ internal static class MenuTexts
         [SaveAsText] = ("Save as text", "Mentés szövegként", "Сохранить как текст"),
         [SavedTo] = ("saved to {0}", "mentve: {0}", "сохранено в {0}"),
         [LastMatches] = ("Last matches", "Utolsó játszmák", "Последние партии"),
+        [RecentWon] = ("won", "nyertél", "победа"),
+        [RecentLost] = ("lost", "vesztettél", "поражение"),
+        [RecentDraw] = ("draw", "döntetlen", "ничья"),
+        [RecentFirstWon] = ("1st player won", "az 1. játékos nyert", "победил 1-й игрок"),
+        [RecentSecondWon] = ("2nd player won", "a 2. játékos nyert", "победил 2-й игрок"),
         [KeptOnPlane] = ("Your unfinished match on the plane is kept until you move here",
             "A befejezetlen játszmád a síkon megmarad, amíg itt nem lépsz",
             "Ваша незаконченная партия на плоскости сохранится, пока вы не сделаете здесь ход"),

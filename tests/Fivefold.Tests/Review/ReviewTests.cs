@@ -94,6 +94,9 @@ public sealed class ReviewTests : IDisposable
     public void The_last_twenty_finished_matches_survive_a_restart_newest_first_and_open_for_review()
     {
         var first = SavedMatchRuns.Run(dir.FullName);
+        first.Load(SceneNames.Main);
+        first.Step();
+        Assert.Null(first.Scene.Find("lastMatchesButton")); // hidden: Find sees active objects only
         Finish(first, BoardPreset.Plane);
         Finish(first, BoardPreset.Cube);
         var unfinished = SavedMatchRuns.StartMatch(first, BoardPreset.Cylinder, ai: 0);
@@ -103,7 +106,15 @@ public sealed class ReviewTests : IDisposable
         var again = SavedMatchRuns.Run(dir.FullName);
         var list = RecentMatches.For(again.Engine).Load();
         Assert.Equal([2, 0], list.Select(f => f.Record.Board.Shape));
-        Singlemode.OpenReview(again.Engine, list[0].Record);
+
+        // From the menu: the list shows the two, newest first, and a row opens its match.
+        again.Load(SceneNames.Main);
+        again.Step();
+        again.Click("lastMatchesButton");
+        Assert.EndsWith("· Cube · 1st player won", again.Scene.Find("recentRow0")!.GetComponent<UiText>()!.Text);
+        Assert.EndsWith("· Plane · 1st player won", again.Scene.Find("recentRow1")!.GetComponent<UiText>()!.Text);
+        Assert.Null(again.Scene.Find("recentRow2"));
+        again.Click("recentRow0");
         again.Step();
         var m = SavedMatchRuns.MatchOf(again);
         Assert.True(m.reviewing);
