@@ -156,12 +156,11 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
             return false;
         }
 
+        var cells = Boards.Of(board);
         var seen = new HashSet<CellRef>();
         foreach (var m in record.Moves)
         {
-            var fits = board.Shape == 2
-                ? m.Face is >= 1 and <= CellRef.MaxFace && m.Index < board.FaceSize * board.FaceSize
-                : m.Face == 0 && m.Index < board.Width * board.Height;
+            var fits = cells.Contains(m);
             if (!fits || !seen.Add(m))
             {
                 reason = fits ? $"{m} is played twice" : $"{m} is not on the board";

@@ -19,12 +19,12 @@ public static class MatchText
 
     public static string Write(MatchRecord record)
     {
-        var b = record.Board;
+        var board = Boards.Of(record.Board);
         var text = new StringBuilder();
-        text.Append(BoardNames[Math.Clamp(b.Shape, 0, 2)]).Append(b.Ai == 1 ? " computer" : " players").Append('\n');
+        text.Append(BoardNames[(int)board.Kind]).Append(record.Board.Ai == 1 ? " computer" : " players").Append('\n');
         foreach (var m in record.Moves)
         {
-            var w = m.OnCube ? b.FaceSize : b.Width;
+            var w = board switch { CubeBoard cube => cube.FaceSize, FlatBoard flat => flat.Width, _ => 1 };
             if (m.OnCube)
             {
                 text.Append("side").Append(m.Face.ToString(CultureInfo.InvariantCulture)).Append(' ');
@@ -55,21 +55,21 @@ public static class MatchText
         }
 
         var head = lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var shape = head.Length == 2 ? Array.IndexOf(BoardNames, head[0]) : -1;
-        if (shape < 0 || head[1] is not ("computer" or "players"))
+        var named = head.Length == 2 ? Array.IndexOf(BoardNames, head[0]) : -1;
+        if (named < 0 || head[1] is not ("computer" or "players"))
         {
             reason = "the first line names no board and opponent (\"plane computer\", \"cube players\" …)";
             return false;
         }
 
-        var preset = (BoardPreset)shape;
-        var board = BoardPresets.Board(preset, head[1] == "computer" ? 1 : 0);
-        var read = new MatchRecord(board, 0);
+        var settings = BoardPresets.Board((BoardPreset)named, head[1] == "computer" ? 1 : 0);
+        var board = Boards.Of(settings);
+        var read = new MatchRecord(settings, 0);
         for (var k = 1; k < lines.Count; k++)
         {
             if (read.Moves.Count >= MatchRecord.MaxMoves || !TryMove(lines[k], board, out var cell))
             {
-                reason = $"line {k + 1} is no move on the {BoardNames[shape]}: \"{Shorten(lines[k])}\"";
+                reason = $"line {k + 1} is no move on the {BoardNames[named]}: \"{Shorten(lines[k])}\"";
                 return false;
             }
 
@@ -87,26 +87,27 @@ public static class MatchText
         return true;
     }
 
-    private static bool TryMove(string line, MatchBoard board, out CellRef cell)
+    /// <summary>A move's line on this board: a cube's moves name their face, a flat board's do not.</summary>
+    private static bool TryMove(string line, IBoard board, out CellRef cell)
     {
         cell = default;
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var cube = board.Shape == 2;
-        var face = cube && parts.Length == 3 ? CubeBoard.FaceNumber(parts[0]) : 0;
-        if (parts.Length != (cube ? 3 : 2) || (cube && face is < 1 or > 6))
+        var (faced, w, h) = board switch
         {
-            return false;
-        }
-
-        var (w, h) = cube ? (board.FaceSize, board.FaceSize) : (board.Width, board.Height);
-        if (!int.TryParse(parts[^2], NumberStyles.None, CultureInfo.InvariantCulture, out var x) ||
+            CubeBoard cube => (true, cube.FaceSize, cube.FaceSize),
+            FlatBoard flat => (false, flat.Width, flat.Height),
+            _ => (false, 0, 0),
+        };
+        var face = faced && parts.Length == 3 ? CubeBoard.FaceNumber(parts[0]) : 0;
+        if (parts.Length != (faced ? 3 : 2) || (faced && face == 0) ||
+            !int.TryParse(parts[^2], NumberStyles.None, CultureInfo.InvariantCulture, out var x) ||
             !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var y) || x >= w || y >= h)
         {
             return false;
         }
 
-        cell = cube ? CellRef.OnFace(face, x + w * y) : CellRef.Flat(x + w * y);
-        return true;
+        cell = faced ? CellRef.OnFace(face, x + w * y) : CellRef.Flat(x + w * y);
+        return board.Contains(cell);
     }
 
     private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";

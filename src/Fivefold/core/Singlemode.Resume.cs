@@ -139,7 +139,8 @@ public sealed partial class Singlemode
             ComputerMove();
         }
 
-        if (BoardPivot is { } pivot && shape != 0)
+        // The plane has no pivot: it never turns.
+        if (BoardPivot is { } pivot)
         {
             pivot.Rotation = snapshot.View;
         }

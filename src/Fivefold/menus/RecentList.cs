@@ -16,6 +16,9 @@ public sealed class RecentList : Behaviour
 
     private IReadOnlyList<FinishedMatch> listed = [];
 
+    /// <summary>The menu's word for each kind of board, by <see cref="BoardKind"/>.</summary>
+    private static readonly string[] BoardWords = [MenuTexts.Plane, MenuTexts.Cylinder, MenuTexts.Cube];
+
     protected override void Start()
     {
         listed = RecentMatches.For(Engine).Load();
@@ -58,8 +61,8 @@ public sealed class RecentList : Behaviour
     /// <summary>"2027-01-02 16:40 · Cube · won": the local time it ended, the board, and the result from this computer's side.</summary>
     internal static string Line(FinishedMatch m, string language)
     {
-        var board = m.Record.Board.Shape switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };
         var match = Match.FromRecord(m.Record);
+        var board = BoardWords[(int)(match?.Board.Kind ?? BoardKind.Plane)];
         var result = (match?.Winner ?? 0, m.Record.Board.Ai == 1) switch
         {
             (Match.First, true) => MenuTexts.RecentWon,
