@@ -94,7 +94,8 @@ public sealed partial class Singlemode
         isStart = true;
         enemynum = 2;
         TurnFromMatch(FirstSide);
-        var position = Snapshot(GamePosition.Second);
+        // The level chooses from the match's own position, a copy it may search in.
+        var position = Match?.Snapshot() ?? Snapshot(GamePosition.Second);
         var seed = Random.Range(0, int.MaxValue);
         if (Level == GentleLevel)
         {
