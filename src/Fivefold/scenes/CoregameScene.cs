@@ -147,8 +147,10 @@ public static class CoregameScene
         (match.reviewMoveOf, match.reviewSavedTo) = (t(MenuTexts.ReviewMoveOf), t(MenuTexts.SavedTo));
 
         // Above the board's top edge, below the comments and the turn line.
-        match.keptNote = MenuWidgets.Label(scene, canvasGo, "KeptNote", "", new(0.5f, 0f), new(0f, 122f), new(1000f, 40f), 24,
+        // Between the menu button and the match controls; the longer translations take two lines.
+        match.keptNote = MenuWidgets.Label(scene, canvasGo, "KeptNote", "", new(0.5f, 0f), new(0f, 118f), new(640f, 60f), 21,
             color: MenuWidgets.Gold);
+        match.keptNote.Wrap = true;
         match.keptNoteLines = [t(MenuTexts.KeptOnPlane), t(MenuTexts.KeptOnCylinder), t(MenuTexts.KeptOnCube)];
 
         // Result displays; they show but never take a click.
