@@ -185,7 +185,8 @@ public sealed partial class Singlemode
 
         for (var k = n - 1; k >= 1; k--)
         {
-            if (SideOfMove(k) == FirstSide)
+            // Whose move it was is the match's to say (the seeded count where no model board is).
+            if ((Match?.MoveAt(k).Side ?? SideOfMove(k)) == FirstSide)
             {
                 return k;
             }
