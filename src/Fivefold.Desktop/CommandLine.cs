@@ -6,7 +6,7 @@ namespace Fivefold.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: fivefold [--board plane|cylinder|cube] [--opponent computer|local] [--difficulty gentle|normal|strong] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--host [PORT]] [--join ADDRESS[:PORT]] [--fixture] [--write-icon PATH] [--help]";
+        "usage: fivefold [--board plane|cylinder|cube] [--opponent computer|local] [--difficulty gentle|normal|strong] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--host [PORT]] [--join ADDRESS[:PORT]] [--fixture] [--review FILE] [--write-icon PATH] [--help]";
 
     public const string HelpText = Usage + """
 
@@ -21,6 +21,7 @@ public sealed class CommandLine
   --host [PORT]                 host a match over the network at once, on PORT (default 40504); with --board, on that board
   --join ADDRESS[:PORT]         join the match hosted at ADDRESS (a name or an IP address, IPv6 in [ ]) at once
   --fixture                     show the host's test scene (orientation, shapes, text) instead of the game
+  --review FILE                 open the match in FILE (saved with "Save as text" in a review) for review
   --write-icon PATH             write the game's icon as a PNG at PATH and exit (needs no display)
   --help                        show this text
 
@@ -58,6 +59,9 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
 
     /// <summary>Start at the host's test scene instead of the game.</summary>
     public bool Fixture { get; private set; }
+
+    /// <summary>A match's text file to open for review at once.</summary>
+    public string? ReviewPath { get; private set; }
 
     /// <summary>One line describing the first bad argument; null when the line parsed.</summary>
     public string? Error { get; private set; }
@@ -134,7 +138,7 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
                 continue;
             }
 
-            if (arg is not ("--board" or "--opponent" or "--difficulty" or "--frames" or "--screenshot" or "--seed" or "--write-icon" or "--join"))
+            if (arg is not ("--board" or "--opponent" or "--difficulty" or "--frames" or "--screenshot" or "--seed" or "--write-icon" or "--join" or "--review"))
             {
                 c.Error = $"unknown argument '{args[i]}'";
                 break;
@@ -200,6 +204,17 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
                     else
                     {
                         c.Error = $"--frames needs a whole number of at least 1, not '{value}'";
+                    }
+
+                    break;
+                case "--review":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        c.Error = "--review needs a file path";
+                    }
+                    else
+                    {
+                        c.ReviewPath = value;
                     }
 
                     break;

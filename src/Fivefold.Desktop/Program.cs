@@ -31,6 +31,12 @@ public static class Program
             return 1;
         }
 
+        MatchRecord? review = null;
+        if (options.ReviewPath != null && !TryReadReview(options.ReviewPath, out review))
+        {
+            return 2;
+        }
+
         var display = DisplayCheck.Problem();
         if (display != null)
         {
@@ -42,7 +48,7 @@ public static class Program
         var engine = new GameEngine(services);
         FivefoldGame.Register(engine);
         HostFixture.Register(engine);
-        var start = ApplyQuickStart(options, services, engine.Own<MatchChoice>());
+        var start = review != null && Singlemode.RequestReview(engine, review) ? SceneNames.Coregame : ApplyQuickStart(options, services, engine.Own<MatchChoice>());
         var seat = engine.Own<SeatKeeper>();
         seat.Path = Path.Combine(AppPaths.StateDir, "network-seat");
         seat.Log = services.Log;
@@ -64,6 +70,37 @@ public static class Program
             NetLobbyManager.For(engine)?.StopAll();
             (services.Log as IDisposable)?.Dispose();
         }
+    }
+
+    /// <summary>Reads a match's text file for <c>--review</c>; a file that holds none is said on stderr.</summary>
+    internal static bool TryReadReview(string path, out MatchRecord? record)
+    {
+        record = null;
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MatchText.MaxBytes)
+            {
+                Console.Error.WriteLine($"fivefold: cannot review {path}: the file is far longer than any match");
+                return false;
+            }
+
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"fivefold: cannot review {path}: {e.Message}");
+            return false;
+        }
+
+        if (!MatchText.TryRead(text, out record, out var reason))
+        {
+            Console.Error.WriteLine($"fivefold: cannot review {path}: {reason}");
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>A networked match from the command line: the lobby opens and hosts or joins at once.</summary>

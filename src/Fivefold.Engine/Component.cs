@@ -212,6 +212,11 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Late tick: after every behaviour's frame tick, before the routines; sees all of the frame's changes.</summary>
+    protected internal virtual void LateUpdate()
+    {
+    }
+
     internal override void ResetAfterMemberwiseCopy()
     {
         started = false;
@@ -276,8 +281,6 @@ public abstract class Behaviour : Component
 
         routines.RemoveAll(r => r.Finished);
     }
-
-    internal int RoutineCount => routines.Count;
 
     internal IReadOnlyList<Routine> Routines => routines;
 }

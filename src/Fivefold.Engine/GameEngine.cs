@@ -5,7 +5,7 @@ namespace Fivefold.Engine;
 /// <summary>
 /// The headless engine: scenes, the frame loop and the UI pointer routing. A host (the
 /// window or a test) feeds it input and a time step and draws what the scene holds.
-/// Frame order: input → systems → fixed ticks due → frame ticks → delayed routines → scene load.
+/// Frame order: input → systems → fixed ticks due → frame ticks → late ticks → delayed routines → scene load.
 /// </summary>
 public sealed partial class GameEngine
 {
@@ -46,8 +46,6 @@ public sealed partial class GameEngine
     public bool QuitRequested { get; private set; }
 
     public void RegisterScene(string name, Action<Scene> build) => sceneBuilders[name] = build;
-
-    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
 
     /// <summary>Loads a scene at the end of the current frame.</summary>
     public void LoadScene(string name) => pendingScene = name;
@@ -217,6 +215,14 @@ public sealed partial class GameEngine
             }
         }
 
+        foreach (var b in behaviours)
+        {
+            if (b.IsLive && b.started)
+            {
+                Run(b, Tick.Late);
+            }
+        }
+
         // Routines of an object deactivated this frame wait until it is active again.
         foreach (var b in behaviours)
         {
@@ -262,6 +268,7 @@ public sealed partial class GameEngine
         Start,
         Fixed,
         Frame,
+        Late,
         Routines,
     }
 
@@ -296,6 +303,9 @@ public sealed partial class GameEngine
                 break;
             case Tick.Frame:
                 b.Update();
+                break;
+            case Tick.Late:
+                b.LateUpdate();
                 break;
             case Tick.Routines:
                 b.StepRoutines(Time.Time, Time.FrameCount);

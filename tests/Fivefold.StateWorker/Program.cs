@@ -89,8 +89,8 @@ if (args is ["games", var gamesDir, var winsText] && int.TryParse(winsText, out 
     var saved = 0;
     for (var w = 0; w < wins; w++)
     {
-        service.IncrementScore(GPGSIds.leaderboard_1plyr_plane_wins, 1, ok => saved += ok ? 1 : 0);
-        service.IncrementAchievement(GPGSIds.achievement_100th_victory_on_the_page, 1, _ => { });
+        service.IncrementScore(GamesServiceIds.leaderboard_1plyr_plane_wins, 1, ok => saved += ok ? 1 : 0);
+        service.IncrementAchievement(GamesServiceIds.achievement_100th_victory_on_the_page, 1, _ => { });
     }
 
     Console.WriteLine($"saved {saved}");

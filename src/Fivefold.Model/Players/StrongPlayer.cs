@@ -631,7 +631,6 @@ public sealed class StrongPlayer
         }
 
         m = SortByKey(order, key, m, 8);
-        var defender = GamePosition.Other(attacker);
         for (var k = 0; k < m; k++)
         {
             var c = cellsAt[ply][orderAt[ply][k]];

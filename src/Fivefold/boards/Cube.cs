@@ -95,7 +95,7 @@ public abstract partial class MatchController
     }
 
     /// <summary>The cell-object array of face k (1 … 6), or null.</summary>
-    private GameObject?[]? FaceCells(int k) => k switch
+    internal GameObject?[]? FaceCells(int k) => k switch
     {
         1 => playfieldArrSide1,
         2 => playfieldArrSide2,

@@ -203,12 +203,11 @@ public sealed class MatchSnapshot(MatchRecord record, IReadOnlyList<string> comm
             return false;
         }
 
+        var cells = Boards.Of(board);
         var seen = new HashSet<CellRef>();
         foreach (var m in record.Moves)
         {
-            var fits = board.Shape == 2
-                ? m.Face is >= 1 and <= CellRef.MaxFace && m.Index < board.FaceSize * board.FaceSize
-                : m.Face == 0 && m.Index < board.Width * board.Height;
+            var fits = cells.Contains(m);
             if (!fits || !seen.Add(m))
             {
                 reason = fits ? $"{m} is played twice" : $"{m} is not on the board";
@@ -288,6 +287,9 @@ public sealed class MatchSaveStore
 
     /// <summary>Whether anything is saved now, by this copy or another.</summary>
     public bool Exists => file == null ? memory != null : AtomicFile.KindOf(file.Path) != FileKind.Missing;
+
+    /// <summary>Whether a save stands as a plain file (or in memory): something worth reading, not a path in the way.</summary>
+    internal bool Readable => file == null ? memory != null : AtomicFile.KindOf(file.Path) == FileKind.Regular;
 
     /// <summary>A cheap sign that another copy has written or removed the save since the last look.</summary>
     internal (long, long, long, long)? Stamp => file?.Stamp();

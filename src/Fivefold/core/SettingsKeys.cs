@@ -40,12 +40,6 @@ public static class SettingsKeys
     /// <summary>The names of the last matches whose result was counted, so that none is counted twice.</summary>
     public const string CountedMatches = "countedMatches";
 
-    /// <summary>The counters kept apart by opponent.</summary>
-    public static readonly string[] ByOpponent =
-    [
-        cpuWins, cpuLoses, cpuDraws, cpuStreak, cpuBestStreak, duoFirstWins, duoSecondWins, duoDraws,
-    ];
-
     /// <summary>The UDP port a host listens on.</summary>
     public const string NetPort = "NetPort";
 
@@ -59,6 +53,9 @@ public static class SettingsKeys
 
     /// <summary>1 when the person moves first against the computer; absent or 0, the computer opens.</summary>
     public const string PersonFirst = "PersonFirst";
+
+    /// <summary>The wheel's zoom of each board, kept between matches; absent means 1.</summary>
+    public const string ZoomPlane = "ZoomPlane", ZoomCylinder = "ZoomCylinder", ZoomCube = "ZoomCube";
 
     /// <summary>The computer's level: 0 gentle, 1 normal (the default), 2 strong.</summary>
     public const string Difficulty = "Difficulty";

@@ -68,7 +68,11 @@ public sealed partial class Singlemode
             redoMoves.Clear();
         }
 
-        savePending = true;
+        // Settings the model forms no board of are saved from the seeded door; a model match says so itself.
+        if (Match == null)
+        {
+            savePending = true;
+        }
     }
 
     /// <summary>
@@ -182,7 +186,8 @@ public sealed partial class Singlemode
         // The computer's opening stays; a match the person opened can go back to the empty board.
         for (var k = n - 1; k >= (ComputerOpens ? 1 : 0); k--)
         {
-            if (SideOfMove(k) == FirstSide)
+            // Whose move it was is the match's to say (the seeded count where no model board is).
+            if ((Match?.MoveAt(k).Side ?? SideOfMove(k)) == FirstSide)
             {
                 return k;
             }
@@ -198,7 +203,7 @@ public sealed partial class Singlemode
     /// through the door. False when a move is refused or ends the match: such a record describes
     /// no unfinished match, and the board is then left empty.
     /// </summary>
-    internal bool Rebuild(IReadOnlyList<CellRef> moves, IReadOnlyList<string> comments, int seed)
+    internal bool Rebuild(IReadOnlyList<CellRef> moves, IReadOnlyList<string> comments, int seed, bool toTheEnd = false)
     {
         var pivot = BoardPivot;
         var view = pivot?.Rotation ?? Quaternion.Identity;
@@ -217,8 +222,9 @@ public sealed partial class Singlemode
         }
 
         BeginRecord(seed);
+        WatchMatch();
         moveComments.Clear();
-        var ok = PlayAgain(moves);
+        var ok = PlayAgain(moves, toTheEnd);
         if (!ok)
         {
             Rebuild([], [], seed);
@@ -235,7 +241,8 @@ public sealed partial class Singlemode
         return true;
     }
 
-    private bool PlayAgain(IReadOnlyList<CellRef> moves)
+    /// <summary>Plays the moves again quietly; a move that ends the match refuses the record unless <paramref name="toTheEnd"/> (a review).</summary>
+    private bool PlayAgain(IReadOnlyList<CellRef> moves, bool toTheEnd)
     {
         // Quiet: no placement sound, no flash; a result a broken save might reach is silent too.
         var volume = sfxVolume;
@@ -247,7 +254,7 @@ public sealed partial class Singlemode
         {
             foreach (var move in moves)
             {
-                if (PlayMove(move) != MoveOutcome.Played || gameOverState)
+                if (PlayMove(move) != MoveOutcome.Played || (gameOverState && !toTheEnd))
                 {
                     return false;
                 }
@@ -277,7 +284,7 @@ public sealed partial class Singlemode
     }
 
     /// <summary>The object a drag turns: the cylinder's or the cube's pivot; the plane's, which never turns.</summary>
-    internal GameObject? BoardPivot => shape == 1 ? centerCylinder : centerCube;
+    internal GameObject? BoardPivot => centerCylinder ?? centerCube;
 
     private void DestroyBoard()
     {

@@ -3,7 +3,7 @@ namespace Fivefold;
 public sealed partial class Singlemode
 {
     /// <summary>Whether the person may play a cell now: their turn, no flash running, no prompt open.</summary>
-    internal bool PersonToMove => boardBuilt && !gameOverState && !isFlasing && !exitState && SeatOf(SideToMove) == person;
+    internal bool PersonToMove => boardBuilt && !gameOverState && !isFlasing && !exitState && !reviewing && SeatOf(SideToMove) == person;
 
     /// <summary>
     /// A cell chosen without the pointer (the keyboard's cursor): handed to the person's seat and

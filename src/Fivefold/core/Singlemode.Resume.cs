@@ -29,11 +29,28 @@ public sealed partial class Singlemode
     /// <summary>The match's name, kept with its save: its result is counted under it once.</summary>
     internal string matchId = MatchSnapshot.NewId();
 
+    /// <summary>Set once this match, finished, is in the list of the last matches.</summary>
+    private bool finishedKept;
+
     private Quaternion savedView = Quaternion.Identity;
     private Quaternion lastView = Quaternion.Identity;
 
+    // ---- wired by the scene ----
+    /// <summary>Says, while this match has not replaced it, that an older unfinished match is kept.</summary>
+    public UiText? keptNote;
+
+    /// <summary>The note's words by the older match's board: plane, cylinder, cube.</summary>
+    public string[] keptNoteLines = ["", "", ""];
+
     private void BeginSaving()
     {
+        // A finished match under review is neither saved nor kept again.
+        if (BeginReview())
+        {
+            return;
+        }
+
+        WatchMatch();
         saves = MatchSaveStore.For(Engine);
         saves.Current = this;
         var request = Engine.Own<ResumeRequest>();
@@ -47,12 +64,59 @@ public sealed partial class Singlemode
                 Resume(snapshot);
             }
         }
+        else
+        {
+            ShowKeptNote();
+        }
 
         savedView = lastView = View;
         savePending = false;
     }
 
     private Quaternion View => BoardPivot?.Rotation ?? Quaternion.Identity;
+
+    private Match? watched;
+
+    /// <summary>
+    /// The save listens to the match: every move played and taken back is written at the frame's
+    /// late tick, whichever behaviour played it. A take-back or a resume builds a new match, which
+    /// is listened to instead.
+    /// </summary>
+    private void WatchMatch()
+    {
+        if (ReferenceEquals(watched, Match))
+        {
+            return;
+        }
+
+        if (watched != null)
+        {
+            watched.Played -= MarkForSave;
+            watched.TakenBack -= MarkForSave;
+        }
+
+        watched = Match;
+        if (watched != null)
+        {
+            watched.Played += MarkForSave;
+            watched.TakenBack += MarkForSave;
+        }
+    }
+
+    private void MarkForSave(Move move) => savePending = true;
+
+    /// <summary>
+    /// A fresh match over a kept one says so until the person's first move here replaces it (a
+    /// match another running copy plays is not replaced from here, so nothing is said of it).
+    /// </summary>
+    private void ShowKeptNote()
+    {
+        if (keptNote != null && saves!.Readable && !saves.ClaimedElsewhere() && saves.Load() is { } older &&
+            older.Record.Board.Shape is >= 0 and < 3 and var kind)
+        {
+            keptNote.Text = keptNoteLines[kind];
+        }
+    }
 
     /// <summary>Plays a saved match again; one that does not play to an unfinished match is set aside.</summary>
     private void Resume(MatchSnapshot snapshot)
@@ -83,11 +147,15 @@ public sealed partial class Singlemode
             ComputerMove();
         }
 
-        if (BoardPivot is { } pivot && shape != 0)
+        // The plane has no pivot: it never turns.
+        if (BoardPivot is { } pivot)
         {
             pivot.Rotation = snapshot.View;
         }
     }
+
+    /// <summary>The late tick sees every move of the frame, whichever behaviour played it.</summary>
+    protected override void LateUpdate() => SaveIfDue();
 
     /// <summary>Once a frame, after the frame's moves: writes what changed, removes the save of a finished match.</summary>
     internal void SaveIfDue()
@@ -95,6 +163,17 @@ public sealed partial class Singlemode
         if (!boardBuilt || saves == null)
         {
             return;
+        }
+
+        if (gameOverState && !finishedKept)
+        {
+            finishedKept = true;
+            RecentMatches.For(Engine).Add(Record, DateTime.UtcNow);
+        }
+
+        if (keptNote is { Text.Length: > 0 } && (PersonHasMoved || gameOverState))
+        {
+            keptNote.Text = "";
         }
 
         if (gameOverState)

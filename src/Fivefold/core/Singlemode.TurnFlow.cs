@@ -22,6 +22,12 @@ public sealed partial class Singlemode
 
     protected override void Update()
     {
+        if (reviewing)
+        {
+            ReviewUpdate();
+            return;
+        }
+
         // The strong level's reply, when it is still being worked out, holds the frame's input.
         if (AwaitLevelMove())
         {

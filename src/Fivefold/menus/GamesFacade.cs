@@ -46,7 +46,7 @@ public sealed class PGManagerScript : Behaviour
     public void IncrementCounter() => Engine.Own<RunState>().Counter++;
 
     /// <summary>Posts the counter; it restarts nothing.</summary>
-    public void RestartGame() => PlayGamesScript.AddScoreToLeaderboard(GPGSIds.leaderboard_1plyr_plane_wins, Engine.Own<RunState>().Counter);
+    public void RestartGame() => PlayGamesScript.AddScoreToLeaderboard(GamesServiceIds.leaderboard_1plyr_plane_wins, Engine.Own<RunState>().Counter);
 
     private sealed class RunState
     {
@@ -104,10 +104,10 @@ public static class VictoryRecorder
 {
     public static readonly string[] VictoryAchievements =
     [
-        GPGSIds.achievement_1st_victory_on_the_page,
-        GPGSIds.achievement_5th_victory_on_the_page,
-        GPGSIds.achievement_10th_victory_on_the_page,
-        GPGSIds.achievement_100th_victory_on_the_page,
+        GamesServiceIds.achievement_1st_victory_on_the_page,
+        GamesServiceIds.achievement_5th_victory_on_the_page,
+        GamesServiceIds.achievement_10th_victory_on_the_page,
+        GamesServiceIds.achievement_100th_victory_on_the_page,
     ];
 
     /// <summary>Called by the match's game over when the first side has won; ignores two-player matches.</summary>
@@ -139,7 +139,7 @@ public static class VictoryRecorder
         if (shape == 0)
         {
             // Raised from the stored score in one step: another running copy's wins are not written over.
-            service.IncrementScore(GPGSIds.leaderboard_1plyr_plane_wins, 1, _ => { });
+            service.IncrementScore(GamesServiceIds.leaderboard_1plyr_plane_wins, 1, _ => { });
         }
     }
 }

@@ -14,10 +14,14 @@ internal static class MenuTexts
     public const string Draw = "draw", PlayAgain = "playAgain", MainMenu = "mainMenu", ShowLastMove = "showLastMove", LeaveMatch = "leaveMatch";
     public const string RateText = "rateText", RateNow = "rateNow", NotNow = "notNow", StoreUnavailable = "storeUnavailable";
     public const string FirstTurn = "firstTurn", SecondTurn = "secondTurn";
+    public const string YourTurn = "yourTurn", ComputerThinking = "computerThinking";
+    public const string Review = "review", ReviewMoveOf = "reviewMoveOf", SaveAsText = "saveAsText", SavedTo = "savedTo", LastMatches = "lastMatches";
+    public const string RecentWon = "recentWon", RecentLost = "recentLost", RecentDraw = "recentDraw", RecentFirstWon = "recentFirstWon", RecentSecondWon = "recentSecondWon";
+    public const string KeptOnPlane = "keptOnPlane", KeptOnCylinder = "keptOnCylinder", KeptOnCube = "keptOnCube";
     public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
     public const string Online = "online";
-    public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Thinking = "thinking", Hint = "hint";
+    public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Hint = "hint";
     public const string ByLevel = "byLevel", LevelResults = "levelResults", PersonFirst = "personFirst";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
@@ -74,12 +78,32 @@ internal static class MenuTexts
             "Az áruházat nem sikerült megnyitni ezen a gépen. Azért köszönjük!", "Не удалось открыть магазин на этом компьютере. Всё равно спасибо!"),
         [FirstTurn] = ("First player's turn: black", "Az első játékos lép: fekete", "Ходит первый игрок: чёрные"),
         [SecondTurn] = ("Second player's turn: blue", "A második játékos lép: kék", "Ходит второй игрок: синие"),
+        [YourTurn] = ("You play black · your turn", "Te vagy a fekete · te lépsz", "Вы играете чёрными · ваш ход"),
+        [ComputerThinking] = ("The computer is thinking…", "A gép gondolkodik…", "Компьютер думает…"),
+        [Review] = ("Review", "Visszanézés", "Просмотр"),
+        [ReviewMoveOf] = ("Review: move {0} of {1}", "Visszanézés: {0}. lépés / {1}", "Просмотр: ход {0} из {1}"),
+        [SaveAsText] = ("Save as text", "Mentés szövegként", "Сохранить как текст"),
+        [SavedTo] = ("saved to {0}", "mentve: {0}", "сохранено в {0}"),
+        [LastMatches] = ("Last matches", "Utolsó játszmák", "Последние партии"),
+        [RecentWon] = ("won", "nyertél", "победа"),
+        [RecentLost] = ("lost", "vesztettél", "поражение"),
+        [RecentDraw] = ("draw", "döntetlen", "ничья"),
+        [RecentFirstWon] = ("1st player won", "az 1. játékos nyert", "победил 1-й игрок"),
+        [RecentSecondWon] = ("2nd player won", "a 2. játékos nyert", "победил 2-й игрок"),
+        [KeptOnPlane] = ("Your unfinished match on the plane is kept until you move here",
+            "A befejezetlen játszmád a síkon megmarad, amíg itt nem lépsz",
+            "Ваша незаконченная партия на плоскости сохранится, пока вы не сделаете здесь ход"),
+        [KeptOnCylinder] = ("Your unfinished match on the cylinder is kept until you move here",
+            "A befejezetlen játszmád a hengeren megmarad, amíg itt nem lépsz",
+            "Ваша незаконченная партия на цилиндре сохранится, пока вы не сделаете здесь ход"),
+        [KeptOnCube] = ("Your unfinished match on the cube is kept until you move here",
+            "A befejezetlen játszmád a kockán megmarad, amíg itt nem lépsz",
+            "Ваша незаконченная партия на кубе сохранится, пока вы не сделаете здесь ход"),
         [Level] = ("Computer's level", "A gép szintje", "Уровень компьютера"),
         [Gentle] = ("Gentle", "Kezdő", "Лёгкий"),
         [Normal] = ("Normal", "Normál", "Обычный"),
         [Strong] = ("Strong", "Erős", "Сильный"),
         [PersonFirst] = ("You move first against the computer", "A gép ellen te kezdesz", "Против компьютера первым ходите вы"),
-        [Thinking] = ("Thinking…", "Gondolkodom…", "Думаю…"),
         [Hint] = ("Hint (H)", "Tipp (H)", "Подсказка (H)"),
         [ByLevel] = ("By level", "Szintenként", "По уровням"),
         [LevelResults] = ("Against the computer: wins / draws / losses", "A gép ellen: győzelem / döntetlen / vereség", "Против компьютера: победы / ничьи / поражения"),

@@ -26,7 +26,7 @@ public sealed partial class Multimode
 
         if (Identity is { } identity)
         {
-            m.SendCommand(identity, kCmdCmdPlaneGenerator, 0, "CmdPlaneGenerator");
+            m.SendCommand(identity, kCmdCmdPlaneGenerator);
         }
 
         // The host's command would build the cells on the host only, leaving this board without any.
@@ -101,7 +101,7 @@ public sealed partial class Multimode
         }
 
         awaitingHost = true;
-        m.SendCommand(identity, kCmdCmdPlayMove, 0, "CmdPlayMove", Args);
+        m.SendCommand(identity, kCmdCmdPlayMove, Args);
     }
 
     public static void InvokeCmdCmdPlayMove(object obj, ref NetReader reader)
@@ -203,7 +203,7 @@ public sealed partial class Multimode
             return;
         }
 
-        m.SendCommand(identity, kCmdCmdRematch, 0, "CmdRematch");
+        m.SendCommand(identity, kCmdCmdRematch);
         ShowLine();
     }
 

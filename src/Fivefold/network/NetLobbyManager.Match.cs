@@ -43,9 +43,6 @@ public abstract partial class NetLobbyManager
     /// <summary>Seconds the host still keeps the seat of a player whose connection dropped; 0 when it keeps none.</summary>
     public float SeatHeldSeconds => MathF.Max(0f, seatHeldUntil - Time.Time);
 
-    /// <summary>How many players asked for another match.</summary>
-    public int RematchAsks => rematchAsks.Count;
-
     public bool AskedRematch(int side) => rematchAsks.Contains(side);
 
     /// <summary>Hosts that answered the last discovery requests, in the order they first answered; rebuilt only when it changes.</summary>
@@ -272,7 +269,7 @@ public abstract partial class NetLobbyManager
         }
     }
 
-    private void ClientLostHost(NetStatus status)
+    private void ClientLostHost()
     {
         Match?.PeerLeft();
     }

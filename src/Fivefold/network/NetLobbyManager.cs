@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using Fivefold.Engine;
 
@@ -383,7 +384,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         };
         SetStatus(status, detail);
         OnClientDisconnect(conn2);
-        ClientLostHost(status);
+        ClientLostHost();
     }
 
     // ---- sending ----
@@ -430,7 +431,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
     /// Sends a client-to-server command for a networked component: type 5, the packed command
     /// identifier, the target's instance identifier, then the arguments.
     /// </summary>
-    public void SendCommand(NetworkIdentity target, uint cmdId, int channel, string name, Action<NetWriter>? args = null)
+    public void SendCommand(NetworkIdentity target, uint cmdId, Action<NetWriter>? args = null)
     {
         var w = writer.Begin(NetMsg.Command);
         w.WritePackedUInt32(cmdId);
@@ -760,6 +761,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
     }
 
     /// <summary>Registers a player object as a connection's player and spawns it.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "The layer's own signature: a player is added under a controller id.")]
     public void AddPlayerForConnection(NetConnection conn, GameObject player, short playerControllerId)
     {
         conn.playerControllers.Add(player);

@@ -116,7 +116,5 @@ public sealed class NetworkSeat : Seat
 
     public void Push(CellRef move) => moves.Enqueue(move);
 
-    public int Pending => moves.Count;
-
     public override CellRef? NextMove(MatchController match) => moves.TryDequeue(out var m) ? m : null;
 }

@@ -24,8 +24,6 @@ public sealed partial class Singlemode
     public bool replyInFrame;
 
     // ---- wired by the scene ----
-    public UiText? thinkingText;
-    public string thinkingLine = "…";
     public UiButton? hintButton;
     public GameObject? hintMarkTemplate;
 
@@ -136,6 +134,9 @@ public sealed partial class Singlemode
 
     /// <summary>True while the strong level's reply is being worked out.</summary>
     internal bool IsThinking => pendingReply != null;
+
+    /// <summary>Whether the turn line says the computer is thinking: from the second frame of waiting on, so a quick reply does not flicker.</summary>
+    internal bool ThinkingShown { get; private set; }
 
     /// <summary>The board's cells and lines, built once a match from the rules' own addressing.</summary>
     internal BoardTopology Topology => topology ??= Match?.Board.Lines ?? BoardTopology.Of(this);
@@ -256,13 +257,7 @@ public sealed partial class Singlemode
         return false;
     }
 
-    private void ShowThinking(bool on)
-    {
-        if (thinkingText != null)
-        {
-            thinkingText.Text = on ? thinkingLine : "";
-        }
-    }
+    private void ShowThinking(bool on) => ThinkingShown = on;
 
     /// <summary>A match against the computer also counts under its board and level.</summary>
     /// <summary>Against the computer, the result under its level too; part of the result's one locked write.</summary>
@@ -296,8 +291,8 @@ public sealed partial class Singlemode
             return;
         }
 
-        var toMove = ai == 1 || playerstr == "player" ? GamePosition.First : GamePosition.Second;
-        var position = Snapshot(toMove);
+        // The model's position, with its side to move; the seeded grids only where no model board is.
+        var position = Match?.Snapshot() ?? Snapshot(ai == 1 || playerstr == "player" ? GamePosition.First : GamePosition.Second);
         var seed = Random.Range(0, int.MaxValue);
         pendingHint = Task.Run(() => Pick(hintLevel.Choose(position, seed), position));
         if (replyInFrame)

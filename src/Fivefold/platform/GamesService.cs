@@ -496,16 +496,16 @@ public static class GamesCatalogue
 {
     public sealed record Achievement(string Id, string Title, string Description, int TotalSteps);
 
-    public const string LeaderboardId = GPGSIds.leaderboard_1plyr_plane_wins;
+    public const string LeaderboardId = GamesServiceIds.leaderboard_1plyr_plane_wins;
 
     public const string LeaderboardTitle = "Plane wins against the computer";
 
     public static readonly IReadOnlyList<Achievement> Achievements =
     [
-        new(GPGSIds.achievement_1st_victory_on_the_page, "First victory", "Win a match against the computer.", 1),
-        new(GPGSIds.achievement_5th_victory_on_the_page, "Five victories", "Win five matches against the computer.", 5),
-        new(GPGSIds.achievement_10th_victory_on_the_page, "Ten victories", "Win ten matches against the computer.", 10),
-        new(GPGSIds.achievement_100th_victory_on_the_page, "A hundred victories", "Win a hundred matches against the computer.", 100),
+        new(GamesServiceIds.achievement_1st_victory_on_the_page, "First victory", "Win a match against the computer.", 1),
+        new(GamesServiceIds.achievement_5th_victory_on_the_page, "Five victories", "Win five matches against the computer.", 5),
+        new(GamesServiceIds.achievement_10th_victory_on_the_page, "Ten victories", "Win ten matches against the computer.", 10),
+        new(GamesServiceIds.achievement_100th_victory_on_the_page, "A hundred victories", "Win a hundred matches against the computer.", 100),
     ];
 
     public static Achievement? Find(string id) => Achievements.FirstOrDefault(a => a.Id == id);
@@ -514,7 +514,7 @@ public static class GamesCatalogue
 }
 
 /// <summary>The identifiers the games service issued for the game's achievements and leaderboard.</summary>
-public static class GPGSIds
+public static class GamesServiceIds
 {
     public const string achievement_1st_victory_on_the_page = "fivefold.achievement.victory_1";
     public const string achievement_5th_victory_on_the_page = "fivefold.achievement.victory_5";

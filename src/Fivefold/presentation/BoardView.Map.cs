@@ -42,12 +42,12 @@ public sealed partial class BoardView
 
     private void BuildMap()
     {
-        if (overlay == null || match!.shape == 0)
+        if (overlay == null || Unturned)
         {
             return;
         }
 
-        if (match.shape == 2)
+        if (board is CubeBoard)
         {
             BuildCubeMap();
         }
@@ -143,7 +143,7 @@ public sealed partial class BoardView
     /// <summary>The newest piece of each side: its dot again, over a bright square.</summary>
     private void BuildMapMarks()
     {
-        var cell = match!.shape == 2 ? MapCell : CylMapCell;
+        var cell = board is CubeBoard ? MapCell : CylMapCell;
         mapLastFirst = MapImage(map!, "MapLastFirst", Vector2.Zero, new Vector2(cell + 2, cell + 2), FirstDotColor, 0.3f);
         mapLastFirstPiece = MapImage(map!, "MapLastFirstPiece", Vector2.Zero, new Vector2(cell - 3, cell - 3), MapFirst, 1f);
         mapLastSecond = MapImage(map!, "MapLastSecond", Vector2.Zero, new Vector2(cell + 2, cell + 2), SecondDotColor, 0.3f);
@@ -189,7 +189,7 @@ public sealed partial class BoardView
             mapDirty = true;
         }
 
-        if (match!.shape == 2)
+        if (board is CubeBoard)
         {
             UpdateCubeMap();
         }
@@ -207,8 +207,8 @@ public sealed partial class BoardView
         var bestFacing = float.NegativeInfinity;
         for (var k = 1; k <= 6; k++)
         {
-            var cells = MoveLog.FaceCells(match!, k);
-            var mid = cells[cells.Length / 2 - match!.cubeArrWidth / 2];
+            var cells = match!.FaceCells(k)!;
+            var mid = cells[cells.Length / 2 - match.cubeArrWidth / 2];
             var f = mid == null ? float.NegativeInfinity : Facing(mid);
             if (f > bestFacing)
             {
@@ -310,7 +310,7 @@ public sealed partial class BoardView
         piece.Enabled = shown;
         if (shown)
         {
-            var at = match!.shape == 2 ? CubeMapPoint(move!.At) : CylinderMapPoint(move!.At);
+            var at = board is CubeBoard ? CubeMapPoint(move!.At) : CylinderMapPoint(move!.At);
             mark.GameObject.GetComponent<UiRect>()!.Position = at;
             piece.GameObject.GetComponent<UiRect>()!.Position = at;
         }

@@ -42,7 +42,7 @@ public sealed partial class BoardView
 
     private void BuildCubeCues()
     {
-        if (match!.shape != 2 || pivot == null)
+        if (board is not CubeBoard || pivot == null)
         {
             return;
         }
@@ -54,7 +54,7 @@ public sealed partial class BoardView
         // the map lays them out. The strips turn with the cube but stay outside its hierarchy, so the
         // board's own objects are as its builder made them.
         cubeEdges = Scene.CreateObject("cubeEdges");
-        var h = match.cubeArrWidth / 2f;
+        var h = match!.cubeArrWidth / 2f;
         var normals = new Vector3[7];
         for (var face = 1; face <= 6; face++)
         {
@@ -87,14 +87,14 @@ public sealed partial class BoardView
     /// <summary>Every tile of the cube goes a little towards its face's hue.</summary>
     private void TintCubeFaces()
     {
-        if (match!.shape != 2)
+        if (board is not CubeBoard)
         {
             return;
         }
 
         for (var face = 1; face <= 6; face++)
         {
-            foreach (var cell in MoveLog.FaceCells(match, face))
+            foreach (var cell in match!.FaceCells(face)!)
             {
                 if (cell?.GetComponent<MeshRenderer>() is { } r)
                 {

@@ -124,8 +124,8 @@ public sealed partial class BoardView
         var right = camGo.Right;
         var up = camGo.Up;
         var centre = pivot?.Position ?? Vector3.Zero;
-        var reach = MathF.Max(1f, match!.shape == 2 ? match.cubeArrWidth / 2f : match.cylRadius);
-        var w = match.Outward(arrowTarget!.Cell) + (arrowTarget.Cell.Position - centre) / reach;
+        var reach = MathF.Max(1f, board is CubeBoard cube ? cube.FaceSize / 2f : match!.cylRadius);
+        var w = match!.Outward(arrowTarget!.Cell) + (arrowTarget.Cell.Position - centre) / reach;
         var dir = new Vector2(Vector3.Dot(w, right), Vector3.Dot(w, up));
         if (dir.LengthSquared() < 0.01f)
         {
@@ -151,7 +151,7 @@ public sealed partial class BoardView
         if (moveCount != null && match!.stepCounter != shownStep)
         {
             shownStep = match.stepCounter;
-            var cells = match.shape == 2 ? 6 * match.cubePlaneArrSize : match.arrSize;
+            var cells = board?.CellCount ?? 0;
             moveCount.Text = match.maxStep > 0 && match.maxStep < cells
                 ? string.Format(CultureInfo.InvariantCulture, ViewTexts.Get(ViewTexts.MoveOf, language), shownStep, match.maxStep)
                 : string.Format(CultureInfo.InvariantCulture, ViewTexts.Get(ViewTexts.Move, language), shownStep);
@@ -176,12 +176,12 @@ public sealed partial class BoardView
     private void Coordinates()
     {
         var m = match!;
-        if (m.shape == 2)
+        if (board is CubeBoard cube)
         {
             for (var face = 1; face <= 6; face++)
             {
-                var cells = MoveLog.FaceCells(m, face);
-                var w = m.cubeArrWidth;
+                var cells = m.FaceCells(face)!;
+                var w = cube.FaceSize;
                 if (cells[0] is not { } first || cells[w * w - 1] is not { } last)
                 {
                     continue;
@@ -201,16 +201,16 @@ public sealed partial class BoardView
 
         for (var x = 0; x < m.arrWidth; x++)
         {
-            if (m.playfieldArr[x] is not { } cell || (m.shape == 1 && Facing(cell) < 0.35f))
+            if (m.playfieldArr[x] is not { } cell || (board is CylinderBoard && Facing(cell) < 0.35f))
             {
                 continue;
             }
 
-            var down = m.shape == 1 && pivot != null ? pivot.Up : Vector3.UnitY;
+            var down = board is CylinderBoard && pivot != null ? pivot.Up : Vector3.UnitY;
             Label(cell.Position - down * 0.85f, columnNames[x] ??= ColumnName(x), 0.5f, LabelColor);
         }
 
-        if (m.shape == 0)
+        if (Unturned)
         {
             for (var y = 0; y < m.arrHeight; y++)
             {

@@ -7,7 +7,7 @@ namespace Fivefold;
 public sealed partial class BoardView
 {
     /// <summary>Degrees of one W/A/S/D step: a column of the cylinder, half a face of the cube.</summary>
-    internal float StepDegrees => match!.shape == 1 && match.arrWidth > 0 ? 360f / match.arrWidth : 45f;
+    internal float StepDegrees => board is CylinderBoard cylinder ? 360f / cylinder.Width : 45f;
 
     private const float KeyRepeatDelay = 0.4f, KeyRepeatEvery = 0.15f;
 
@@ -25,10 +25,16 @@ public sealed partial class BoardView
     private float zoom = 1f, zoomFrom = 1f, zoomTo = 1f;
     private bool zooming;
 
+    /// <summary>How long the wheel rests before its zoom is written: one write a spin, not one a notch.</summary>
+    private const float ZoomKeepSeconds = 0.4f;
+
+    // The zoom the player chose (the wheel, or 1 by the straight view) and the one the store holds.
+    private float keptZoom = 1f, storedZoom = 1f;
+    private float zoomChosenAt = float.NegativeInfinity;
+
     // the pointer gesture as this view sees it
     private bool pressed;
     private float pressAt;
-    private Vector2 pressPoint;
     private float pressTravel;
     private string? pressCell;
     private float lastEmptyClickAt = float.NegativeInfinity;
@@ -39,12 +45,39 @@ public sealed partial class BoardView
     internal bool Turning => turning;
 
     /// <summary>Back to the starting view and zoom, smoothly: the R key, the button and a double-click on empty space.</summary>
-    public void ResetView() => TurnTo(startRotation, 1f);
+    public void ResetView()
+    {
+        TurnTo(startRotation, 1f);
+        ChooseZoom(1f);
+    }
+
+    /// <summary>The board's kept zoom, from the last match on this board or an earlier run.</summary>
+    private void RestoreZoom()
+    {
+        keptZoom = storedZoom = Settings.GetFloat(ViewOptionReads.ZoomKey(board?.Kind ?? BoardKind.Plane), 1f);
+        zoom = zoomFrom = zoomTo = float.IsFinite(keptZoom) ? ClampZoom(keptZoom) : 1f;
+    }
+
+    private void ChooseZoom(float z)
+    {
+        keptZoom = z;
+        zoomChosenAt = Time.Time;
+    }
+
+    /// <summary>Writes the chosen zoom once the wheel has rested, or at once when the scene goes.</summary>
+    private void KeepZoom(bool now)
+    {
+        if (keptZoom != storedZoom && board != null && (now || Time.Time - zoomChosenAt >= ZoomKeepSeconds))
+        {
+            storedZoom = keptZoom;
+            Settings.SetFloat(ViewOptionReads.ZoomKey(board.Kind), keptZoom);
+        }
+    }
 
     /// <summary>Turns the cube so that a face (1 … 6) is square in front, upright as at the start for the front face.</summary>
     public void TurnToFace(int face)
     {
-        if (match is not { shape: 2 } || MoveLog.FaceObject(match, face) is not { } faceObject)
+        if (match == null || board is not CubeBoard || MoveLog.FaceObject(match, face) is not { } faceObject)
         {
             return;
         }
@@ -55,13 +88,13 @@ public sealed partial class BoardView
     /// <summary>Turns the cylinder upright with a column in front.</summary>
     public void TurnToColumn(int column)
     {
-        if (match is not { shape: 1, arrWidth: > 0 })
+        if (board is not CylinderBoard cylinder)
         {
             return;
         }
 
         // Column x stands turned by −360/width·x from column 0, which stands on the far side.
-        var degrees = -180f + 360f / match.arrWidth * column;
+        var degrees = -180f + 360f / cylinder.Width * column;
         TurnTo(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathUtil.DegToRad(degrees)) * startRotation, null);
     }
 
@@ -84,7 +117,7 @@ public sealed partial class BoardView
 
         var n = match!.Outward(cell);
         var toCamera = ToCameraFromCentre();
-        if (match.shape == 1)
+        if (board is CylinderBoard)
         {
             // About the cylinder's own axis, keeping any tilt the player gave it.
             var axis = pivot.Up;
@@ -234,7 +267,7 @@ public sealed partial class BoardView
         (rect.Anchor, rect.Position) = upright ? (anchor, position) : side;
     }
 
-    private float ClampZoom(float z) => Math.Clamp(z, MinZoom, match!.shape == 0 ? PlaneZoomLimit() : MaxZoom);
+    private float ClampZoom(float z) => Math.Clamp(z, MinZoom, Unturned ? PlaneZoomLimit() : MaxZoom);
 
     /// <summary>The plane never turns, so it may come no closer than what keeps all of it in the window.</summary>
     private float PlaneZoomLimit()
@@ -311,6 +344,7 @@ public sealed partial class BoardView
         {
             zooming = false;
             zoom = ClampZoom(zoom * MathF.Pow(1.1f, wheel));
+            ChooseZoom(zoom);
         }
 
         if (Input.TouchCount == 0)
@@ -325,7 +359,6 @@ public sealed partial class BoardView
             case TouchPhase.Began:
                 pressed = true;
                 pressAt = Time.Time;
-                pressPoint = touch.Position;
                 pressTravel = 0;
                 pressCell = SelectableCellAt(touch.Position)?.Name;
                 break;
@@ -436,7 +469,7 @@ public sealed partial class BoardView
         }
 
         var toCamera = ToCameraFromCentre();
-        if (match!.shape == 1)
+        if (board is CylinderBoard)
         {
             // Upright, with the run's columns in front.
             var atStart = Vector3.Transform(mean, startRotation * Quaternion.Inverse(pivot.Rotation));
@@ -447,7 +480,7 @@ public sealed partial class BoardView
 
         if (mean.LengthSquared() < 1e-6f)
         {
-            mean = match.Outward(rings[0]);
+            mean = match!.Outward(rings[0]);
         }
 
         TurnTo(Quaternion.Normalize(FromTo(mean, toCamera) * pivot.Rotation), zoomBack);

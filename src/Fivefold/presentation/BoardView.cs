@@ -25,7 +25,6 @@ public sealed partial class BoardView : Behaviour
     /// <summary>A press that moves less than this (pixels) is a click, not a drag.</summary>
     internal const float ClickSlop = 6f;
 
-    private static readonly float ReferenceAspect = Canvas.ReferenceSize.X / Canvas.ReferenceSize.Y;
 
     // ---- wired by the scene ----
 
@@ -60,7 +59,11 @@ public sealed partial class BoardView : Behaviour
     /// <summary>The object that turns: the cylinder's or the cube's pivot; none on the plane.</summary>
     internal GameObject? Pivot => pivot;
 
-    internal Quaternion StartRotation => startRotation;
+    /// <summary>The match's board: what the view asks of cells, faces and sizes, instead of the controller's shape code.</summary>
+    private IBoard? board;
+
+    /// <summary>A board that never turns: the plane (or no board the model knows).</summary>
+    private bool Unturned => board is not (CylinderBoard or CubeBoard);
 
     protected override void Start()
     {
@@ -110,6 +113,7 @@ public sealed partial class BoardView : Behaviour
         }
 
         StepTurn();
+        KeepZoom(now: false);
         FitCamera();
         SyncCubeEdges();
         UpdateLastMoveDots();
@@ -124,6 +128,8 @@ public sealed partial class BoardView : Behaviour
     {
         ready = true;
         cam = match!.mainCamera;
+        // A store with no board in it builds none the model knows; the view then keeps to the plane's ways.
+        board = Boards.TryOf(MatchBoard.Of(match), out var b) ? b : null;
         pivot = BoardPivot();
         boardSeen = BoardObject();
         // The straight view is the one the board is built with, also in a resumed match that opens turned.
@@ -133,12 +139,27 @@ public sealed partial class BoardView : Behaviour
         BuildControls();
         BuildMap();
         moves.Attach(match);
+        RestoreZoom();
+        Engine.SceneLeaving += Leaving;
+        Engine.Closing += Closing;
     }
 
-    private GameObject? BoardPivot() => match!.shape switch
+    private void Leaving(Scene leaving)
     {
-        1 => match.centerCylinder,
-        2 => match.centerCube,
+        if (leaving == GameObject.Scene)
+        {
+            KeepZoom(now: true);
+            Engine.SceneLeaving -= Leaving;
+            Engine.Closing -= Closing;
+        }
+    }
+
+    private void Closing(GameEngine engine) => KeepZoom(now: true);
+
+    private GameObject? BoardPivot() => board switch
+    {
+        CylinderBoard => match!.centerCylinder,
+        CubeBoard => match!.centerCube,
         _ => null,
     };
 

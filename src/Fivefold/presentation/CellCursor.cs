@@ -31,8 +31,8 @@ public sealed class CellCursor : Behaviour
     private Quaternion turnFrom;
     private Quaternion turnTo;
 
-    // Cube cells by twice their position in the pivot's frame (whole numbers), for the neighbours over the edges.
-    private Dictionary<(int, int, int), CellRef>? cubeCells;
+    private IBoard? board;
+    private MatchBoard boardOf;
 
     public CellRef? Cell { get; private set; }
 
@@ -52,12 +52,6 @@ public sealed class CellCursor : Behaviour
         Place();
     }
 
-    public void Hide()
-    {
-        Shown = false;
-        Place();
-    }
-
     /// <summary>Moves the cursor to the neighbouring cell that lies most in <paramref name="screenDirection"/> (y up).</summary>
     public bool Move(Vector2 screenDirection)
     {
@@ -70,7 +64,7 @@ public sealed class CellCursor : Behaviour
         var origin = Screen(camera, fromCell.Position);
         CellRef? best = null;
         var bestScore = 0.35f;
-        foreach (var n in Neighbours(from))
+        foreach (var n in Board?.Neighbours(from) ?? [])
         {
             if (match.CellObject(n) is not { } cell)
             {
@@ -179,9 +173,9 @@ public sealed class CellCursor : Behaviour
             return null;
         }
 
-        if (match.shape == 0)
+        if (Board is FlatBoard { Kind: BoardKind.Plane } plane)
         {
-            return CellRef.Flat(match.arrWidth / 2 + match.arrWidth * (match.arrHeight / 2));
+            return CellRef.Flat(plane.Width / 2 + plane.Width * (plane.Height / 2));
         }
 
         if (match.mainCamera is not { } camera)
@@ -193,8 +187,10 @@ public sealed class CellCursor : Behaviour
         var middle = Engine.ScreenSize / 2f;
         CellRef? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var r in AllCells())
+        var cells = Board;
+        for (var k = 0; k < (cells?.CellCount ?? 0); k++)
         {
+            var r = cells!.CellAt(k);
             if (match.CellObject(r) is not { } cell || Facing(cell) < 0.5f)
             {
                 continue;
@@ -210,127 +206,20 @@ public sealed class CellCursor : Behaviour
         return best;
     }
 
-    private IEnumerable<CellRef> AllCells()
+    /// <summary>The match's board: its cells and each cell's neighbours, over the cylinder's seam and the cube's edges.</summary>
+    private IBoard? Board
     {
-        if (match!.shape < 2)
+        get
         {
-            for (var k = 0; k < match.arrWidth * match.arrHeight; k++)
+            var settings = MatchBoard.Of(match!);
+            if (board == null || settings != boardOf)
             {
-                yield return CellRef.Flat(k);
+                (board, boardOf) = (Boards.TryOf(settings, out var b) ? b : null, settings);
             }
 
-            yield break;
-        }
-
-        var n = match.cubeArrWidth;
-        for (var face = 1; face <= CellRef.MaxFace; face++)
-        {
-            for (var k = 0; k < n * n; k++)
-            {
-                yield return CellRef.OnFace(face, k);
-            }
+            return board;
         }
     }
-
-    /// <summary>The four cells next to a cell on its board: clamped on the plane, round the cylinder, over the cube's edges.</summary>
-    internal IEnumerable<CellRef> Neighbours(CellRef cell)
-    {
-        var m = match!;
-        if (m.shape < 2)
-        {
-            var w = m.arrWidth;
-            var (cx, cy) = m.CellColumnRow(cell);
-            foreach (var (dx, dy) in Steps)
-            {
-                var nx = m.shape == 1 ? ((cx + dx) % w + w) % w : cx + dx;
-                var ny = cy + dy;
-                if (nx >= 0 && nx < w && ny >= 0 && ny < m.arrHeight)
-                {
-                    yield return CellRef.Flat(nx + w * ny);
-                }
-            }
-
-            yield break;
-        }
-
-        var table = CubeCells();
-        if (!table.TryGetValue(Key(LocalPosition(cell)), out _))
-        {
-            yield break;
-        }
-
-        var p = LocalPosition(cell);
-        var half = m.cubeArrWidth / 2f;
-        var normalAxis = MajorAxis(p);
-        var normal = Axis(normalAxis) * MathF.Sign(Component(p, normalAxis));
-        for (var axis = 0; axis < 3; axis++)
-        {
-            if (axis == normalAxis)
-            {
-                continue;
-            }
-
-            foreach (var sign in new[] { 1f, -1f })
-            {
-                var d = Axis(axis) * sign;
-                var q = p + d;
-                // Over the edge the line goes on down the next face: half a step out, half a step in.
-                var target = MathF.Abs(Component(q, axis)) < half ? q : p + 0.5f * d - 0.5f * normal;
-                if (table.TryGetValue(Key(target), out var next))
-                {
-                    yield return next;
-                }
-            }
-        }
-    }
-
-    private static readonly (int, int)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
-
-    private Dictionary<(int, int, int), CellRef> CubeCells()
-    {
-        if (cubeCells != null)
-        {
-            return cubeCells;
-        }
-
-        cubeCells = new Dictionary<(int, int, int), CellRef>();
-        foreach (var r in AllCells())
-        {
-            if (match!.CellObject(r) != null)
-            {
-                cubeCells[Key(LocalPosition(r))] = r;
-            }
-        }
-
-        return cubeCells;
-    }
-
-    /// <summary>A cube cell's position in the pivot's own frame: the same whatever way the cube is turned.</summary>
-    private Vector3 LocalPosition(CellRef r)
-    {
-        var m = match!;
-        var cell = m.CellObject(r);
-        var pivot = m.BoardPivot;
-        if (cell == null || pivot == null)
-        {
-            return new Vector3(float.NaN);
-        }
-
-        return Vector3.Transform(cell.Position - pivot.Position, Quaternion.Inverse(pivot.Rotation));
-    }
-
-    private static (int, int, int) Key(Vector3 p) =>
-        float.IsNaN(p.X) ? (int.MinValue, 0, 0) : ((int)MathF.Round(2f * p.X), (int)MathF.Round(2f * p.Y), (int)MathF.Round(2f * p.Z));
-
-    private static int MajorAxis(Vector3 p)
-    {
-        var a = Vector3.Abs(p);
-        return a.X >= a.Y && a.X >= a.Z ? 0 : a.Y >= a.Z ? 1 : 2;
-    }
-
-    private static Vector3 Axis(int axis) => axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
-
-    private static float Component(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
 
     private Vector2 Screen(Camera camera, Vector3 world)
     {
@@ -348,7 +237,8 @@ public sealed class CellCursor : Behaviour
     private void KeepInView()
     {
         var m = match!;
-        if (m.shape == 0 || Cell is not { } r || m.CellObject(r) is not { } cell || m.BoardPivot is not { } pivot)
+        // The plane has no pivot and never turns.
+        if (Cell is not { } r || m.CellObject(r) is not { } cell || m.BoardPivot is not { } pivot)
         {
             return;
         }
@@ -360,7 +250,7 @@ public sealed class CellCursor : Behaviour
         var settle = current * Quaternion.Inverse(pivot.Rotation);
         var n = Vector3.Normalize(Vector3.Transform(m.Outward(cell), settle));
         Quaternion delta;
-        if (m.shape == 1)
+        if (Board is CylinderBoard)
         {
             if (Vector3.Dot(n, toPlayer) >= CylinderFacingLimit)
             {

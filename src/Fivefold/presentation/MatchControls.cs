@@ -6,8 +6,7 @@ namespace Fivefold;
 /// <summary>
 /// The match's keys and its undo and redo buttons: arrows move the cell cursor (held, they
 /// repeat), Enter or Space plays its cell, Ctrl+Z takes a move back, Ctrl+Y or Ctrl+Shift+Z plays
-/// it again. Runs after the match's own frame tick, so it also writes the frame's moves to the
-/// saved match. Keys do nothing while the exit prompt is open.
+/// it again. Keys do nothing while the exit prompt is open.
 /// </summary>
 public sealed class MatchControls : Behaviour
 {
@@ -43,13 +42,13 @@ public sealed class MatchControls : Behaviour
             return;
         }
 
-        if (!match.exitState)
+        // A review steps with the arrows itself; nothing is played or taken back.
+        if (!match.exitState && !match.reviewing)
         {
             ReadKeys();
         }
 
         ShowButtons();
-        match.SaveIfDue();
     }
 
     private void ReadKeys()
@@ -134,7 +133,7 @@ public sealed class MatchControls : Behaviour
 
     private void ShowButtons()
     {
-        var playing = match!.boardBuilt && !match.gameOverState;
+        var playing = match!.boardBuilt && !match.gameOverState && !match.reviewing;
         Show(undoButton, playing, match.CanUndo);
         Show(redoButton, playing, match.CanRedo);
         foreach (var note in takeBackNotes)

@@ -78,7 +78,9 @@ internal sealed class MoveLog
         var played = record.Moves;
         for (var k = 0; k < played.Count; k++)
         {
-            Add(m, played[k], m.SideOn(played[k]), k + 1);
+            // Whose move it was is the match's to say; the grids only where the model has no board.
+            var side = m.Match is { } match ? match.MoveAt(k).Side : m.SideOn(played[k]);
+            Add(m, played[k], side, k + 1);
         }
     }
 
@@ -118,39 +120,6 @@ internal sealed class MoveLog
 
         return null;
     }
-
-    /// <summary>The cell reference of a cell object: its face (on the cube) and its index there.</summary>
-    internal static CellRef? CellOf(MatchController m, GameObject cell)
-    {
-        if (m.shape != 2)
-        {
-            var i = Array.IndexOf(m.playfieldArr, cell);
-            return i >= 0 ? CellRef.Flat(i) : null;
-        }
-
-        var face = FaceNumber(cell.Parent?.Name);
-        if (face == 0)
-        {
-            return null;
-        }
-
-        var index = Array.IndexOf(FaceCells(m, face), cell);
-        return index >= 0 ? CellRef.OnFace(face, index) : null;
-    }
-
-    /// <summary>1 … 6 for "side1" … "side6", else 0.</summary>
-    internal static int FaceNumber(string? name) =>
-        name is { Length: 5 } && name.StartsWith("side", StringComparison.Ordinal) && name[4] is >= '1' and <= '6' ? name[4] - '0' : 0;
-
-    internal static GameObject?[] FaceCells(MatchController m, int face) => face switch
-    {
-        1 => m.playfieldArrSide1,
-        2 => m.playfieldArrSide2,
-        3 => m.playfieldArrSide3,
-        4 => m.playfieldArrSide4,
-        5 => m.playfieldArrSide5,
-        _ => m.playfieldArrSide6,
-    };
 
     internal static GameObject? FaceObject(MatchController m, int face) => face switch
     {

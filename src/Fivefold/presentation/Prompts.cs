@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Fivefold.Engine;
@@ -93,6 +94,12 @@ public sealed partial class Singlemode
     /// </summary>
     internal override void RateMeShow(int odds)
     {
+        // A reviewed match was won before; it asks for nothing.
+        if (reviewing)
+        {
+            return;
+        }
+
         var r = Random.Range(0, 10);
         if (r > odds || isRated || rate_Me == null || Engine.CanOpenScheme(StoreScheme) != true)
         {
@@ -210,6 +217,7 @@ public sealed partial class Singlemode
     }
 
     /// <summary>The match shows no advertisements; they belong to the menu scene.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "Seeded signature; the match shows no advertisements.")]
     public void ShowAD(int limit)
     {
     }

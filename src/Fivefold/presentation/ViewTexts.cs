@@ -51,5 +51,13 @@ internal static class ViewOptionReads
 
     public static bool ShowCoordinates(ISettingsStore s) => s.GetInt(SettingsKeys.ShowCoordinates, 0) != 0;
 
+    /// <summary>The key of a board's kept zoom.</summary>
+    public static string ZoomKey(BoardKind kind) => kind switch
+    {
+        BoardKind.Cylinder => SettingsKeys.ZoomCylinder,
+        BoardKind.Cube => SettingsKeys.ZoomCube,
+        _ => SettingsKeys.ZoomPlane,
+    };
+
     public static string Language(ISettingsStore s) => s.HasKey(SettingsKeys.AIlang) ? s.GetString(SettingsKeys.AIlang) : "EN";
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Fivefold.Engine;
@@ -33,6 +34,7 @@ public abstract partial class MatchController
     {
     }
 
+    [SuppressMessage("Style", "IDE0060", Justification = "The scans' signature: streak carries the run length and is not used.")]
     internal void GameOver(int direction, int streak, int laneOne, int laneTwo, int numberOne, int numberTwo)
     {
         ai_canvas?.SetActive(false);

@@ -121,17 +121,39 @@ public static class CoregameScene
         match.menuAlways = Button(scene, canvasGo, "MenuAlways", t(MenuTexts.MatchMenu), new(0f, 0f), new(90f, 44f), new(140f, 50f), ButtonColor);
         match.menuAlways.OnClick += match.AreYouSure;
 
-        if (twoPlayers)
-        {
-            // Where the computer's comments stand in a match against it.
-            var turnGo = MenuWidgets.Box(scene, canvasGo, "TurnText", new(0.5f, 0f), new(0f, 44f), new(760f, 50f));
-            var turn = turnGo.AddComponent<TurnIndicator>();
-            turn.match = match;
-            turn.text = turnGo.AddComponent<UiText>();
-            turn.text.FontSize = 28;
-            (turn.firstTurn, turn.secondTurn) = (t(MenuTexts.FirstTurn), t(MenuTexts.SecondTurn));
-            (turn.firstColor, turn.secondColor) = (new Vector4(0.95f, 0.93f, 0.85f, 1f), SecondSideColor);
-        }
+        // Between two players where the computer's comments stand in a match against it; against
+        // the computer above the move counter, clear of the comments.
+        var turnGo = twoPlayers
+            ? MenuWidgets.Box(scene, canvasGo, "TurnText", new(0.5f, 0f), new(0f, 44f), new(760f, 50f))
+            : MenuWidgets.Box(scene, canvasGo, "TurnText", new(0.5f, 1f), new(0f, -76f), new(760f, 40f));
+        var turn = turnGo.AddComponent<TurnIndicator>();
+        turn.match = match;
+        turn.againstComputer = !twoPlayers;
+        turn.text = turnGo.AddComponent<UiText>();
+        turn.text.FontSize = twoPlayers ? 28 : 24;
+        (turn.firstTurn, turn.secondTurn) = twoPlayers
+            ? (t(MenuTexts.FirstTurn), t(MenuTexts.SecondTurn))
+            : (t(MenuTexts.YourTurn), t(MenuTexts.ComputerThinking));
+        (turn.firstColor, turn.secondColor) = (new Vector4(0.95f, 0.93f, 0.85f, 1f), SecondSideColor);
+
+        // The review's bar, at the top in place of the turn line and the comments: back, where it
+        // stands, forth, and saving it as text; below it the line says where a saved file went.
+        match.reviewBar = MenuWidgets.Box(scene, canvasGo, "ReviewBar", new(0.5f, 0f), new(0f, 44f), new(740f, 52f));
+        MenuWidgets.Button(scene, match.reviewBar, "ReviewBack", "←", new(0f, 0.5f), new(35f, 0f), new(70f, 48f), ButtonColor, match.ReviewBack);
+        match.reviewText = MenuWidgets.Label(scene, match.reviewBar, "ReviewText", "", new(0.5f, 0.5f), new(-95f, 0f), new(400f, 48f), 24);
+        MenuWidgets.Button(scene, match.reviewBar, "ReviewForth", "→", new(1f, 0.5f), new(-285f, 0f), new(70f, 48f), ButtonColor, match.ReviewForth);
+        MenuWidgets.Button(scene, match.reviewBar, "ReviewSave", t(MenuTexts.SaveAsText), new(1f, 0.5f), new(-120f, 0f), new(240f, 48f), ButtonColor,
+            match.ReviewSave, fontSize: 22);
+        match.reviewNote = MenuWidgets.Label(scene, match.reviewBar, "ReviewNote", "", new(0.5f, 1f), new(0f, 22f), new(1000f, 36f), 20, color: MenuWidgets.MutedText);
+        match.reviewBar.SetActive(false);
+        (match.reviewMoveOf, match.reviewSavedTo) = (t(MenuTexts.ReviewMoveOf), t(MenuTexts.SavedTo));
+
+        // Above the board's top edge, below the comments and the turn line.
+        // Between the menu button and the match controls; the longer translations take two lines.
+        match.keptNote = MenuWidgets.Label(scene, canvasGo, "KeptNote", "", new(0.5f, 0f), new(0f, 118f), new(640f, 60f), 21,
+            color: MenuWidgets.Gold);
+        match.keptNote.Wrap = true;
+        match.keptNoteLines = [t(MenuTexts.KeptOnPlane), t(MenuTexts.KeptOnCylinder), t(MenuTexts.KeptOnCube)];
 
         // Result displays; they show but never take a click.
         var winText = t(twoPlayers ? MenuTexts.FirstWins : MenuTexts.YouWon);
@@ -156,8 +178,13 @@ public static class CoregameScene
             text.Text = "";
         }
 
-        var endPanel = Panel(scene, canvasGo, "EndMenu", new(0f, 0.5f), new(190f, 40f), new(320f, 160f), null);
+        var endPanel = Panel(scene, canvasGo, "EndMenu", new(0f, 0.5f), new(190f, 75f), new(320f, 230f), null);
         endMenu.endMenuCanvas = endPanel;
+        endMenu.match = match;
+        var review = Button(scene, endPanel, "ReviewButton", t(MenuTexts.Review), new(0.5f, 0f), new(0f, 170f), new(260f, 56f), ButtonColor);
+        review.OnClick += endMenu.reviewPress;
+        endMenu.reviewButton = review;
+        review.GameObject.LocalScale = Vector3.Zero;
         match.replayButton = Button(scene, endPanel, "Replay", t(MenuTexts.PlayAgain), new(0.5f, 0f), new(0f, 30f), new(260f, 56f), ButtonColor);
         match.menuButton = Button(scene, endPanel, "Menu", t(MenuTexts.MainMenu), new(0.5f, 0f), new(0f, 100f), new(260f, 56f), ButtonColor);
         endMenu.replayButton = match.replayButton;

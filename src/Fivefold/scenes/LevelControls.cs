@@ -3,7 +3,7 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-/// <summary>The match screen's hint button, the mark it puts on a cell, and the computer's thinking line.</summary>
+/// <summary>The match screen's hint button and the mark it puts on a cell.</summary>
 internal static class LevelControls
 {
     private static readonly Vector4 HintColor = new(0.96f, 0.78f, 0.18f, 1f);
@@ -22,12 +22,6 @@ internal static class LevelControls
         match.levelButton = level;
         match.levelLabel = t(MenuTexts.Level);
         match.levelNames = [t(MenuTexts.Gentle), t(MenuTexts.Normal), t(MenuTexts.Strong)];
-
-        // Above the board's top edge, clear of the comments at the bottom.
-        var thinking = MenuWidgets.Label(scene, canvas, "ThinkingText", "", new(0.5f, 0f), new(0f, 120f), new(600f, 44f), 28,
-            color: new Vector4(0.95f, 0.93f, 0.85f, 1f));
-        match.thinkingText = thinking;
-        match.thinkingLine = t(MenuTexts.Thinking);
 
         // A ring of its own colour, thinner than a win ring, standing on the cell.
         var mark = Scene.CreateTemplate("hintMark");

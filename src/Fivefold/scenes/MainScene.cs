@@ -104,6 +104,7 @@ public static class MainScene
         }
 
         BuildContinue(scene, opponents, menu);
+        BuildRecent(scene, opponents, menu);
 
         var boards = MenuWidgets.Box(scene, start, "boardPage", new(0.5f, 0.5f), new(SlideDistance, 0), new(1280, 420));
         Localized(menu, MenuWidgets.Label(scene, boards, "boardHeading", "", new(0.5f, 0f), new(0, 50), new(700, 50), 36), MenuTexts.ChooseBoard);
@@ -137,6 +138,33 @@ public static class MainScene
         offer.button = MenuWidgets.Button(scene, opponents, "continueButton", ControlTexts.Get(ControlTexts.Continue, "EN"), new(0.5f, 0.5f), new(0, 165),
             new(420, 64), MenuWidgets.Gold, offer.ContinuePress, 30);
         offer.button.GameObject.GetComponent<UiText>()!.Color = MenuWidgets.Backdrop;
+    }
+
+    /// <summary>"Last matches" beside "Continue", and the card that lists them for review.</summary>
+    private static void BuildRecent(Scene scene, GameObject opponents, Menu menu)
+    {
+        var list = menu.GameObject.AddComponent<RecentList>();
+        list.menu = menu;
+        list.openButton = Localized(menu, MenuWidgets.Button(scene, opponents, "lastMatchesButton", "", new(0.5f, 0.5f), new(390, 165),
+            new(300, 64), MenuWidgets.Secondary, list.OpenPress, 26), MenuTexts.LastMatches);
+
+        var canvas = MenuWidgets.Canvas(scene, "recentCanvas", PanelSortOrder);
+        MenuWidgets.Fill(scene, canvas, "recentShade", MenuWidgets.Dim, blocks: true);
+        var card = MenuWidgets.Panel(scene, canvas, "recentCard", new(0.5f, 0.5f), Vector2.Zero, new(1040, 690));
+        card.AddComponent<UiFocusScope>();
+        Localized(menu, MenuWidgets.Label(scene, card, "recentTitle", "", new(0.5f, 0f), new(0, 46), new(700, 54), 40, color: MenuWidgets.Gold),
+            MenuTexts.LastMatches);
+        for (var k = 0; k < RecentMatches.MaxKept; k++)
+        {
+            var row = k;
+            var (column, line) = (k / 10, k % 10);
+            list.rows.Add(MenuWidgets.Button(scene, card, "recentRow" + k, "", new(0f, 0f), new(270 + 500 * column, 110 + 50 * line), new(480, 44),
+                MenuWidgets.Secondary, () => list.RowPress(row), 20));
+        }
+
+        Localized(menu, MenuWidgets.Button(scene, card, "recentBack", "", new(0.5f, 1f), new(0, -46), new(240, 60), MenuWidgets.Primary, list.ClosePress),
+            MenuTexts.Back);
+        list.canvas = canvas;
     }
 
     private static UiButton BoardButton(Scene scene, GameObject page, Menu menu, string name, float x, string title, string info, Action press)

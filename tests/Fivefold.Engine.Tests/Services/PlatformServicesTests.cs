@@ -149,12 +149,7 @@ public class PlatformServicesTests : IDisposable
         var target = dir.File("a b; touch pwned $(id)");
         var log = new FileLog(null, false);
         Assert.True(new SystemLinkOpener(log, "touch").Open(target), string.Join("\n", log.Lines));
-        for (var i = 0; i < 200 && !File.Exists(target); i++)
-        {
-            Thread.Sleep(10);
-        }
-
-        Assert.True(File.Exists(target));
+        Wait.Until(() => File.Exists(target), TimeSpan.FromSeconds(2), "the opener's file");
         Assert.False(File.Exists(dir.File("pwned")));
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")));
 
@@ -167,11 +162,7 @@ public class PlatformServicesTests : IDisposable
     {
         var log = new FileLog(null, false);
         Assert.True(new SystemLinkOpener(log, "false").Open("https://example.org"));
-        for (var i = 0; i < 300 && !log.Lines.Any(l => l.StartsWith("ERROR")); i++)
-        {
-            Thread.Sleep(10);
-        }
-
+        Wait.Until(() => log.Lines.Any(l => l.StartsWith("ERROR")), TimeSpan.FromSeconds(3), "the failure's error line");
         Assert.Contains(log.Lines, l => l.StartsWith("ERROR") && l.Contains("exit code 1"));
     }
 

@@ -222,11 +222,7 @@ public class SettingsStoreTests : IDisposable
 
         var again = Open();
         Assert.Equal((int.MaxValue, 1), (again.GetInt("pWins"), again.GetInt("pWinsPlane")));
-        for (var i = 0; i < 100 && Volatile.Read(ref writes) < 2; i++)
-        {
-            Thread.Sleep(10);
-        }
-
+        Wait.Until(() => Volatile.Read(ref writes) >= 2, TimeSpan.FromSeconds(1), "both writes");
         Assert.Equal(2, Volatile.Read(ref writes));
     }
 

@@ -66,6 +66,31 @@ public class FrameLoopTests
         Assert.Equal(new[] { "start", "fixed", "fixed", "update", "fixed", "fixed", "fixed", "update" }, t.Calls);
     }
 
+    private sealed class Writer : Behaviour
+    {
+        public List<string> Calls = null!;
+
+        protected internal override void Update() => Calls.Add("frame " + GameObject.Name);
+
+        protected internal override void LateUpdate() => Calls.Add("late " + GameObject.Name);
+    }
+
+    [Fact]
+    public void Late_ticks_run_after_every_frame_tick_whichever_was_added_first()
+    {
+        var log = new List<string>();
+        var host = Host(scene =>
+        {
+            scene.CreateObject("a").AddComponent<Writer>().Calls = log;
+            scene.CreateObject("b").AddComponent<Writer>().Calls = log;
+        });
+        log.Clear();
+
+        host.Step();
+
+        Assert.Equal(new[] { "frame a", "frame b", "late a", "late b" }, log);
+    }
+
     private sealed class Flasher : Behaviour
     {
         public readonly List<(string What, float At)> Marks = new();

@@ -148,18 +148,39 @@ public sealed class ResumeTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_match_left_before_the_person_moves_keeps_the_older_save()
+    public void A_fresh_match_left_before_the_person_moves_keeps_the_older_save_and_says_so()
     {
         var host = Run();
         var m = StartMatch(host, BoardPreset.Plane, ai: 1);
+        Assert.Equal("", Note(host));
         PlayFree(host, m, CellRef.Flat(20));
         var saved = File.ReadAllBytes(SavePath);
 
         StartMatch(host, BoardPreset.Cube, ai: 1);
         host.Step(5);
+        Assert.Equal("A befejezetlen játszmád a síkon megmarad, amíg itt nem lépsz", Note(host));
         host.Engine.Close();
         Assert.Equal(saved, File.ReadAllBytes(SavePath));
     }
+
+    [Fact]
+    public void The_note_of_a_kept_match_goes_once_the_person_moves_and_the_new_match_is_the_one_kept()
+    {
+        var host = Run();
+        PlayFree(host, StartMatch(host, BoardPreset.Cube, ai: 0), CellRef.OnFace(2, 27));
+
+        var m = StartMatch(host, BoardPreset.Cylinder, ai: 1);
+        Assert.Equal(MenuTexts.Get(MenuTexts.KeptOnCube, "HU"), Note(host));
+        PlayFree(host, m, CellRef.Flat(100));
+        Assert.Equal("", Note(host));
+        Assert.Equal(1, MatchSaveStore.For(host.Engine).Load()!.Record.Board.Shape);
+
+        // The next fresh match over it names the cylinder.
+        StartMatch(host, BoardPreset.Plane, ai: 0);
+        Assert.Equal(MenuTexts.Get(MenuTexts.KeptOnCylinder, "HU"), Note(host));
+    }
+
+    private static string Note(HeadlessHost host) => host.Scene.Find("KeptNote")!.GetComponent<UiText>()!.Text;
 
     private static byte[] SaveOf(MatchBoard board, params CellRef[] moves)
     {

@@ -130,7 +130,7 @@ public class UndoRedoTests
         var games = PlatformServices.Games(computer.Host.Engine);
         Assert.Equal(1, computer.Settings.GetInt(SettingsKeys.pWins));
         Assert.All(games.Achievements, a => Assert.Equal(0, a.CurrentSteps));
-        Assert.Equal(0, games.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins) ?? 0);
+        Assert.Equal(0, games.LocalScore(GamesServiceIds.leaderboard_1plyr_plane_wins) ?? 0);
     }
 
     [Fact]

@@ -41,6 +41,7 @@ public sealed class CommandLineTests
     [InlineData("--seed x", "--seed needs a whole number")]
     [InlineData("--screenshot", "--screenshot needs a value")]
     [InlineData("--fixture=yes", "--fixture takes no value")]
+    [InlineData("--review", "--review needs a value")]
     [InlineData("--fullscreen", "unknown argument '--fullscreen'")]
     [InlineData("plane", "unknown argument 'plane'")]
     public void Bad_lines_give_one_error(string line, string error)
@@ -88,6 +89,38 @@ public sealed class CommandLineTests
         Assert.Equal(SceneNames.Coregame, Program.ApplyQuickStart(CommandLine.Parse(["--opponent", "local"]), services));
         Assert.Equal(2, settings.GetInt(SettingsKeys.Shape));
         Assert.Equal(SceneNames.Main, Program.ApplyQuickStart(CommandLine.Parse([]), services));
+    }
+
+    [Fact]
+    public void Review_opens_the_match_a_text_file_holds_and_refuses_a_file_that_holds_none()
+    {
+        var dir = Directory.CreateTempSubdirectory("fivefold-review-cli-");
+        try
+        {
+            var good = Path.Combine(dir.FullName, "match.txt");
+            File.WriteAllText(good, "# a short one\ncylinder computer\n11 5\n0 0\n");
+            var bad = Path.Combine(dir.FullName, "bad.txt");
+            File.WriteAllText(bad, "cylinder computer\n11 5\n11 5\n");
+
+            Assert.Equal(CommandLine.Parse(["--review", good]).ReviewPath, good);
+            Assert.False(Program.TryReadReview(bad, out _));
+            Assert.False(Program.TryReadReview(Path.Combine(dir.FullName, "missing.txt"), out _));
+            Assert.True(Program.TryReadReview(good, out var record));
+
+            var host = HeadlessHost.Create(new MemorySettingsStore());
+            FivefoldGame.Register(host.Engine);
+            Assert.True(Singlemode.RequestReview(host.Engine, record!));
+            host.Load(SceneNames.Coregame);
+            host.Step();
+            var m = host.Scene.Find("Main Camera")!.GetComponent<Singlemode>()!;
+            Assert.True(m.reviewing);
+            Assert.Equal([CellRef.Flat(11 + 24 * 5), CellRef.Flat(0)], m.Record.Moves);
+            Assert.Equal(1, m.ai);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Theory]

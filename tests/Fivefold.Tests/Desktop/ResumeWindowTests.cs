@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Fivefold.Engine;
 using Xunit.Abstractions;
@@ -33,12 +32,7 @@ public sealed class ResumeWindowTests : WindowTest
                 WindowSession.Tool("xdotool", display, "key", "--window", window, key, "sleep", "0.15");
             }
 
-            var watch = Stopwatch.StartNew();
-            while (SavedMoves() < 3 && watch.Elapsed < TimeSpan.FromSeconds(20))
-            {
-                Thread.Sleep(50);
-            }
-
+            Wait.Until(() => SavedMoves() >= 3, TimeSpan.FromSeconds(20), "the third move in the save");
             Assert.Equal(3, SavedMoves());
             p.Kill();
         });

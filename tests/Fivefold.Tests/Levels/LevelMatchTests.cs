@@ -101,7 +101,8 @@ public class LevelMatchTests
 
         f.Host.Step(5);
         Assert.True(m.IsThinking);
-        Assert.Equal(MenuTexts.Get(MenuTexts.Thinking, "EN"), m.thinkingText!.Text);
+        var turn = f.Scene.Find("TurnText")!.GetComponent<UiText>()!;
+        Assert.Equal("The computer is thinking…", turn.Text);
         f.TapCell(3, 3);
         f.Host.Step();
         Assert.Equal(0, m.stepCounter);
@@ -109,7 +110,8 @@ public class LevelMatchTests
         gate.Set();
         StepUntil(f, () => m.stepCounter == 1, "the reply");
         Assert.False(m.IsThinking);
-        Assert.Equal("", m.thinkingText.Text);
+        f.Host.Step();
+        Assert.Equal("You play black · your turn", turn.Text);
         Assert.Equal("player", m.playerstr);
 
         // The computer's piece was placed as the normal level places its own: flash and all.

@@ -27,6 +27,28 @@ public class ComputerTurnTests
         Assert.True(m.isFlasing);
     }
 
+    [Theory]
+    [InlineData("EN", "You play black · your turn")]
+    [InlineData("HU", "Te vagy a fekete · te lépsz")]
+    [InlineData("RU", "Вы играете чёрными · ваш ход")]
+    public void The_turn_line_says_the_person_plays_the_dark_pieces_and_whose_turn_it_is(string language, string line)
+    {
+        var f = CoregameFixture.Start(BoardPreset.Cylinder, ai: 1, configure: s => s.SetString(SettingsKeys.AIlang, language));
+        var m = f.Match;
+        var turn = f.Scene.Find("TurnText")!.GetComponent<UiText>()!;
+        f.Host.StepUntil(() => m.PersonToMove, what: "the person's turn");
+
+        Assert.Equal(line, turn.Text);
+        // "Black" is what the board draws: the person's pieces are dark, the computer's blue.
+        var mine = m.playerGo!.GetComponent<MeshRenderer>()!.Material.Color;
+        Assert.True(mine.X + mine.Y + mine.Z < 0.6f, $"the person's pieces are drawn {mine}");
+        Assert.True(m.colorEnd.Z > m.colorEnd.X + 0.5f, $"the computer's pieces end {m.colorEnd}");
+
+        m.gameOverState = true;
+        f.Host.Step();
+        Assert.Equal("", turn.Text);
+    }
+
     [Fact]
     public void A_quick_second_release_on_the_cell_just_played_places_nothing()
     {

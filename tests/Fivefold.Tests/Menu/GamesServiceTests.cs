@@ -32,7 +32,7 @@ public class GamesServiceTests
         Assert.Equal(new[] { 1, 5, 10, 100 }, games.Achievements.Select(a => a.CurrentSteps));
 
         // Plane wins only (every third win here) count on the leaderboard.
-        Assert.Equal(33, games.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins));
+        Assert.Equal(33, games.LocalScore(GamesServiceIds.leaderboard_1plyr_plane_wins));
     }
 
     [Fact]
@@ -64,20 +64,20 @@ public class GamesServiceTests
             var first = new LocalGamesService(path, log, new GamesScreens(Host().Engine), "ada");
             first.Authenticate(_ => { });
             first.IncrementAchievement(Victory[1], 3, _ => { });
-            first.ReportScore(7, GPGSIds.leaderboard_1plyr_plane_wins, _ => { });
-            first.ReportScore(4, GPGSIds.leaderboard_1plyr_plane_wins, _ => { }); // a lower score does not replace the best
+            first.ReportScore(7, GamesServiceIds.leaderboard_1plyr_plane_wins, _ => { });
+            first.ReportScore(4, GamesServiceIds.leaderboard_1plyr_plane_wins, _ => { }); // a lower score does not replace the best
 
             var second = new LocalGamesService(path, log, new GamesScreens(Host().Engine), "ada");
             Assert.Equal(3, second.Achievements[1].CurrentSteps);
-            Assert.Equal(7, second.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins));
-            Assert.Equal([new("ada", 7, second.Leaderboard(GPGSIds.leaderboard_1plyr_plane_wins)[0].PostedAt)], second.Leaderboard(GPGSIds.leaderboard_1plyr_plane_wins));
+            Assert.Equal(7, second.LocalScore(GamesServiceIds.leaderboard_1plyr_plane_wins));
+            Assert.Equal([new("ada", 7, second.Leaderboard(GamesServiceIds.leaderboard_1plyr_plane_wins)[0].PostedAt)], second.Leaderboard(GamesServiceIds.leaderboard_1plyr_plane_wins));
 
             // Nulls where records belong (a hand edit) count as absent, and reports go on working.
-            File.WriteAllText(path, $"{{\"achievements\": {{\"{Victory[0]}\": null}}, \"leaderboards\": {{\"{GPGSIds.leaderboard_1plyr_plane_wins}\": {{\"ada\": null}}}}}}");
+            File.WriteAllText(path, $"{{\"achievements\": {{\"{Victory[0]}\": null}}, \"leaderboards\": {{\"{GamesServiceIds.leaderboard_1plyr_plane_wins}\": {{\"ada\": null}}}}}}");
             var edited = new LocalGamesService(path, log, new GamesScreens(Host().Engine), "ada");
             edited.Authenticate(_ => { });
             edited.IncrementAchievement(Victory[0], 1, _ => { });
-            Assert.Null(edited.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins));
+            Assert.Null(edited.LocalScore(GamesServiceIds.leaderboard_1plyr_plane_wins));
             Assert.True(edited.Achievements[0].Unlocked);
 
             File.WriteAllText(path, "{\"achievements\": {\"x\"");
@@ -179,7 +179,7 @@ public class GamesServiceTests
         pg.IncrementCounter();
         pg.RestartGame();
         Assert.Equal(before + 2, PGManagerScript.Counter);
-        Assert.Equal(before + 2, f.Games.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins));
+        Assert.Equal(before + 2, f.Games.LocalScore(GamesServiceIds.leaderboard_1plyr_plane_wins));
 
         PlayGamesScript.UnlockAchievement(Victory[3]);
         PlayGamesScript.IncrementAchievement(Victory[2], 4);

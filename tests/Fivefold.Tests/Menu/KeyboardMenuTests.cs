@@ -117,13 +117,13 @@ public class KeyboardMenuTests
             host.Click("CloseRateMe");
         }
 
-        Assert.Equal(["Replay", "Menu"], Stops(host));
+        Assert.Equal(["Replay", "Menu", "ReviewButton"], Stops(host));
 
         // The exit question goes over the end menu, and keeps the keys until it is answered.
         host.PressKey(MenuExit.EscapeKey);
         Assert.Equal(["No", "Yes"], Stops(host));
         host.PressKey(MenuExit.EscapeKey);
-        Assert.Equal(["Replay", "Menu"], Stops(host));
+        Assert.Equal(["Replay", "Menu", "ReviewButton"], Stops(host));
 
         host.PressKey("tab");
         host.PressKey("return");

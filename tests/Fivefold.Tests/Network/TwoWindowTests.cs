@@ -35,7 +35,6 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
         WindowSession.Tool("xdotool", display, "windowmove", guestWindow, "1300", "0");
         WaitForLog("host", "Client has requested to get his player added to the game", times: 2);
         WaitForLog("guest", "Server triggered scene change and we've done the same, do any extra work here for the client...");
-        Thread.Sleep(800);
 
         // Out of turn first (the guest), then a match the host wins along row 3; the host's extra tap is out of turn too.
         (string Window, int X, int Y)[] taps =
@@ -46,25 +45,32 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
         var played = 0;
         foreach (var (window, x, y) in taps)
         {
-            var (px, py) = Pixel(x, y);
-            WindowSession.Tool("xdotool", display, "mousemove", "--window", window, px.ToString(), py.ToString(),
-                "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            var who = window == hostWindow ? "host" : "guest";
             if ((x, y) is (9, 9) or (10, 10))
             {
-                // Out of turn: nothing to wait for; the pictures show the cell stays empty.
-                Thread.Sleep(600);
+                // Out of turn: the pictures show the cell stays empty. The window has taken the tap once it
+                // has drawn a screenshot asked for after it, so the tap cannot land after the turn has changed.
+                Tap(display, window, x, y);
+                Screenshot(display, who, window);
                 continue;
             }
 
-            // Both boards have the move, and its flash has run, before the next tap.
-            WaitForLog("host", $"Move {played} played: cell {x + 14 * y} for side", prefix: true);
-            WaitForLog("guest", $"Move {played} played: cell {x + 14 * y} for side", prefix: true);
+            // A tap while the last move still flashes is not taken: tap again until this side's board has the move.
+            var line = $"Move {played} played: cell {x + 14 * y} for side";
+            Tap(display, window, x, y);
+            for (var attempt = 1; !Wait.Holds(() => Logged(who, line, 1, prefix: true), TimeSpan.FromSeconds(2)); attempt++)
+            {
+                Assert.True(attempt < 15, $"the {who} never took the tap on ({x}, {y})");
+                Tap(display, window, x, y);
+            }
+
+            WaitForLog(window == hostWindow ? "guest" : "host", line, prefix: true);
             played++;
-            Thread.Sleep(700);
         }
 
-        var hostShot = Screenshot(display, "host", hostWindow);
-        var guestShot = Screenshot(display, "guest", guestWindow);
+        // The result box comes a moment after the winning five: the pictures are taken once both windows show it.
+        var hostShot = ScreenshotUntil(display, "host", hostWindow, png => Hue(png.At(100, 230)) == "green");
+        var guestShot = ScreenshotUntil(display, "guest", guestWindow, png => Hue(png.At(100, 230)) == "red");
         // The guest's process is killed outright: the host says so, goes back to the lobby on request and quits cleanly.
         guest.Kill();
         Assert.True(guest.WaitForExit(20000));
@@ -224,17 +230,22 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
         return id;
     }
 
+    private static void Tap(string display, string window, int x, int y)
+    {
+        var (px, py) = Pixel(x, y);
+        WindowSession.Tool("xdotool", display, "mousemove", "--window", window, px.ToString(), py.ToString(),
+            "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+    }
+
+    private bool Logged(string who, string line, int times, bool prefix = false) =>
+        File.Exists(LogOf(who)) &&
+        ReadShared(LogOf(who)).Split('\n').Count(l => prefix ? l.Contains(" INFO " + line, StringComparison.Ordinal) : l.EndsWith(line, StringComparison.Ordinal)) >= times;
+
     private void WaitForLog(string who, string line, int times = 1, bool prefix = false)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline)
+        if (Wait.Holds(() => Logged(who, line, times, prefix), TimeSpan.FromSeconds(60)))
         {
-            if (File.Exists(LogOf(who)) && ReadShared(LogOf(who)).Split('\n').Count(l => prefix ? l.Contains(" INFO " + line, StringComparison.Ordinal) : l.EndsWith(line, StringComparison.Ordinal)) >= times)
-            {
-                return;
-            }
-
-            Thread.Sleep(100);
+            return;
         }
 
         foreach (var side in new[] { "host", "guest" })
@@ -252,24 +263,26 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
         return new StreamReader(s).ReadToEnd();
     }
 
+    /// <summary>F12 in the window, and the picture it saved once the log says so.</summary>
     private Png Screenshot(string display, string who, string window)
     {
-        var folder = Path.Combine(Home(who), "state", "fivefold");
+        const string Saved = "screenshot saved to ";
+        List<string> SavedLines() => File.Exists(LogOf(who))
+            ? ReadShared(LogOf(who)).Split('\n').Where(l => l.Contains(Saved, StringComparison.Ordinal)).ToList()
+            : [];
+        var before = SavedLines().Count;
         WindowSession.Tool("xdotool", display, "key", "--window", window, "F12");
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            var shot = Directory.Exists(folder) ? Directory.GetFiles(folder, "screenshot-*.png").FirstOrDefault() : null;
-            if (shot != null && ReadShared(LogOf(who)).Contains("screenshot saved", StringComparison.Ordinal))
-            {
-                return Png.Load(shot);
-            }
+        Wait.Until(() => SavedLines().Count > before, TimeSpan.FromSeconds(30), $"the {who}'s screenshot");
+        var line = SavedLines()[^1];
+        return Png.Load(line[(line.IndexOf(Saved, StringComparison.Ordinal) + Saved.Length)..].Trim());
+    }
 
-            Thread.Sleep(100);
-        }
-
-        Assert.Fail($"the {who}'s window saved no screenshot");
-        return null!;
+    /// <summary>Screenshots until one shows what the test needs (the last is returned either way, for the asserts to say what differs).</summary>
+    private Png ScreenshotUntil(string display, string who, string window, Func<Png, bool> shows)
+    {
+        Png png = null!;
+        Wait.Holds(() => shows(png = Screenshot(display, who, window)), TimeSpan.FromSeconds(10));
+        return png;
     }
 
     public void Dispose()

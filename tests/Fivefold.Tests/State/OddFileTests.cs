@@ -98,8 +98,8 @@ public sealed class OddFileTests : IDisposable
             case StateFile.Games:
                 var games = new LocalGamesService(path, log, null!, "ada");
                 games.Authenticate(_ => { });
-                games.IncrementScore(GPGSIds.leaderboard_1plyr_plane_wins, 2, _ => { });
-                return new LocalGamesService(path, log, null!, "ada").LocalScore(GPGSIds.leaderboard_1plyr_plane_wins) == 2 ? null : "the score was not kept";
+                games.IncrementScore(GamesServiceIds.leaderboard_1plyr_plane_wins, 2, _ => { });
+                return new LocalGamesService(path, log, null!, "ada").LocalScore(GamesServiceIds.leaderboard_1plyr_plane_wins) == 2 ? null : "the score was not kept";
             case StateFile.Log:
                 using (var fileLog = new FileLog(path, echoToStderr: false))
                 {
@@ -243,7 +243,7 @@ public sealed class OddFileTests : IDisposable
     public void A_damaged_games_file_keeps_every_readable_achievement_and_score()
     {
         var path = Path.Combine(dir, LocalGamesService.FileName);
-        var board = GPGSIds.leaderboard_1plyr_plane_wins;
+        var board = GamesServiceIds.leaderboard_1plyr_plane_wins;
         var a = VictoryRecorder.VictoryAchievements;
         File.WriteAllText(path, $$"""
             {
@@ -332,8 +332,8 @@ public sealed class OddFileTests : IDisposable
             default:
                 var games = new LocalGamesService(path, log, null!, "ada");
                 games.Authenticate(_ => { });
-                games.IncrementScore(GPGSIds.leaderboard_1plyr_plane_wins, 3, _ => { });
-                stored = new LocalGamesService(path, log, null!, "ada").LocalScore(GPGSIds.leaderboard_1plyr_plane_wins)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
+                games.IncrementScore(GamesServiceIds.leaderboard_1plyr_plane_wins, 3, _ => { });
+                stored = new LocalGamesService(path, log, null!, "ada").LocalScore(GamesServiceIds.leaderboard_1plyr_plane_wins)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
                 break;
         }
 

@@ -102,7 +102,7 @@ public sealed class SharedStateProcessTests : IDisposable
         }
 
         var games = new LocalGamesService(Path.Combine(dir, LocalGamesService.FileName), new FileLog(null, false), null!, "worker");
-        Assert.Equal(copies * wins, games.LocalScore(GPGSIds.leaderboard_1plyr_plane_wins));
+        Assert.Equal(copies * wins, games.LocalScore(GamesServiceIds.leaderboard_1plyr_plane_wins));
         Assert.Equal((100, true), (games.Achievements[3].CurrentSteps, games.Achievements[3].Unlocked));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
@@ -279,19 +279,17 @@ public sealed class SharedStateProcessTests : IDisposable
             }
         }
 
-        public void WaitForFirstResult(TimeSpan timeout) => WaitFor(() => Printed() > 0, "no result", timeout);
+        public void WaitForFirstResult(TimeSpan timeout) => WaitFor(() => Printed() > 0, "a result", timeout);
 
-        public void WaitForLine(string line, TimeSpan timeout) => WaitFor(() => Lines().Contains(line), $"no \"{line}\"", timeout);
+        public void WaitForLine(string line, TimeSpan timeout) => WaitFor(() => Lines().Contains(line), $"\"{line}\"", timeout);
 
         private void WaitFor(Func<bool> condition, string what, TimeSpan timeout)
         {
-            var clock = Stopwatch.StartNew();
-            while (!condition())
+            Wait.Until(() =>
             {
                 Assert.False(process.HasExited, $"the worker stopped ({string.Join(" | ", Lines())}): " + errors.Text);
-                Assert.True(clock.Elapsed < timeout, $"the worker reported {what} in time");
-                Thread.Sleep(5);
-            }
+                return condition();
+            }, timeout, $"the worker reporting {what}");
         }
 
         private List<string> Lines()

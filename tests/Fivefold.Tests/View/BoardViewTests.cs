@@ -228,6 +228,42 @@ public class BoardViewTests
         Assert.True(MathF.Abs(Quaternion.Dot(start, v.View.Pivot.Rotation)) > 0.99999f);
         Assert.Equal(1f, v.View.Zoom, 3);
         Assert.Equal(60f, v.F.Scene.MainCamera!.FieldOfView, 3);
+
+        // The straight view is the kept zoom too: the next match on the cube opens at 1.
+        v.Host.StepSeconds(1f);
+        Assert.Equal(1f, v.F.Settings.GetFloat(SettingsKeys.ZoomCube, 1f), 3);
+    }
+
+    [Fact]
+    public void The_wheel_s_zoom_is_kept_per_board_between_matches_and_runs()
+    {
+        var settings = new MemorySettingsStore();
+        BoardView Open(HeadlessHost host, BoardPreset preset)
+        {
+            Presets.Store(preset, settings, host.Analytics!);
+            host.Load(SceneNames.Coregame);
+            host.Step();
+            return host.Scene.Find("Main Camera")!.GetComponent<BoardView>()!;
+        }
+
+        var run = HeadlessHost.Create(settings, 1);
+        FivefoldGame.Register(run.Engine);
+        settings.SetInt(SettingsKeys.AI, 0);
+        Open(run, BoardPreset.Cube);
+        run.Scroll(3);
+        var cube = Open(run, BoardPreset.Cube).Zoom; // left at once: the zoom is written as the scene goes
+        Assert.True(cube > 1.2f, $"cube zoom {cube}");
+        Assert.Equal(1f, Open(run, BoardPreset.Plane).Zoom, 3);
+        run.Scroll(-2);
+        run.StepSeconds(1f); // written once the wheel rests
+        var plane = run.Scene.Find("Main Camera")!.GetComponent<BoardView>()!.Zoom;
+        Assert.True(plane < 1f, $"plane zoom {plane}");
+
+        var again = HeadlessHost.Create(settings, 2);
+        FivefoldGame.Register(again.Engine);
+        Assert.Equal(cube, Open(again, BoardPreset.Cube).Zoom, 3);
+        Assert.Equal(plane, Open(again, BoardPreset.Plane).Zoom, 3);
+        Assert.Equal(1f, Open(again, BoardPreset.Cylinder).Zoom, 3);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class MapAndFitTests
         {
             v.Settle();
             v.Host.StepSeconds(0.3f);
-            var free = Enumerable.Range(1, 6).SelectMany(face => MoveLog.FaceCells(m, face).OfType<GameObject>())
+            var free = Enumerable.Range(1, 6).SelectMany(face => m.FaceCells(face)!.OfType<GameObject>())
                 .Where(c => c.Layer == MatchController.layernum && v.View.InView(c)).ToList();
             v.Host.TapObject(free[rnd.Next(free.Count)].Name);
 
@@ -42,7 +42,7 @@ public class MapAndFitTests
                 Assert.Equal(expected, v.View.MapCode(face, i));
                 var shown = v.View.MapCellImage(face, i)!.Color;
                 Assert.Equal(expected != 0, shown.W > 0);
-                onFaces += MoveLog.FaceCells(m, face)[i]!.Children.Count;
+                onFaces += m.FaceCells(face)![i]!.Children.Count;
             }
         }
 
@@ -64,7 +64,7 @@ public class MapAndFitTests
         v.Settle();
         v.Host.Step();
         Assert.Equal(face, v.View.MapFront);
-        var cells = MoveLog.FaceCells(v.Match, face);
+        var cells = v.Match.FaceCells(face)!;
         Assert.All(cells.OfType<GameObject>(), c => Assert.True(v.View.InView(c)));
 
         // Upright: the face's first cell is its bottom-left one on the screen.

@@ -58,7 +58,7 @@ public class RestoredMatchTests
         if (board == BoardPreset.Cube)
         {
             var tile = m.playGroundCube!.GetComponent<MeshRenderer>()!.Material.Color;
-            var free = MoveLog.FaceCells(m, 4).First(c => c!.Layer == MatchController.layernum && c != v.View.HoveredCell)!;
+            var free = m.FaceCells(4)!.First(c => c!.Layer == MatchController.layernum && c != v.View.HoveredCell)!;
             var tinted = Vector4.Lerp(tile, BoardView.FaceHues[3], BoardView.TintShare) with { W = tile.W };
             Assert.Equal(tinted, free.GetComponent<MeshRenderer>()!.Material.Color);
         }

@@ -66,7 +66,8 @@ internal sealed class ViewFixture
     public GameObject ReplyOn(GameObject cell)
     {
         Match.playerstr = "enemy";
-        Assert.Equal(MoveOutcome.Played, Match.PlayMove(MoveLog.CellOf(Match, cell)!.Value));
+        Assert.True(Match.TryGetCellRef(cell, out var at));
+        Assert.Equal(MoveOutcome.Played, Match.PlayMove(at));
         return Match.lastMove!;
     }
 
