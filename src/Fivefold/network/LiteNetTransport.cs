@@ -179,25 +179,81 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     }
 }
 
-/// <summary>Sends LiteNetLib's own diagnostics to the game's log.</summary>
+/// <summary>
+/// Sends LiteNetLib's own diagnostics to the game's log, one short line each: a hostile peer's
+/// packets make it report errors (exceptions with their traces among them) as fast as they come,
+/// so only the first line of each is kept, cut to a bound, and a line repeated within a minute is
+/// counted instead of written (per transport).
+/// </summary>
 internal sealed class NetLog : INetLogger
 {
+    internal const int MaxLineChars = 200;
+    private const long WindowMs = 60_000;
+    private const int MaxLinesPerWindow = 20;
+
+    // LiteNetLib logs from its own threads.
+    private readonly object gate = new();
+    private readonly HashSet<string> seenThisWindow = new(StringComparer.Ordinal);
+    private long windowStart = long.MinValue / 2;
+    private int written, left;
+
     private readonly ILog log;
 
-    private NetLog(ILog log) => this.log = log;
+    internal NetLog(ILog log) => this.log = log;
 
     public static void Route(ILog log) => NetDebug.Logger = new NetLog(log);
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
-        var line = "LiteNetLib: " + (args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args));
+        if (level == NetLogLevel.Trace)
+        {
+            return;
+        }
+
+        var text = args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args);
+        var line = "LiteNetLib: " + OneLine(text);
+        int skipped;
+        lock (gate)
+        {
+            var now = Environment.TickCount64;
+            if (now - windowStart >= WindowMs)
+            {
+                windowStart = now;
+                seenThisWindow.Clear();
+                written = 0;
+            }
+
+            if (written >= MaxLinesPerWindow || !seenThisWindow.Add(line))
+            {
+                left++;
+                return;
+            }
+
+            written++;
+            skipped = left;
+            left = 0;
+        }
+
+        if (skipped > 0)
+        {
+            line += $" ({skipped} more lines like the earlier ones left out)";
+        }
+
         if (level == NetLogLevel.Error)
         {
             log.Error(line);
         }
-        else if (level != NetLogLevel.Trace)
+        else
         {
             log.Info(line);
         }
+    }
+
+    /// <summary>The first line of a text (an exception's type and message, without its trace), cut to the bound.</summary>
+    internal static string OneLine(string text)
+    {
+        var end = text.AsSpan().IndexOfAny('\r', '\n');
+        var first = (end < 0 ? text : text[..end]).Trim();
+        return first.Length <= MaxLineChars ? first : first[..(MaxLineChars - 1)] + "…";
     }
 }

@@ -24,12 +24,8 @@ public sealed partial class Multimode
             return;
         }
 
-        if (Identity is { } identity)
-        {
-            m.SendCommand(identity, kCmdCmdPlaneGenerator, 0, "CmdPlaneGenerator");
-        }
-
-        // The host's command would build the cells on the host only, leaving this board without any.
+        // The host built its plane before this peer loaded the match, so the command would only be
+        // refused there; and it would build the cells on the host only, leaving this board without any.
         PlaneGenerator();
     }
 
@@ -50,15 +46,21 @@ public sealed partial class Multimode
             return;
         }
 
+        // Only a plane match without its plane may build one: never beside another board, never twice.
+        if (target.shape != 0 || target.centerCube != null)
+        {
+            m.RefuseCommand(target.shape != 0 ? "a plane command on a board that is no plane" : "a plane command for a plane that is built");
+            return;
+        }
+
         target.CmdPlaneGenerator();
     }
 
-    /// <summary>The plane builder, with the pivot spawned on every peer; a match builds it once.</summary>
+    /// <summary>The plane builder, with the pivot spawned on every peer; a match builds it once, and only on the plane.</summary>
     public void CmdPlaneGenerator()
     {
-        if (centerCube != null)
+        if (shape != 0 || centerCube != null)
         {
-            // A joining player asks for its own board; the host's is built already.
             return;
         }
 

@@ -213,26 +213,8 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     /// <summary>The result of a match in the host's words: 0 going on, 1 or 2 the winning side, 3 a draw.</summary>
     internal byte Result => gameOverState ? result : (byte)0;
 
-    /// <summary>Ends the match as the host says it ended, when this board did not see it so.</summary>
-    private void FollowHostResult(byte hostResult)
-    {
-        if (hostResult == 0 || gameOverState)
-        {
-            return;
-        }
-
-        result = hostResult;
-        var shown = hostResult switch { 1 => gameOverButtonWin, 2 => gameOverButtonLose, _ => gameOverButtonDraw };
-        PlayResultSound(shown);
-        if (shown != null)
-        {
-            shown.GameObject.LocalScale = Vector3.One;
-        }
-
-        SetScale(replayButton, Vector3.One);
-        SetScale(menuButton, Vector3.One);
-        gameOverState = true;
-    }
+    /// <summary>The host announced a result this board does not show: nothing of it is taken, and the line says so.</summary>
+    internal bool disagreement;
 
     // ---- what the session tells the match ----
 
@@ -290,10 +272,12 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             awaitingHost = false;
         }
 
-        if (Result != hostResult)
+        if (Result != hostResult && !disagreement)
         {
-            Log.Error($"Multimode: the host ends the match with {hostResult} where this board has {Result}; the host's word stands");
-            FollowHostResult(hostResult);
+            // A host cannot end the match for this board: its word is not taken, and the way out is offered.
+            Log.Error($"Multimode: the host announces the result {hostResult} where this board has {Result}; it is not counted");
+            disagreement = true;
+            SetScale(menuButton, Vector3.One);
         }
 
         ShowLine();
@@ -357,7 +341,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         Engine.LoadScene(SceneNames.Lobby);
     }
 
-    private (NetStatus, NetRole, bool, bool, int, bool, int, int, int) shownState;
+    private (NetStatus, NetRole, bool, bool, int, bool, int, int, int, bool) shownState;
 
     /// <summary>Writes the line when what it says has changed; an idle frame builds no text.</summary>
     private void ShowLine()
@@ -369,7 +353,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
 
         var m = Manager;
         var state = (m?.Status ?? NetStatus.Idle, m?.Role ?? NetRole.None, m?.PeerPresent ?? false, gameOverState, rematchAsks, askedRematch,
-            SideToMove, result, m == null ? 0 : (int)MathF.Ceiling(m.SeatHeldSeconds));
+            SideToMove, result, m == null ? 0 : (int)MathF.Ceiling(m.SeatHeldSeconds), disagreement);
         if (state == shownState && shownLine.Length > 0)
         {
             return;
@@ -414,6 +398,11 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             return m.Status == NetStatus.Connecting
                 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, say(NetTexts.Connecting), m.StatusDetail)
                 : say(NetTexts.WaitingForPeer);
+        }
+
+        if (disagreement)
+        {
+            return say(NetTexts.Disagreement);
         }
 
         if (gameOverState)

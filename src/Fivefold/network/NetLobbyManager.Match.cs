@@ -23,6 +23,15 @@ public abstract partial class NetLobbyManager
     private int answersThisSecond;
     private float answerSecond = float.NegativeInfinity;
 
+    /// <summary>A request the host accepted whose connection has not arrived yet: the seat is being taken.</summary>
+    private (IPEndPoint From, float Until)? seatClaim;
+
+    /// <summary>How long an accepted request holds the seat for a connection that never arrives.</summary>
+    private const float SeatClaimSeconds = 10f;
+
+    /// <summary>On the joining player: the host's welcome of this session was applied; another is not.</summary>
+    private bool welcomed;
+
     /// <summary>The networked match controller of the loaded match scene, once it has started.</summary>
     internal Multimode? Match
     {
@@ -70,6 +79,8 @@ public abstract partial class NetLobbyManager
         seatToken = 0;
         seatHeldUntil = float.NegativeInfinity;
         rematchAsks.Clear();
+        seatClaim = null;
+        welcomed = false;
     }
 
     // ---- the host ----
@@ -87,7 +98,9 @@ public abstract partial class NetLobbyManager
             return NetAnswer.Refuse((byte)NetRefusal.Version);
         }
 
-        var seated = connections.Values.Any(c => !c.IsLocal);
+        // Requests that arrive in one poll are answered before any of their connections exists:
+        // the first accepted one holds the seat until its connection comes or the claim runs out.
+        var seated = connections.Values.Any(c => !c.IsLocal) || seatClaim is { } claim && claim.Until > Time.Time;
         var rejoins = matchStarted && SeatHeldSeconds > 0 && token == seatToken && token != 0;
         if (seated || (matchStarted && !rejoins))
         {
@@ -95,10 +108,24 @@ public abstract partial class NetLobbyManager
             return NetAnswer.Refuse((byte)NetRefusal.Full);
         }
 
+        seatClaim = (from, Time.Time + SeatClaimSeconds);
         return NetAnswer.Accept;
     }
 
     private void HostSeatsLocalPlayer(NetConnection local) => local.Side = MatchController.FirstSide;
+
+    /// <summary>Whether a connection that has just arrived may take the seat: it was the one accepted, and nobody sits there.</summary>
+    private bool TakesSeat(NetConnection conn, IPEndPoint remote)
+    {
+        var claimed = seatClaim is { } c && c.From.Address.Equals(remote.Address) && c.From.Port == remote.Port;
+        var taken = connections.Values.Any(o => o != conn && o.Side == MatchController.SecondSide);
+        if (claimed)
+        {
+            seatClaim = null;
+        }
+
+        return claimed && !taken;
+    }
 
     private void HostSeatsRemotePlayer(NetConnection conn)
     {
@@ -231,6 +258,14 @@ public abstract partial class NetLobbyManager
                     {
                         return "a welcome that cannot be read";
                     }
+
+                    // The welcome writes the settings and the seat file: once a session, never at a host's pace.
+                    if (welcomed)
+                    {
+                        return "a second welcome in one session";
+                    }
+
+                    welcomed = true;
 
                     // Only one of the known presets is ever stored: a peer cannot write sizes of its own.
                     Presets.Store((BoardPreset)shape, Settings, Analytics);

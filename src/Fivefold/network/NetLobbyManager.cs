@@ -328,6 +328,14 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         var conn = new NetConnection(peer, remote.ToString(), isLocal: false);
         if (Role == NetRole.Host)
         {
+            if (!TakesSeat(conn, remote))
+            {
+                // Not the request the host accepted, or the seat is taken: told the match is full, never seated.
+                Log.Info($"Refused a connection from {remote}: the match already has two players");
+                transport?.Disconnect(peer, [(byte)NetRefusal.Full]);
+                return;
+            }
+
             connections[peer] = conn;
             OnServerConnect(conn);
             HostSeatsRemotePlayer(conn);
@@ -375,6 +383,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         {
             (NetDropCause.Refused, NetRefusal.Version) => (NetStatus.OtherVersion, ""),
             (NetDropCause.Refused, _) => (NetStatus.Full, ""),
+            (NetDropCause.Closed, NetRefusal.Full) when !leaving => (NetStatus.Full, ""),
             (NetDropCause.NoAnswer, _) => (NetStatus.NoHost, $"{joinedAddress.Host}:{joinedAddress.Port}"),
             (NetDropCause.LocalClose, _) => (NetStatus.Kicked, ""),
             _ when !wasConnected => (NetStatus.NoHost, $"{joinedAddress.Host}:{joinedAddress.Port}"),
@@ -520,12 +529,13 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
                     return "an add-player message of the wrong size";
                 }
 
-                if (!from.isReady || from.playerControllers.Count > 0)
+                // One player a match: asked for again (after a removal too) it is refused and counted.
+                if (!from.isReady || from.PlayersAdded > 0)
                 {
                     return "a player asked for twice or before the ready state";
                 }
 
-                OnServerAddPlayer(from, (short)controllerId);
+                AddPlayerOf(from, (short)controllerId);
                 return null;
             case NetMsg.RemovePlayer:
                 if (!body.TryReadUInt16(out var removed) || body.Remaining != 0)
@@ -541,6 +551,11 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
 
                 from.playerControllers.RemoveAt(removed);
                 OnServerRemovePlayer(from, player);
+                if (from.playerControllers.Count == 0)
+                {
+                    UnSpawnObjectsOf(from);
+                }
+
                 return null;
             case NetMsg.Command:
                 return RunCommand(from, ref body);
@@ -728,6 +743,11 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         identity.connectionToClient = owner;
         identity.isLocalPlayer = owner is { IsLocal: true };
         spawned[identity.netId] = identity;
+        if (spawningFor != null && owner == null)
+        {
+            spawningFor.SpawnedFor.Add(go);
+        }
+
         foreach (var c in connections.Values)
         {
             if (c.isReady && !c.IsLocal)
@@ -766,7 +786,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         Spawn(player, conn);
     }
 
-    /// <summary>Destroys every player object of a connection on every peer.</summary>
+    /// <summary>Destroys every player object of a connection on every peer, and what its player's addition spawned.</summary>
     public void DestroyPlayersForConnection(NetConnection conn)
     {
         foreach (var p in conn.playerControllers)
@@ -778,6 +798,37 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         }
 
         conn.playerControllers.Clear();
+        UnSpawnObjectsOf(conn);
+    }
+
+    /// <summary>The connection whose player is being added: what is spawned meanwhile belongs to it.</summary>
+    private NetConnection? spawningFor;
+
+    private void AddPlayerOf(NetConnection conn, short controllerId)
+    {
+        conn.PlayersAdded++;
+        spawningFor = conn;
+        try
+        {
+            OnServerAddPlayer(conn, controllerId);
+        }
+        finally
+        {
+            spawningFor = null;
+        }
+    }
+
+    private void UnSpawnObjectsOf(NetConnection conn)
+    {
+        foreach (var go in conn.SpawnedFor)
+        {
+            if (!go.IsDestroyed)
+            {
+                UnSpawn(go);
+            }
+        }
+
+        conn.SpawnedFor.Clear();
     }
 
     /// <summary>Marks a connection ready and sends it every spawned object.</summary>
@@ -812,6 +863,8 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         {
             c.isReady = false;
             c.playerControllers.Clear();
+            c.SpawnedFor.Clear();
+            c.PlayersAdded = 0;
             SendTo(c, writer.Begin(NetMsg.NotReady));
             SendSceneTo(c, sceneName);
         }
@@ -833,7 +886,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         if (conn.IsLocal)
         {
             OnServerReady(conn);
-            OnServerAddPlayer(conn, 0);
+            AddPlayerOf(conn, 0);
             HostPlayerReady(conn);
             return;
         }

@@ -12,6 +12,7 @@ internal static class NetTexts
     public const string PeerLeft = "peerLeft", PeerDropped = "peerDropped", PeerGone = "peerGone", HostLeft = "hostLeft", HostLost = "hostLost";
     public const string NoSession = "noSession", YouWon = "youWon", YouLost = "youLost", DrawLine = "drawLine";
     public const string RematchOffered = "rematchOffered", RematchWaiting = "rematchWaiting", Rematch = "rematch", ToLobby = "toLobby", Rejoin = "rejoin";
+    public const string Disagreement = "disagreement";
     public const string Plane = "plane", Cylinder = "cylinder", Cube = "cube", YouPlayDark = "youPlayDark", YouPlayBlue = "youPlayBlue";
 
     private static readonly Dictionary<string, (string En, string Hu, string Ru)> Table = new()
@@ -53,6 +54,7 @@ internal static class NetTexts
         [Rematch] = ("Play again", "Új játék", "Ещё раз"),
         [Rejoin] = ("Join again", "Újracsatlakozás", "Подключиться снова"),
         [ToLobby] = ("Back to the lobby", "Vissza az előtérbe", "Назад в лобби"),
+        [Disagreement] = ("The host announced a result this board does not show; it is not counted.", "A gazda olyan eredményt jelentett, amelyet ez a tábla nem mutat; nem számít.", "Хост объявил результат, которого нет на этой доске; он не засчитан."),
         [YouPlayDark] = ("you play the dark pieces", "a sötét korongok a tieid", "ваши фишки тёмные"),
         [YouPlayBlue] = ("you play the blue pieces", "a kék korongok a tieid", "ваши фишки синие"),
         [Plane] = ("Plane", "Sík", "Плоскость"),

@@ -199,7 +199,7 @@ public class MatchLifecycleTests
     }
 
     [Fact]
-    public void The_host_decides_the_result_where_the_boards_disagree()
+    public void A_draw_the_host_announces_that_the_board_does_not_show_is_said_as_a_disagreement()
     {
         // The host's store says the match is drawn after three moves; the guest keeps the preset's count.
         using var pair = NetPair.Start(BoardPreset.Plane, new InProcessNetwork());
@@ -207,12 +207,14 @@ public class MatchLifecycleTests
         pair.Play(CellRef.Flat(0));
         pair.Play(CellRef.Flat(50));
         pair.Play(CellRef.Flat(100));
+        pair.Step(2);
 
         Assert.True(pair.HostMatch.gameOverState);
-        Assert.True(pair.GuestMatch.gameOverState);
-        Assert.Equal((byte)3, pair.GuestMatch.Result);
-        Assert.Equal(System.Numerics.Vector3.One, pair.Guest.Scene.Find("DrawButton")!.LocalScale);
-        Assert.Contains(pair.GuestLog, l => l.StartsWith("ERROR Multimode: the host ends the match with 3", StringComparison.Ordinal));
+        Assert.False(pair.GuestMatch.gameOverState);
+        Assert.Equal((byte)0, pair.GuestMatch.Result);
+        Assert.Equal(System.Numerics.Vector3.Zero, pair.Guest.Scene.Find("DrawButton")!.LocalScale);
+        Assert.True(pair.GuestMatch.disagreement);
+        Assert.Contains(pair.GuestLog, l => l.StartsWith("ERROR Multimode: the host announces the result 3 where this board has 0", StringComparison.Ordinal));
     }
 
     [Fact]
