@@ -34,6 +34,9 @@ public sealed class Lobby : Behaviour
     public UiText? statusText;
     public UiText? foundTitle;
     public TextField? address;
+
+    /// <summary>The port a hosted match listens on; stored as the port key when a match is hosted.</summary>
+    public TextField? portField;
     public UiText? addressesText;
     public UiButton?[] hostRows = [];
     public Func<string, string> say = key => key;
@@ -54,6 +57,8 @@ public sealed class Lobby : Behaviour
         {
             manager.networkPort = stored;
         }
+
+        portField?.SetValue(StoredPort().ToString(CultureInfo.InvariantCulture));
 
         var (host, join) = Engine.Own<LobbyStart>().Take();
         if (host is { } port)
@@ -85,9 +90,24 @@ public sealed class Lobby : Behaviour
 
     public void HostPress()
     {
-        var port = Settings.HasKey(SettingsKeys.NetPort) ? Settings.GetInt(SettingsKeys.NetPort) : NetProtocol.DefaultPort;
-        Host(port is >= 1 and <= 65535 ? port : NetProtocol.DefaultPort);
+        var chosen = StoredPort();
+        if (portField != null && portField.value.Length > 0)
+        {
+            if (!int.TryParse(portField.value, NumberStyles.None, CultureInfo.InvariantCulture, out chosen) || chosen is < 1 or > 65535)
+            {
+                manager?.SetStatus(NetStatus.BadPort, portField.value);
+                return;
+            }
+
+            // Another port is chosen for good: the next match and a joining player's default use it too.
+            Settings.SetInt(SettingsKeys.NetPort, chosen);
+        }
+
+        Host(chosen);
     }
+
+    private int StoredPort() =>
+        Settings.HasKey(SettingsKeys.NetPort) && Settings.GetInt(SettingsKeys.NetPort) is >= 1 and <= 65535 and var p ? p : NetProtocol.DefaultPort;
 
     public void JoinPress() => Join(address?.value ?? "");
 
@@ -155,6 +175,8 @@ public sealed class Lobby : Behaviour
             NetStatus.BadAddress => NetTexts.BadAddress,
             NetStatus.OtherVersion => NetTexts.OtherVersion,
             NetStatus.Full => NetTexts.Full,
+            NetStatus.SeatExpired => NetTexts.SeatExpired,
+            NetStatus.BadPort => NetTexts.BadPort,
             NetStatus.PortInUse => NetTexts.PortInUse,
             NetStatus.HostLeft => NetTexts.HostLeft,
             NetStatus.HostLost => NetTexts.HostLost,

@@ -82,8 +82,17 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     internal override void GameOverRepeated() => Log.Info("GOstate");
 
     // No statistics between two computers: only the result is kept, for the host's word on it.
-    internal override void CountResult(MatchEnd end) =>
+    internal override void CountResult(MatchEnd end)
+    {
         result = end == MatchEnd.Draw ? (byte)3 : (byte)(playerstr == "player" ? FirstSide : SecondSide);
+        if (end == MatchEnd.Draw && gameOverButtonDraw?.GameObject.Components.OfType<UiText>().LastOrDefault() is { } label)
+        {
+            label.Text = say(DrawKey);
+        }
+    }
+
+    /// <summary>A draw with free cells left came from the move limit, not from a full board.</summary>
+    private string DrawKey => Record.Moves.Count < (shape == 2 ? 6 * cubeArrWidth * cubeArrHeight : arrWidth * arrHeight) ? NetTexts.MoveLimit : NetTexts.DrawLine;
 
     protected override void Start()
     {
@@ -218,7 +227,17 @@ public sealed partial class Multimode : MatchController, INetworkComponent
 
     // ---- what the session tells the match ----
 
-    internal void PeerArrived() => ShowLine();
+    internal void PeerArrived()
+    {
+        // Back to play: the ways out of a match without the other player go until it ends or they leave again.
+        if (!gameOverState && !disagreement)
+        {
+            SetScale(menuButton, Vector3.Zero);
+            SetScale(rejoinButton, Vector3.Zero);
+        }
+
+        ShowLine();
+    }
 
     internal void PeerLeft()
     {
@@ -331,7 +350,11 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     public void RejoinPress()
     {
         SetScale(rejoinButton, Vector3.Zero);
-        Manager?.Rejoin();
+        if (Manager is { } m && !m.Rejoin())
+        {
+            // The line says why; the button stays for another try while one makes sense.
+            PeerLeft();
+        }
     }
 
     /// <summary>Leaves the match: every socket closes, and the lobby opens.</summary>
@@ -378,6 +401,11 @@ public sealed partial class Multimode : MatchController, INetworkComponent
                 NetStatus.HostLeft => say(NetTexts.HostLeft),
                 NetStatus.HostLost => say(NetTexts.HostLost),
                 NetStatus.Kicked => say(NetTexts.HostLost),
+                NetStatus.SeatExpired => say(NetTexts.SeatExpired),
+                NetStatus.Full => say(NetTexts.Full),
+                NetStatus.OtherVersion => say(NetTexts.OtherVersion),
+                NetStatus.NoHost => string.Format(System.Globalization.CultureInfo.InvariantCulture, say(NetTexts.NoHost), m.StatusDetail),
+                NetStatus.BadAddress => string.Format(System.Globalization.CultureInfo.InvariantCulture, say(NetTexts.BadAddress), m.StatusDetail),
                 _ => say(NetTexts.NoSession),
             };
         }
@@ -412,7 +440,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             {
                 1 when mine => say(NetTexts.RematchWaiting),
                 1 => say(NetTexts.RematchOffered),
-                _ => result == 3 ? say(NetTexts.DrawLine) : result == LocalSide ? say(NetTexts.YouWon) : say(NetTexts.YouLost),
+                _ => result == 3 ? say(DrawKey) : result == LocalSide ? say(NetTexts.YouWon) : say(NetTexts.YouLost),
             };
         }
 

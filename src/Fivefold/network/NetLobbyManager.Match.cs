@@ -102,6 +102,12 @@ public abstract partial class NetLobbyManager
         // the first accepted one holds the seat until its connection comes or the claim runs out.
         var seated = connections.Values.Any(c => !c.IsLocal) || seatClaim is { } claim && claim.Until > Time.Time;
         var rejoins = matchStarted && SeatHeldSeconds > 0 && token == seatToken && token != 0;
+        if (!seated && matchStarted && !rejoins && token != 0)
+        {
+            Log.Info($"Refused a connection from {from}: its seat has expired");
+            return NetAnswer.Refuse((byte)NetRefusal.SeatExpired);
+        }
+
         if (seated || (matchStarted && !rejoins))
         {
             Log.Info($"Refused a connection from {from}: the match already has two players");
@@ -313,7 +319,9 @@ public abstract partial class NetLobbyManager
     }
 
     /// <summary>Whether this player lost its connection to a host whose match it can join again.</summary>
-    public bool CanRejoin => Role == NetRole.None && joinedAddress.Host.Length > 0 && Status is NetStatus.HostLost or NetStatus.Kicked;
+    public bool CanRejoin => Role == NetRole.None && joinedAddress.Host.Length > 0 && rejoinable;
+
+    private bool rejoinable;
 
     /// <summary>Joins the host last joined again; it keeps the seat for a while and sends the match so far.</summary>
     public bool Rejoin() => CanRejoin && StartClient(joinedAddress.Host, joinedAddress.Port);

@@ -21,6 +21,8 @@ public enum NetStatus
     BadAddress,
     OtherVersion,
     Full,
+    SeatExpired,
+    BadPort,
     PortInUse,
     PeerLeft,
     PeerDropped,
@@ -382,6 +384,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         var (status, detail) = (cause, refusal) switch
         {
             (NetDropCause.Refused, NetRefusal.Version) => (NetStatus.OtherVersion, ""),
+            (NetDropCause.Refused, NetRefusal.SeatExpired) => (NetStatus.SeatExpired, ""),
             (NetDropCause.Refused, _) => (NetStatus.Full, ""),
             (NetDropCause.Closed, NetRefusal.Full) when !leaving => (NetStatus.Full, ""),
             (NetDropCause.NoAnswer, _) => (NetStatus.NoHost, $"{joinedAddress.Host}:{joinedAddress.Port}"),
@@ -391,6 +394,9 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
             _ => (NetStatus.HostLost, ""),
         };
         SetStatus(status, detail);
+
+        // A player who lost the host may try again, also after a try that found nobody; a refusal ends that.
+        rejoinable = status is NetStatus.HostLost or NetStatus.Kicked || (rejoinable && status == NetStatus.NoHost);
         OnClientDisconnect(conn2);
         ClientLostHost(status);
     }

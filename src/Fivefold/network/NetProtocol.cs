@@ -13,6 +13,9 @@ public enum NetRefusal : byte
 
     /// <summary>The match already has two players.</summary>
     Full = 2,
+
+    /// <summary>A returning player whose kept seat ran out (or belongs to an earlier match).</summary>
+    SeatExpired = 3,
 }
 
 /// <summary>

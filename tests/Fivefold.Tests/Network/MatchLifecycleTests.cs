@@ -148,6 +148,20 @@ public class MatchLifecycleTests
 
         Assert.Equal(NetStatus.Full, NetLobbyManager.For(late.Engine)!.Status);
         Assert.Equal("That match already has two players.", late.Scene.Find("lobbyStatus")!.GetComponent<UiText>()!.Text);
+
+        // The player whose seat it was comes back with its token, too late: told the seat expired.
+        var expired = NetPair.Engine(memory);
+        expired.Engine.Own<SeatKeeper>().Path = seatFile;
+        expired.Engine.Own<LobbyStart>().JoinAddress = $"127.0.0.1:{port}";
+        expired.Load(SceneNames.Lobby);
+        for (var f = 0; f < 50; f++)
+        {
+            pair.Host.Step();
+            expired.Step();
+        }
+
+        Assert.Equal(NetStatus.SeatExpired, NetLobbyManager.For(expired.Engine)!.Status);
+        Assert.Equal("Your seat in that match has expired.", expired.Scene.Find("lobbyStatus")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]
