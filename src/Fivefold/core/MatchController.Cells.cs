@@ -62,6 +62,12 @@ public abstract partial class MatchController
     }
 
     /// <summary>Column and row of a referenced cell: on a flat board in the grid, on the cube on its face.</summary>
+    /// <summary>The object the board turns by: the cylinder's or the cube's pivot, the plane's root.</summary>
+    internal GameObject? BoardPivot => shape == 1 ? centerCylinder : centerCube;
+
+    /// <summary>A cell chosen without the pointer (the keyboard's cursor), played for the person at this computer; null when it is not theirs now.</summary>
+    internal virtual MoveOutcome? PlayChosenCell(CellRef cell) => null;
+
     internal (int X, int Y) CellColumnRow(CellRef reference)
     {
         var w = reference.OnCube ? cubeArrWidth : arrWidth;

@@ -219,6 +219,28 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         CallCmdPlayMove(cell);
     }
 
+    /// <summary>The keyboard's cursor plays as a tap does: asked of the host on this player's turn.</summary>
+    internal override MoveOutcome? PlayChosenCell(CellRef cell)
+    {
+        if (!CanMove || isFlasing)
+        {
+            return null;
+        }
+
+        if (CellObject(cell) is not { } c)
+        {
+            return MoveOutcome.NoSuchCell;
+        }
+
+        if (c.Layer != layernum)
+        {
+            return MoveOutcome.Taken;
+        }
+
+        CallCmdPlayMove(cell);
+        return MoveOutcome.Played;
+    }
+
     /// <summary>The result of a match in the host's words: 0 going on, 1 or 2 the winning side, 3 a draw.</summary>
     internal byte Result => gameOverState ? result : (byte)0;
 

@@ -22,7 +22,8 @@ public sealed class MatchControls : Behaviour
         ("down", -Vector2.UnitY),
     ];
 
-    public Singlemode? match;
+    /// <summary>The match the keys play; undo, redo, the prompt and saving are the match at one computer's.</summary>
+    public MatchController? match;
     public CellCursor? cursor;
     public UiButton? undoButton, redoButton;
 
@@ -32,9 +33,11 @@ public sealed class MatchControls : Behaviour
     private string? repeating;
     private float nextRepeat;
 
-    public void UndoPress() => match?.Undo();
+    private Singlemode? Single => match as Singlemode;
 
-    public void RedoPress() => match?.Redo();
+    public void UndoPress() => Single?.Undo();
+
+    public void RedoPress() => Single?.Redo();
 
     protected override void Update()
     {
@@ -43,13 +46,16 @@ public sealed class MatchControls : Behaviour
             return;
         }
 
-        if (!match.exitState)
+        if (Single is not { exitState: true })
         {
             ReadKeys();
         }
 
-        ShowButtons();
-        match.SaveIfDue();
+        if (Single is { } single)
+        {
+            ShowButtons(single);
+            single.SaveIfDue();
+        }
     }
 
     private void ReadKeys()
@@ -60,17 +66,17 @@ public sealed class MatchControls : Behaviour
         {
             if (shift)
             {
-                match!.Redo();
+                RedoPress();
             }
             else
             {
-                match!.Undo();
+                UndoPress();
             }
         }
 
         if (ctrl && Pressed("y"))
         {
-            match!.Redo();
+            RedoPress();
         }
 
         if (cursor == null)
@@ -132,9 +138,9 @@ public sealed class MatchControls : Behaviour
     // By the key's edge: a window at rest runs no frames between two quick presses.
     private bool Pressed(string key) => Input.GetKeyDown(key);
 
-    private void ShowButtons()
+    private void ShowButtons(Singlemode match)
     {
-        var playing = match!.boardBuilt && !match.gameOverState;
+        var playing = match.boardBuilt && !match.gameOverState;
         Show(undoButton, playing, match.CanUndo);
         Show(redoButton, playing, match.CanRedo);
         foreach (var note in takeBackNotes)
