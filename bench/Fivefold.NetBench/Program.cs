@@ -39,7 +39,7 @@ foreach (var preset in new[] { BoardPreset.Plane, BoardPreset.Cylinder, BoardPre
 }
 
 lines.Add("");
-lines.Add($"Messages of the game per move: the command a guest sends {Bench.CommandBytes} bytes, the host's move to the guest {Bench.MoveBytes} bytes (a move's cell is {CellRef.ByteSize} of them).");
+lines.Add($"Messages of the game per move: the move request a guest sends {Bench.CommandBytes} bytes, the host's move to the guest {Bench.MoveBytes} bytes (a move's cell is {CellRef.ByteSize} of them).");
 foreach (var l in lines)
 {
     Console.WriteLine(l);
@@ -71,12 +71,7 @@ internal static class Bench
         get
         {
             var w = new NetWriter();
-            w.Begin(NetMsg.Command);
-            w.WritePackedUInt32(Multimode.kCmdCmdPlayMove);
-            w.WriteNetId(1);
-            w.WritePackedUInt32(17);
-            w.WriteByte(2);
-            w.WriteCell(CellRef.Flat(100));
+            new MoveRequest(17, 2, CellRef.Flat(100)).Write(w);
             w.Finish();
             return w.Length;
         }
@@ -87,11 +82,7 @@ internal static class Bench
         get
         {
             var w = new NetWriter();
-            w.Begin(NetMsg.Move);
-            w.WritePackedUInt32(17);
-            w.WriteByte(2);
-            w.WriteCell(CellRef.Flat(100));
-            w.WriteByte(0);
+            new MoveAccepted(17, 2, CellRef.Flat(100), 0).Write(w);
             w.Finish();
             return w.Length;
         }

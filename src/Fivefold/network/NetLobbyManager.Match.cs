@@ -141,11 +141,8 @@ public abstract partial class NetLobbyManager
             seatToken = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) | 1;
         }
 
-        var w = writer.Begin(NetMsg.Welcome);
-        w.WriteByte((byte)Math.Clamp(Settings.GetInt(SettingsKeys.Shape), 0, 2));
-        w.WriteByte((byte)conn.Side);
-        w.WriteUInt64(seatToken);
-        SendTo(conn, w);
+        new Welcome(Math.Clamp(Settings.GetInt(SettingsKeys.Shape), 0, 2), conn.Side, seatToken).Write(writer);
+        SendTo(conn, writer);
         SetStatus(NetStatus.Connected, conn.address);
         if (!matchStarted)
         {
@@ -167,9 +164,8 @@ public abstract partial class NetLobbyManager
             return;
         }
 
-        var w = writer.Begin(NetMsg.Record);
-        w.WriteBytes(m.Record.ToBytes());
-        SendTo(conn, w);
+        new RecordMessage(m.Record).Write(writer);
+        SendTo(conn, writer);
         m.PeerArrived();
     }
 
@@ -216,38 +212,96 @@ public abstract partial class NetLobbyManager
     {
         foreach (var c in connections.Values)
         {
-            SendTo(c, writer.Begin(NetMsg.Leaving));
+            Leaving.Write(writer);
+            SendTo(c, writer);
         }
     }
 
-    /// <summary>On the host: a move the host accepted, to every ready player, with the result it left.</summary>
-    internal void BroadcastMove(int number, int side, CellRef cell, byte result)
+    /// <summary>The session of a match scene that has built its board: the host's judges, the joining player's asks.</summary>
+    internal MatchSession? OpenSession(IMatchFace face, MatchBoard board)
     {
-        var w = writer.Begin(NetMsg.Move);
-        w.WritePackedUInt32((uint)number);
-        w.WriteByte((byte)side);
-        w.WriteCell(cell);
-        w.WriteByte(result);
-        SendToReady(w);
+        if (!Fivefold.Model.Boards.TryOf(board, out var model))
+        {
+            Log.Error("Multimode: the match's board is none the model knows; no move can be played");
+            return null;
+        }
+
+        var referee = new Fivefold.Model.Match(model, board);
+        return Role switch
+        {
+            NetRole.Host => new HostSession(referee, face, AnnounceMove),
+            NetRole.Client => new JoinerSession(referee, face, AskMove),
+            _ => null,
+        };
     }
 
-    /// <summary>On the host: one more player asks for another match; when both have, it starts.</summary>
+    /// <summary>On the host: a move its session accepted, to every ready player.</summary>
+    private void AnnounceMove(MoveAccepted move)
+    {
+        move.Write(writer);
+        SendToReady(writer);
+    }
+
+    /// <summary>On the joining player: a move asked of the host.</summary>
+    private void AskMove(MoveRequest move)
+    {
+        move.Write(writer);
+        SendToServer(writer);
+    }
+
+    /// <summary>This player asks for another match: the host counts it, a joining player asks the host.</summary>
     internal void AskRematch(int side)
     {
-        if (Role != NetRole.Host || !PeerPresent || Match is not { gameOverState: true })
+        if (Role == NetRole.Client)
         {
+            new Rematch(0).WriteAsk(writer);
+            SendToServer(writer);
             return;
         }
 
+        HostAskRematch(side);
+    }
+
+    /// <summary>On the host: one more player asks for another match; when both have, it starts. Null, or why it was refused.</summary>
+    private string? HostAskRematch(int side)
+    {
+        if (Role != NetRole.Host || !PeerPresent || Match is not { gameOverState: true })
+        {
+            return "a rematch asked during the match";
+        }
+
         rematchAsks.Add(side);
-        var w = writer.Begin(NetMsg.Rematch);
-        w.WriteByte((byte)rematchAsks.Count);
-        SendToReady(w);
+        new Rematch(rematchAsks.Count).WriteCount(writer);
+        SendToReady(writer);
         Match?.RematchAsked(rematchAsks.Count);
         if (rematchAsks.Count == 2)
         {
             rematchAsks.Clear();
             ServerChangeScene(playScene);
+        }
+
+        return null;
+    }
+
+    /// <summary>On the host: the match's messages of the other player.</summary>
+    private string? ServerMatchMessage(NetConnection from, NetMsg type, ref NetReader body)
+    {
+        switch (type)
+        {
+            case NetMsg.MoveRequest:
+                {
+                    if (MoveRequest.TryRead(ref body, out var move) is { } unreadable)
+                    {
+                        return unreadable;
+                    }
+
+                    return Match is { session: HostSession host } ? host.Offer(from.Side, move) : "a move before the board is built";
+                }
+
+            case NetMsg.RematchRequest:
+                return Rematch.TryReadAsk(ref body) ?? HostAskRematch(from.Side);
+            default:
+                return $"a message of type {(ushort)type}, which a host does not take";
         }
     }
 
@@ -259,10 +313,9 @@ public abstract partial class NetLobbyManager
         {
             case NetMsg.Welcome:
                 {
-                    if (!body.TryReadByte(out var shape) || shape > 2 || !body.TryReadByte(out var side) ||
-                        side != MatchController.SecondSide || !body.TryReadUInt64(out var token) || body.Remaining != 0)
+                    if (Welcome.TryRead(ref body, out var welcome) is { } unreadable)
                     {
-                        return "a welcome that cannot be read";
+                        return unreadable;
                     }
 
                     // The welcome writes the settings and the seat file: once a session, never at a host's pace.
@@ -274,40 +327,45 @@ public abstract partial class NetLobbyManager
                     welcomed = true;
 
                     // Only one of the known presets is ever stored: a peer cannot write sizes of its own.
-                    Presets.Store((BoardPreset)shape, Settings, Analytics);
+                    Presets.Store((BoardPreset)welcome.Shape, Settings, Analytics);
                     Settings.SetInt(SettingsKeys.AI, 2);
-                    from.Side = side;
-                    Engine.Own<SeatKeeper>().Remember(joinedAddress.Host, joinedAddress.Port, token);
+                    from.Side = welcome.Side;
+                    Engine.Own<SeatKeeper>().Remember(joinedAddress.Host, joinedAddress.Port, welcome.SeatToken);
                     return null;
                 }
 
             case NetMsg.Move:
                 {
-                    if (!body.TryReadPackedUInt32(out var number) || !body.TryReadByte(out var side) ||
-                        !body.TryReadCell(out var cell) || !body.TryReadByte(out var result) || result > 3 || body.Remaining != 0)
+                    if (MoveAccepted.TryRead(ref body, out var move) is { } unreadable)
                     {
-                        return "a move that cannot be read";
+                        return unreadable;
                     }
 
-                    return Match is { } m ? m.HostMove((int)number, side, cell, result) : "a move while no match runs";
+                    return Match is { session: JoinerSession joiner } ? joiner.Accepted(move) : "a move while no match runs";
                 }
 
             case NetMsg.Record:
-                if (!MatchRecord.TryParse(body.Rest, out var record) || record == null)
                 {
-                    return "a match record that cannot be read";
+                    if (RecordMessage.TryRead(ref body, out var record) is { } unreadable)
+                    {
+                        return unreadable;
+                    }
+
+                    from.isReady = true;
+                    return Match is { } m ? m.HostRecord(record.Record) : "a match record while no match runs";
                 }
 
-                from.isReady = true;
-                return Match is { } m2 ? m2.HostRecord(record) : "a match record while no match runs";
             case NetMsg.Rematch:
-                if (!body.TryReadByte(out var asks) || asks > 2 || body.Remaining != 0)
                 {
-                    return "a rematch message that cannot be read";
+                    if (Rematch.TryReadCount(ref body, out var asks) is { } unreadable)
+                    {
+                        return unreadable;
+                    }
+
+                    Match?.RematchAsked(asks.Asks);
+                    return null;
                 }
 
-                Match?.RematchAsked(asks);
-                return null;
             default:
                 return $"a message of type {(ushort)type}, which a player does not take";
         }

@@ -193,7 +193,8 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         {
             if (client != null)
             {
-                SendToServer(writer.Begin(NetMsg.Leaving));
+                Leaving.Write(writer);
+                SendToServer(writer);
             }
 
             OnStopClient();
@@ -567,9 +568,9 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
                 return RunCommand(from, ref body);
             case NetMsg.Leaving:
                 from.Leaving = true;
-                return body.Remaining == 0 ? null : "a leaving message with a body";
+                return Leaving.TryRead(ref body);
             default:
-                return $"a message of type {(ushort)type}, which a host does not take";
+                return ServerMatchMessage(from, type, ref body);
         }
     }
 
@@ -618,20 +619,6 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         return p;
     }
 
-    /// <summary>Runs a command of the host's own client at once, through the same checks as a peer's.</summary>
-    internal void RunLocalCommand(NetWriter w)
-    {
-        if (client == null || !w.Finish() || !NetReader.TryOpen(w.Span, out _, out var body))
-        {
-            return;
-        }
-
-        if (RunCommand(client, ref body) is { } problem)
-        {
-            Log.Info($"The host's own command was refused: {problem}");
-        }
-    }
-
     private string? ClientMessage(NetConnection from, NetMsg type, ref NetReader body)
     {
         switch (type)
@@ -673,7 +660,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
                 return null;
             case NetMsg.Leaving:
                 from.Leaving = true;
-                return body.Remaining == 0 ? null : "a leaving message with a body";
+                return Leaving.TryRead(ref body);
             default:
                 return ClientMatchMessage(from, type, ref body);
         }

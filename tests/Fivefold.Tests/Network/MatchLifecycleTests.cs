@@ -213,25 +213,6 @@ public class MatchLifecycleTests
     }
 
     [Fact]
-    public void A_draw_the_host_announces_that_the_board_does_not_show_is_said_as_a_disagreement()
-    {
-        // The host's store says the match is drawn after three moves; the guest keeps the preset's count.
-        using var pair = NetPair.Start(BoardPreset.Plane, new InProcessNetwork());
-        pair.HostMatch.maxStep = 3;
-        pair.Play(CellRef.Flat(0));
-        pair.Play(CellRef.Flat(50));
-        pair.Play(CellRef.Flat(100));
-        pair.Step(2);
-
-        Assert.True(pair.HostMatch.gameOverState);
-        Assert.False(pair.GuestMatch.gameOverState);
-        Assert.Equal((byte)0, pair.GuestMatch.Result);
-        Assert.Equal(System.Numerics.Vector3.Zero, pair.Guest.Scene.Find("DrawButton")!.LocalScale);
-        Assert.True(pair.GuestMatch.disagreement);
-        Assert.Contains(pair.GuestLog, l => l.StartsWith("ERROR Multimode: the host announces the result 3 where this board has 0", StringComparison.Ordinal));
-    }
-
-    [Fact]
     public void Holding_escape_quits_at_once_and_the_host_hears_the_player_left()
     {
         using var pair = NetPair.Start(BoardPreset.Cylinder, new InProcessNetwork());

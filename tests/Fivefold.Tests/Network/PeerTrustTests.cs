@@ -167,14 +167,16 @@ public class PeerTrustTests
         pair.Play(CellRef.Flat(0));
     }
 
-    [Fact]
-    public void A_result_the_host_announces_that_the_board_does_not_show_is_not_taken_and_said_as_a_disagreement()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_result_the_host_announces_that_the_board_does_not_show_is_not_taken_and_said_as_a_disagreement(byte announced)
     {
         using var pair = NetPair.Start(BoardPreset.Plane, new InProcessNetwork());
         pair.Play(CellRef.Flat(0));
 
-        // A move the joining player's board can take, with "the first side won" after it.
-        FromHost(pair, Msg(NetMsg.Move, w => { w.WritePackedUInt32(1); w.WriteByte(2); w.WriteCell(CellRef.Flat(20)); w.WriteByte(1); }));
+        // A move the joining player's board can take, with a win of the first side or a draw after it.
+        FromHost(pair, Msg(NetMsg.Move, w => { w.WritePackedUInt32(1); w.WriteByte(2); w.WriteCell(CellRef.Flat(20)); w.WriteByte(announced); }));
         pair.StepUntil(() => pair.GuestMatch.Record.Moves.Count == 2, "the guest plays the move");
         pair.Step(2);
 
@@ -184,7 +186,8 @@ public class PeerTrustTests
         Assert.True(g.disagreement);
         Assert.Equal("The host announced a result this board does not show; it is not counted.", pair.Guest.Scene.Find("TurnText")!.GetComponent<UiText>()!.Text);
         Assert.Equal(System.Numerics.Vector3.One, g.menuButton!.GameObject.LocalScale);
-        Assert.Contains(pair.GuestLog, l => l.StartsWith("ERROR Multimode: the host announces the result 1 where this board has 0", StringComparison.Ordinal));
+        Assert.Equal(System.Numerics.Vector3.Zero, pair.Guest.Scene.Find("DrawButton")!.LocalScale);
+        Assert.Contains(pair.GuestLog, l => l.StartsWith($"ERROR Multimode: the host announces the result {announced} where this board has 0", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> OddSeatFiles => new() { "a pipe", "a link to /dev/zero", "a link to /dev/urandom", "a link to a pipe", "a file too large" };
