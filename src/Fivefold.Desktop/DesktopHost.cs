@@ -209,7 +209,7 @@ internal sealed unsafe class DesktopHost
                     continue;
                 }
 
-                rested = RestUntil(clock, due, input, audio);
+                rested = RestUntil(clock, due, input, audio, engine);
             }
 
             // The window is closing: the game keeps its unfinished match.
@@ -237,8 +237,10 @@ internal sealed unsafe class DesktopHost
     /// Sleeps until the deadline, input, or a window event, polling the window in short steps;
     /// returns the seconds slept. The looping music is kept going meanwhile.
     /// </summary>
-    private static double RestUntil(Stopwatch clock, double deadline, InputReader input, AudioPlayer audio)
+    private static double RestUntil(Stopwatch clock, double deadline, InputReader input, AudioPlayer audio, GameEngine engine)
     {
+        // The sockets are polled here, so a networked game at rest runs no frames of its own.
+        engine.PollsAtRest = true;
         var start = clock.Elapsed.TotalSeconds;
         var mouse = Raylib.GetMousePosition();
         var window = WindowState.Read();
@@ -256,7 +258,7 @@ internal sealed unsafe class DesktopHost
             SleepFor(Math.Min(deadline - now, RestPoll));
             input.PollNow();
             audio.KeepLoopsPlaying();
-            if (Raylib.WindowShouldClose() || input.Pressed.Count > 0 || input.PointerPending || Raylib.GetMousePosition() != mouse ||
+            if (engine.PollAtRest() || Raylib.WindowShouldClose() || input.Pressed.Count > 0 || input.PointerPending || Raylib.GetMousePosition() != mouse ||
                 Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != gesture || InputHeld() ||
                 Raylib.IsWindowResized() || WindowState.Read() != window)
             {

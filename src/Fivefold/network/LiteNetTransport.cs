@@ -13,7 +13,11 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
     private readonly NetManager manager;
     private readonly Dictionary<int, NetPeer> peers = new();
+
+    // Events taken in between frames (PollAtRest), kept in order for the next Poll's listener.
+    private readonly Queue<Action<INetTransportListener>> held = new();
     private INetTransportListener? listener;
+    private bool holding;
 
     public LiteNetTransport(ILog log)
     {
@@ -107,6 +111,11 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         listener = target;
         try
         {
+            while (held.TryDequeue(out var e))
+            {
+                e(target);
+            }
+
             FinishLookup(target);
             manager.PollEvents();
         }
@@ -116,38 +125,72 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         }
     }
 
+    public bool PollAtRest()
+    {
+        holding = true;
+        try
+        {
+            manager.PollEvents();
+        }
+        finally
+        {
+            holding = false;
+        }
+
+        return held.Count > 0 || resolving is { Lookup.IsCompleted: true };
+    }
+
+    /// <summary>Hands an event to the listener now, or keeps it for the next poll when it came while resting.</summary>
+    private void Deliver(Action<INetTransportListener> e)
+    {
+        if (holding)
+        {
+            held.Enqueue(e);
+        }
+        else if (listener != null)
+        {
+            e(listener);
+        }
+    }
+
     public void Stop()
     {
         resolving = null;
         manager.Stop(sendDisconnectMessages: true);
         peers.Clear();
+        held.Clear();
     }
 
     public void Dispose() => Stop();
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (listener == null)
+        if (listener == null && !holding)
         {
             request.RejectForce();
             return;
         }
 
-        var answer = listener.OnConnectionRequest(request.RemoteEndPoint, request.Data.GetRemainingBytesSpan());
-        if (answer.Refusal is { } why)
+        // Answered by the session in the next poll when it came while resting; LiteNetLib waits for the answer.
+        var data = request.Data.GetRemainingBytesSpan().ToArray();
+        Deliver(l =>
         {
-            request.Reject(why);
-        }
-        else
-        {
-            request.Accept();
-        }
+            var answer = l.OnConnectionRequest(request.RemoteEndPoint, data);
+            if (answer.Refusal is { } why)
+            {
+                request.Reject(why);
+            }
+            else
+            {
+                request.Accept();
+            }
+        });
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         peers[peer.Id] = peer;
-        listener?.OnConnected(peer.Id, peer);
+        Deliver(l => l.OnConnected(peer.Id, peer));
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -162,17 +205,44 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             DisconnectReason.DisconnectPeerCalled => NetDropCause.LocalClose,
             _ => NetDropCause.Lost,
         };
-        var extra = info.AdditionalData is { } d && d.AvailableBytes > 0 ? d.GetRemainingBytesSpan() : ReadOnlySpan<byte>.Empty;
-        listener?.OnDisconnected(peer.Id, cause, extra);
+        var id = peer.Id;
+        if (!holding)
+        {
+            var extraNow = info.AdditionalData is { } d && d.AvailableBytes > 0 ? d.GetRemainingBytesSpan() : ReadOnlySpan<byte>.Empty;
+            listener?.OnDisconnected(id, cause, extraNow);
+            return;
+        }
+
+        var extra = info.AdditionalData is { } kept && kept.AvailableBytes > 0 ? kept.GetRemainingBytesSpan().ToArray() : [];
+        held.Enqueue(l => l.OnDisconnected(id, cause, extra));
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) =>
-        listener?.OnReceive(peer.Id, reader.GetRemainingBytesSpan());
+    // Outside a rest the bytes go straight to the listener; while resting they are copied, since the reader is recycled.
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (!holding)
+        {
+            listener?.OnReceive(peer.Id, reader.GetRemainingBytesSpan());
+            return;
+        }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type) =>
-        listener?.OnUnconnected(remote, reader.GetRemainingBytesSpan());
+        var (id, data) = (peer.Id, reader.GetRemainingBytesSpan().ToArray());
+        held.Enqueue(l => l.OnReceive(id, data));
+    }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError error) => listener?.OnError(error.ToString());
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        if (!holding)
+        {
+            listener?.OnUnconnected(remote, reader.GetRemainingBytesSpan());
+            return;
+        }
+
+        var data = reader.GetRemainingBytesSpan().ToArray();
+        held.Enqueue(l => l.OnUnconnected(remote, data));
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError error) => Deliver(l => l.OnError(error.ToString()));
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {

@@ -44,6 +44,8 @@ public sealed class Lobby : Behaviour
 
     private IReadOnlyList<DiscoveredHost> rows = [];
     private string shownStatus = "\0";
+    private (NetStatus, string)? statusOf;
+    private bool? shownDiscovering;
 
     protected override void Start()
     {
@@ -63,6 +65,7 @@ public sealed class Lobby : Behaviour
         var (host, join) = Engine.Own<LobbyStart>().Take();
         if (host is { } port)
         {
+            portField?.SetValue(port == 0 ? "" : port.ToString(CultureInfo.InvariantCulture));
             Host(port);
         }
         else if (join != null)
@@ -161,10 +164,13 @@ public sealed class Lobby : Behaviour
 
     private void ShowStatus()
     {
-        if (statusText == null || manager == null)
+        // A frame at rest builds no text: only a new status is worded again.
+        if (statusText == null || manager == null || statusOf == (manager.Status, manager.StatusDetail))
         {
             return;
         }
+
+        statusOf = (manager.Status, manager.StatusDetail);
 
         var key = manager.Status switch
         {
@@ -204,7 +210,16 @@ public sealed class Lobby : Behaviour
             return;
         }
 
-        rows = manager.Discovered;
+        // The list is made again only when it changes: an unchanged one is shown already.
+        var now = manager.Discovered;
+        var discovering = manager.Discovering;
+        if (ReferenceEquals(now, rows) && discovering == shownDiscovering)
+        {
+            return;
+        }
+
+        rows = now;
+        shownDiscovering = discovering;
         if (foundTitle != null)
         {
             foundTitle.Text = !manager.Discovering ? "" : say(rows.Count == 0 ? NetTexts.NoHostsFound : NetTexts.FoundHosts);

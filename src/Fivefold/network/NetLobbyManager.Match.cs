@@ -45,9 +45,21 @@ public abstract partial class NetLobbyManager
     public int LocalSide => Role == NetRole.Host ? MatchController.FirstSide : Role == NetRole.Client ? MatchController.SecondSide : 0;
 
     /// <summary>Whether the other player is here: connected and ready in the match scene.</summary>
-    public bool PeerPresent => Role == NetRole.Host
-        ? connections.Values.Any(c => !c.IsLocal && c.isReady)
-        : client is { isReady: true };
+    public bool PeerPresent => Role == NetRole.Host ? AnyReadyPeer() : client is { isReady: true };
+
+    // Asked every frame: a loop over the values, which allocates nothing (Any would box the enumerator).
+    private bool AnyReadyPeer()
+    {
+        foreach (var c in connections.Values)
+        {
+            if (!c.IsLocal && c.isReady)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Seconds the host still keeps the seat of a player whose connection dropped; 0 when it keeps none.</summary>
     public float SeatHeldSeconds => MathF.Max(0f, seatHeldUntil - Time.Time);
@@ -198,6 +210,32 @@ public abstract partial class NetLobbyManager
 
         m.PeerLeft();
     }
+
+    /// <summary>Seconds until something the network shows changes by itself: a discovery request, a found host forgotten, the kept seat's countdown.</summary>
+    private float? NextTimerIn()
+    {
+        var now = Time.Time;
+        float? next = null;
+        if (discovery != null)
+        {
+            next = Sooner(next, nextDiscovery - now);
+            foreach (var entry in discovered.Values)
+            {
+                next = Sooner(next, entry.Seen + DiscoveredForgetSeconds - now);
+            }
+        }
+
+        if (Role == NetRole.Host && Status == NetStatus.PeerDropped)
+        {
+            // The line counts the seconds down: the next whole second, then the end of the hold.
+            var left = SeatHeldSeconds;
+            next = Sooner(next, left - MathF.Floor(left) + 0.001f);
+        }
+
+        return next;
+    }
+
+    private static float Sooner(float? a, float b) => MathF.Max(0f, a is { } x && x <= b ? x : b);
 
     private void UpdateMatchTimers()
     {

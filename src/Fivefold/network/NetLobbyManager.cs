@@ -267,11 +267,23 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         PollNetwork();
     }
 
-    /// <summary>While a socket is open the peer must be polled even when the window rests.</summary>
-    float? IEngineSystem.NextDueIn => transport != null || discovery != null ? PollSeconds : null;
+    /// <summary>
+    /// While a socket is open the peer must be polled even when the window rests. A host that
+    /// polls the sockets at rest runs a frame only when something came or a timer is due; any
+    /// other is woken to poll in frames.
+    /// </summary>
+    float? IEngineSystem.NextDueIn => transport == null && discovery == null ? null : Engine.PollsAtRest ? NextTimerIn() : PollSeconds;
 
-    /// <summary>How often a resting window polls its sockets: well under a frame of latency.</summary>
+    /// <summary>How often a window that cannot poll at rest runs frames to poll its sockets: well under a frame of latency.</summary>
     private const float PollSeconds = 0.01f;
+
+    bool IEngineSystem.PollAtRest()
+    {
+        // Both, always: each takes in what came for it.
+        var session = transport?.PollAtRest() ?? false;
+        var found = discovery?.PollAtRest() ?? false;
+        return session || found;
+    }
 
     /// <summary>Delivers everything that arrived since the last frame; runs once a frame before the behaviours.</summary>
     internal void PollNetwork()

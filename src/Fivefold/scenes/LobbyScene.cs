@@ -42,6 +42,8 @@ public static class LobbyScene
         var card = MenuWidgets.Panel(scene, root, "lobbyCard", new(0.5f, 0.5f), new(0, 10), new(1000, 470));
         MenuWidgets.Button(scene, card, "hostButton", T(NetTexts.Host), new(0.5f, 0f), new(-130, 60), new(420, 70), MenuWidgets.Primary, lobby.HostPress, 30);
         lobby.portField = Field(scene, card, "portField", new(330, 60), new(240, 60), T(NetTexts.Port), 5, char.IsAsciiDigit);
+        var portCaption = MenuWidgets.Label(scene, lobby.portField.GameObject, "portCaption", T(NetTexts.Port), new(1f, 0.5f), new(-60, 0), new(100, 40), 20, color: MenuWidgets.MutedText);
+        portCaption.Align = TextAlign.Right;
 
         var field = Field(scene, card, "addressField", new(-130, 150), new(620, 60), T(NetTexts.AddressHint), 80,
             c => char.IsAsciiLetterOrDigit(c) || c is '.' or ':' or '-' or '[' or ']' or '_' or '%');
