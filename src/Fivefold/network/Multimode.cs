@@ -135,7 +135,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent, IMat
         BeginRecord(0);
         if (Manager is { } m)
         {
-            session = boardBuilt ? m.OpenSession(this, Record.Board) : null;
+            session = boardBuilt ? m.OpenSession(this, Match) : null;
             m.Match = this;
         }
 

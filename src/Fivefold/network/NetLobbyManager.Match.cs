@@ -255,16 +255,15 @@ public abstract partial class NetLobbyManager
         }
     }
 
-    /// <summary>The session of a match scene that has built its board: the host's judges, the joining player's asks.</summary>
-    internal MatchSession? OpenSession(IMatchFace face, MatchBoard board)
+    /// <summary>The session of a match scene that has built its board, judged by the scene's match: the host's judges, the joining player's asks.</summary>
+    internal MatchSession? OpenSession(IMatchFace face, Fivefold.Model.Match? referee)
     {
-        if (!Fivefold.Model.Boards.TryOf(board, out var model))
+        if (referee == null)
         {
             Log.Error("Multimode: the match's board is none the model knows; no move can be played");
             return null;
         }
 
-        var referee = new Fivefold.Model.Match(model, board);
         return Role switch
         {
             NetRole.Host => new HostSession(referee, face, AnnounceMove),

@@ -8,15 +8,15 @@ using Match = Fivefold.Model.Match;
 /// </summary>
 public class MatchSessionTests
 {
-    /// <summary>A board on screen that takes every move it is given and counts them.</summary>
-    private sealed class Face : IMatchFace
+    /// <summary>A board on screen that plays every move it is given on the referee and keeps them.</summary>
+    private sealed class Face(Match referee) : IMatchFace
     {
         public readonly List<CellRef> Placed = new();
 
         public bool PlaceMove(CellRef cell)
         {
             Placed.Add(cell);
-            return true;
+            return referee.Play(cell) == MoveOutcome.Played;
         }
 
         public void Changed()
@@ -44,11 +44,12 @@ public class MatchSessionTests
     public void A_whole_match_crosses_as_typed_messages_and_both_referees_end_it_alike(BoardPreset preset)
     {
         var board = BoardPresets.Board(preset, ai: 2);
-        var (hostFace, joinerFace) = (new Face(), new Face());
+        var (hostMatch, joinerMatch) = (new Match(board), new Match(board));
+        var (hostFace, joinerFace) = (new Face(hostMatch), new Face(joinerMatch));
         var toJoiner = new Queue<MoveAccepted>();
         var toHost = new Queue<MoveRequest>();
-        var host = new HostSession(new Match(board), hostFace, m => toJoiner.Enqueue(Cross<MoveAccepted>(m.Write, MoveAccepted.TryRead, NetMsg.Move)));
-        var joiner = new JoinerSession(new Match(board), joinerFace, m => toHost.Enqueue(Cross<MoveRequest>(m.Write, MoveRequest.TryRead, NetMsg.MoveRequest)));
+        var host = new HostSession(hostMatch, hostFace, m => toJoiner.Enqueue(Cross<MoveAccepted>(m.Write, MoveAccepted.TryRead, NetMsg.Move)));
+        var joiner = new JoinerSession(joinerMatch, joinerFace, m => toHost.Enqueue(Cross<MoveRequest>(m.Write, MoveRequest.TryRead, NetMsg.MoveRequest)));
         var random = new Random(11);
         var cells = Enumerable.Range(0, host.Referee.Board.CellCount).Select(host.Referee.Board.CellAt).OrderBy(_ => random.Next()).ToList();
 
@@ -83,9 +84,10 @@ public class MatchSessionTests
     [Fact]
     public void The_host_refuses_what_its_referee_does_not_take_and_changes_nothing()
     {
-        var face = new Face();
+        var match = new Match(BoardPresets.Board(BoardPreset.Plane, ai: 2));
+        var face = new Face(match);
         var sent = new List<MoveAccepted>();
-        var host = new HostSession(new Match(BoardPresets.Board(BoardPreset.Plane, ai: 2)), face, sent.Add);
+        var host = new HostSession(match, face, sent.Add);
         Assert.Null(host.Offer(Match.First, new MoveRequest(0, Match.First, CellRef.Flat(0))));
         foreach (var (side, request, problem) in new[]
                  {

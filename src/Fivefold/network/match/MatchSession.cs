@@ -1,9 +1,12 @@
 namespace Fivefold;
 
-/// <summary>What a match session asks of the board on screen: the seeded placement of a move the referee accepted.</summary>
+/// <summary>What a match session asks of the board on screen: a move the referee will take, played there.</summary>
 public interface IMatchFace
 {
-    /// <summary>Places the move with the seeded placement, evaluation and rings; false when the scene cannot.</summary>
+    /// <summary>
+    /// Plays the move on the session's referee and shows it (the scene's controller plays through
+    /// its match, then runs the seeded placement, evaluation and rings); false when it could not.
+    /// </summary>
     bool PlaceMove(CellRef cell);
 
     /// <summary>Something the screen shows has changed (the turn, a result, a disagreement).</summary>
@@ -36,16 +39,17 @@ public abstract class MatchSession
 
     public bool MyTurn => !Referee.IsOver && Referee.SideToMove == LocalSide;
 
-    /// <summary>Plays a move the referee takes on the scene too; null when both took it, else what was wrong.</summary>
+    /// <summary>Plays a move the referee takes, through the face; null when it was played, else what was wrong.</summary>
     private protected string? PlayOnBoth(CellRef cell)
     {
-        var outcome = Referee.Play(cell);
+        var outcome = Referee.Check(cell);
         if (outcome != MoveOutcome.Played)
         {
             return outcome == MoveOutcome.Taken ? "a move on a taken cell" : $"a move the board cannot take ({outcome})";
         }
 
-        return Face.PlaceMove(cell) ? null : "a move the referee took and the board did not";
+        var count = Referee.MoveCount;
+        return Face.PlaceMove(cell) && Referee.MoveCount == count + 1 ? null : "a move the referee took and the board did not";
     }
 }
 
