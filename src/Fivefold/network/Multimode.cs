@@ -74,7 +74,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent, IMat
 
     internal override void GameOverRepeated() => Log.Info("GOstate");
 
-    // No statistics between two computers: only the result is kept, for the host's word on it.
+    // No statistics between two computers: only the result is kept, for the line and the result display.
     internal override void CountResult(MatchEnd end)
     {
         result = end == MatchEnd.Draw ? (byte)3 : (byte)(playerstr == "player" ? FirstSide : SecondSide);
@@ -232,7 +232,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent, IMat
         return MoveOutcome.Played;
     }
 
-    /// <summary>The result of a match in the host's words: 0 going on, 1 or 2 the winning side, 3 a draw.</summary>
+    /// <summary>The result as this board shows it: 0 going on, 1 or 2 the winning side, 3 a draw.</summary>
     internal byte Result => gameOverState ? result : (byte)0;
 
     /// <summary>The host announced a result this board does not show: nothing of it is taken, and the line says so.</summary>

@@ -5,8 +5,8 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-// The one shared match on top of the layer: seats, the preset sent on join, the host's word on
-// every move, the rematch, and a seat kept for a player whose connection dropped.
+// The one shared match on top of the layer: seats, the preset sent on join, the match session's
+// messages to and from the transport, the rematch, and a seat kept for a player whose connection dropped.
 public abstract partial class NetLobbyManager
 {
     private const float DiscoveryEverySeconds = 2f;
