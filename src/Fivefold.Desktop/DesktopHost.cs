@@ -26,6 +26,9 @@ internal sealed unsafe class DesktopHost
 
         // A fault in one behaviour or handler is an error line in the log, not the end of the player's session.
         engine.ContainExceptions = true;
+
+        // Its rest polls the sockets (RestUntil), so a networked game at rest runs no frames of its own.
+        engine.PollsAtRest = true;
     }
 
     /// <summary>Frames at most this often while something moves.</summary>
@@ -239,8 +242,6 @@ internal sealed unsafe class DesktopHost
     /// </summary>
     private static double RestUntil(Stopwatch clock, double deadline, InputReader input, AudioPlayer audio, GameEngine engine)
     {
-        // The sockets are polled here, so a networked game at rest runs no frames of its own.
-        engine.PollsAtRest = true;
         var start = clock.Elapsed.TotalSeconds;
         var mouse = Raylib.GetMousePosition();
         var window = WindowState.Read();

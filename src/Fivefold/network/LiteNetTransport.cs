@@ -11,6 +11,12 @@ namespace Fivefold;
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
+    /// <summary>LiteNetLib's logic tick while a connection is open or being made: acks and resends are timely.</summary>
+    private const int BusyUpdateMs = 15;
+
+    /// <summary>Its tick with no connection (a host waiting, the lobby's search): there is nothing to ack or resend.</summary>
+    private const int IdleUpdateMs = 100;
+
     private readonly NetManager manager;
     private readonly Dictionary<int, NetPeer> peers = new();
 
@@ -30,6 +36,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             DisconnectTimeout = 5000,
             EnableStatistics = true,
             IPv6Enabled = true,
+            UpdateTime = IdleUpdateMs,
         };
     }
 
@@ -54,6 +61,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public bool Connect(string host, int port, ReadOnlySpan<byte> request)
     {
+        manager.UpdateTime = BusyUpdateMs;
         if (IPAddress.TryParse(host, out var address))
         {
             return manager.Connect(new IPEndPoint(address, port), request) != null;
@@ -190,12 +198,18 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         peers[peer.Id] = peer;
+        manager.UpdateTime = BusyUpdateMs;
         Deliver(l => l.OnConnected(peer.Id, peer));
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         peers.Remove(peer.Id);
+        if (peers.Count == 0)
+        {
+            manager.UpdateTime = IdleUpdateMs;
+        }
+
         var cause = info.Reason switch
         {
             DisconnectReason.ConnectionRejected => NetDropCause.Refused,
