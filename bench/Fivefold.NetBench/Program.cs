@@ -39,7 +39,9 @@ foreach (var preset in new[] { BoardPreset.Plane, BoardPreset.Cylinder, BoardPre
 }
 
 lines.Add("");
-lines.Add($"Messages of the game per move: the command a guest sends {Bench.CommandBytes} bytes, the host's move to the guest {Bench.MoveBytes} bytes (a move's cell is {CellRef.ByteSize} of them).");
+var rest = Bench.RestAllocations();
+lines.Add($"Managed bytes allocated a frame at rest (main thread, frames stepped headless): lobby hosting {rest.Lobby}, match waiting on the host {rest.Host}, on the guest {rest.Guest}.");
+lines.Add($"Messages of the game per move: the move request a guest sends {Bench.CommandBytes} bytes, the host's move to the guest {Bench.MoveBytes} bytes (a move's cell is {CellRef.ByteSize} of them).");
 foreach (var l in lines)
 {
     Console.WriteLine(l);
@@ -71,12 +73,7 @@ internal static class Bench
         get
         {
             var w = new NetWriter();
-            w.Begin(NetMsg.Command);
-            w.WritePackedUInt32(Multimode.kCmdCmdPlayMove);
-            w.WriteNetId(1);
-            w.WritePackedUInt32(17);
-            w.WriteByte(2);
-            w.WriteCell(CellRef.Flat(100));
+            new MoveRequest(17, 2, CellRef.Flat(100)).Write(w);
             w.Finish();
             return w.Length;
         }
@@ -87,14 +84,42 @@ internal static class Bench
         get
         {
             var w = new NetWriter();
-            w.Begin(NetMsg.Move);
-            w.WritePackedUInt32(17);
-            w.WriteByte(2);
-            w.WriteCell(CellRef.Flat(100));
-            w.WriteByte(0);
+            new MoveAccepted(17, 2, CellRef.Flat(100), 0).Write(w);
             w.Finish();
             return w.Length;
         }
+    }
+
+    /// <summary>Bytes a frame allocates while nothing happens: what a resting window would turn into garbage.</summary>
+    public static (long Lobby, long Host, long Guest) RestAllocations()
+    {
+        static long PerFrame(HeadlessHost h)
+        {
+            h.Step(200);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(1000);
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 1000;
+        }
+
+        var host = Engine();
+        host.Engine.Own<LobbyStart>().HostPort = 0;
+        host.Load(SceneNames.Lobby);
+        var lobby = PerFrame(host);
+        var hm = NetLobbyManager.For(host.Engine)!;
+        var guest = Engine();
+        guest.Engine.Own<LobbyStart>().JoinAddress = $"127.0.0.1:{hm.LocalPort}";
+        guest.Load(SceneNames.Lobby);
+        var gm = NetLobbyManager.For(guest.Engine)!;
+        Until(() => hm.Match is { boardBuilt: true } && gm.Match is { boardBuilt: true } && hm.PeerPresent && gm.PeerPresent, () =>
+        {
+            host.Step();
+            guest.Step();
+            Thread.Sleep(1);
+        });
+        var result = (lobby, PerFrame(host), PerFrame(guest));
+        hm.StopAll();
+        gm.StopAll();
+        return result;
     }
 
     public sealed record Result(int Moves, List<double> HostToGuest, List<double> GuestToHost, double BytesPerMove);

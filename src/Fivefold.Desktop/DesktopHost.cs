@@ -26,6 +26,9 @@ internal sealed unsafe class DesktopHost
 
         // A fault in one behaviour or handler is an error line in the log, not the end of the player's session.
         engine.ContainExceptions = true;
+
+        // Its rest polls the sockets (RestUntil), so a networked game at rest runs no frames of its own.
+        engine.PollsAtRest = true;
     }
 
     /// <summary>Frames at most this often while something moves.</summary>
@@ -209,7 +212,7 @@ internal sealed unsafe class DesktopHost
                     continue;
                 }
 
-                rested = RestUntil(clock, due, input, audio);
+                rested = RestUntil(clock, due, input, audio, engine);
             }
 
             // The window is closing: the game keeps its unfinished match.
@@ -237,7 +240,7 @@ internal sealed unsafe class DesktopHost
     /// Sleeps until the deadline, input, or a window event, polling the window in short steps;
     /// returns the seconds slept. The looping music is kept going meanwhile.
     /// </summary>
-    private static double RestUntil(Stopwatch clock, double deadline, InputReader input, AudioPlayer audio)
+    private static double RestUntil(Stopwatch clock, double deadline, InputReader input, AudioPlayer audio, GameEngine engine)
     {
         var start = clock.Elapsed.TotalSeconds;
         var mouse = Raylib.GetMousePosition();
@@ -256,7 +259,7 @@ internal sealed unsafe class DesktopHost
             SleepFor(Math.Min(deadline - now, RestPoll));
             input.PollNow();
             audio.KeepLoopsPlaying();
-            if (Raylib.WindowShouldClose() || input.Pressed.Count > 0 || input.PointerPending || Raylib.GetMousePosition() != mouse ||
+            if (engine.PollAtRest() || Raylib.WindowShouldClose() || input.Pressed.Count > 0 || input.PointerPending || Raylib.GetMousePosition() != mouse ||
                 Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != gesture || InputHeld() ||
                 Raylib.IsWindowResized() || WindowState.Read() != window)
             {

@@ -46,6 +46,9 @@ public sealed class AtomicFile
     /// <summary>True from a write that failed (a full disk, a folder that cannot be written) until one succeeds.</summary>
     public bool WriteFailing { get; private set; }
 
+    /// <summary>The mode a new file is created with (before the umask); null for the system's default.</summary>
+    public UnixFileMode? CreateMode { get; init; }
+
     /// <summary>True once the file held something this process could neither read nor set aside.</summary>
     public bool MustNotOverwrite { get; private set; }
 
@@ -185,7 +188,13 @@ public sealed class AtomicFile
         try
         {
             Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (CreateMode is { } mode && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = mode;
+            }
+
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);

@@ -10,6 +10,13 @@ public interface IEngineSystem
     /// socket to poll): a host that rests between frames wakes for it. Null: only input wakes it.
     /// </summary>
     float? NextDueIn => null;
+
+    /// <summary>
+    /// Takes in what the system waits on (a socket) between frames without running a frame or
+    /// handing anything to the game yet; true when something came that a frame must handle.
+    /// Called only by a host that says it polls at rest (<see cref="GameEngine.PollsAtRest"/>).
+    /// </summary>
+    bool PollAtRest() => false;
 }
 
 public sealed partial class GameEngine
@@ -63,6 +70,24 @@ public sealed partial class GameEngine
     }
 
     public IReadOnlyList<IEngineSystem> Systems => systems;
+
+    /// <summary>
+    /// Set by a host that calls <see cref="PollAtRest"/> while it rests: a system that waits on a
+    /// socket then needs no frames of its own, only wake-ups for its timers.
+    /// </summary>
+    public bool PollsAtRest { get; set; }
+
+    /// <summary>Polls every system between frames (see <see cref="IEngineSystem.PollAtRest"/>); true when a frame should run.</summary>
+    public bool PollAtRest()
+    {
+        var due = false;
+        foreach (var system in running)
+        {
+            due |= system.PollAtRest();
+        }
+
+        return due;
+    }
 
     /// <summary>
     /// Raised when a scene load is about to replace the scene, with the scene that goes: what its

@@ -61,6 +61,12 @@ public abstract partial class MatchController
         return cell is { Layer: layernum or invalidlayer } ? cell : null;
     }
 
+    /// <summary>The object a drag turns: the cylinder's or the cube's pivot; none on the plane, which never turns.</summary>
+    internal GameObject? BoardPivot => centerCylinder ?? centerCube;
+
+    /// <summary>A cell chosen without the pointer (the keyboard's cursor), played for the person at this computer; null when it is not theirs now.</summary>
+    internal virtual MoveOutcome? PlayChosenCell(CellRef cell) => null;
+
     /// <summary>Column and row of a referenced cell: on a flat board in the grid, on the cube on its face.</summary>
     internal (int X, int Y) CellColumnRow(CellRef reference)
     {

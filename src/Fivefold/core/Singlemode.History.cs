@@ -283,8 +283,6 @@ public sealed partial class Singlemode
         }
     }
 
-    /// <summary>The object a drag turns: the cylinder's or the cube's pivot; the plane's, which never turns.</summary>
-    internal GameObject? BoardPivot => centerCylinder ?? centerCube;
 
     private void DestroyBoard()
     {

@@ -9,7 +9,7 @@ public sealed partial class Singlemode
     /// A cell chosen without the pointer (the keyboard's cursor): handed to the person's seat and
     /// played as a tap would be, the computer answering in the same tick.
     /// </summary>
-    internal MoveOutcome? PlayChosenCell(CellRef cell)
+    internal override MoveOutcome? PlayChosenCell(CellRef cell)
     {
         if (!PersonToMove)
         {

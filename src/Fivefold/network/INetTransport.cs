@@ -70,6 +70,12 @@ public interface INetTransport : IDisposable
 
     void Poll(INetTransportListener listener);
 
+    /// <summary>
+    /// Takes in what has arrived without handing it to a listener (the next <see cref="Poll"/>
+    /// does, in order); true when something did. Allocates nothing when nothing came.
+    /// </summary>
+    bool PollAtRest();
+
     void Stop();
 
     /// <summary>Bytes sent and received so far, headers of the transport included where it counts them.</summary>

@@ -127,6 +127,8 @@ public sealed class InProcessTransport : INetTransport
         }
     }
 
+    public bool PollAtRest() => inbox.Count > 0;
+
     public void Stop() => Close(NetDropCause.Closed);
 
     /// <summary>Vanishes without a word, as a killed process does.</summary>

@@ -11,9 +11,19 @@ namespace Fivefold;
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
+    /// <summary>LiteNetLib's logic tick while a connection is open or being made: acks and resends are timely.</summary>
+    private const int BusyUpdateMs = 15;
+
+    /// <summary>Its tick with no connection (a host waiting, the lobby's search): there is nothing to ack or resend.</summary>
+    private const int IdleUpdateMs = 100;
+
     private readonly NetManager manager;
     private readonly Dictionary<int, NetPeer> peers = new();
+
+    // Events taken in between frames (PollAtRest), kept in order for the next Poll's listener.
+    private readonly Queue<Action<INetTransportListener>> held = new();
     private INetTransportListener? listener;
+    private bool holding;
 
     public LiteNetTransport(ILog log)
     {
@@ -26,6 +36,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             DisconnectTimeout = 5000,
             EnableStatistics = true,
             IPv6Enabled = true,
+            UpdateTime = IdleUpdateMs,
         };
     }
 
@@ -50,6 +61,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public bool Connect(string host, int port, ReadOnlySpan<byte> request)
     {
+        manager.UpdateTime = BusyUpdateMs;
         if (IPAddress.TryParse(host, out var address))
         {
             return manager.Connect(new IPEndPoint(address, port), request) != null;
@@ -107,6 +119,11 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         listener = target;
         try
         {
+            while (held.TryDequeue(out var e))
+            {
+                e(target);
+            }
+
             FinishLookup(target);
             manager.PollEvents();
         }
@@ -116,43 +133,83 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         }
     }
 
+    public bool PollAtRest()
+    {
+        holding = true;
+        try
+        {
+            manager.PollEvents();
+        }
+        finally
+        {
+            holding = false;
+        }
+
+        return held.Count > 0 || resolving is { Lookup.IsCompleted: true };
+    }
+
+    /// <summary>Hands an event to the listener now, or keeps it for the next poll when it came while resting.</summary>
+    private void Deliver(Action<INetTransportListener> e)
+    {
+        if (holding)
+        {
+            held.Enqueue(e);
+        }
+        else if (listener != null)
+        {
+            e(listener);
+        }
+    }
+
     public void Stop()
     {
         resolving = null;
         manager.Stop(sendDisconnectMessages: true);
         peers.Clear();
+        held.Clear();
     }
 
     public void Dispose() => Stop();
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (listener == null)
+        if (listener == null && !holding)
         {
             request.RejectForce();
             return;
         }
 
-        var answer = listener.OnConnectionRequest(request.RemoteEndPoint, request.Data.GetRemainingBytesSpan());
-        if (answer.Refusal is { } why)
+        // Answered by the session in the next poll when it came while resting; LiteNetLib waits for the answer.
+        var data = request.Data.GetRemainingBytesSpan().ToArray();
+        Deliver(l =>
         {
-            request.Reject(why);
-        }
-        else
-        {
-            request.Accept();
-        }
+            var answer = l.OnConnectionRequest(request.RemoteEndPoint, data);
+            if (answer.Refusal is { } why)
+            {
+                request.Reject(why);
+            }
+            else
+            {
+                request.Accept();
+            }
+        });
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         peers[peer.Id] = peer;
-        listener?.OnConnected(peer.Id, peer);
+        manager.UpdateTime = BusyUpdateMs;
+        Deliver(l => l.OnConnected(peer.Id, peer));
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         peers.Remove(peer.Id);
+        if (peers.Count == 0)
+        {
+            manager.UpdateTime = IdleUpdateMs;
+        }
+
         var cause = info.Reason switch
         {
             DisconnectReason.ConnectionRejected => NetDropCause.Refused,
@@ -162,42 +219,125 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             DisconnectReason.DisconnectPeerCalled => NetDropCause.LocalClose,
             _ => NetDropCause.Lost,
         };
-        var extra = info.AdditionalData is { } d && d.AvailableBytes > 0 ? d.GetRemainingBytesSpan() : ReadOnlySpan<byte>.Empty;
-        listener?.OnDisconnected(peer.Id, cause, extra);
+        var id = peer.Id;
+        if (!holding)
+        {
+            var extraNow = info.AdditionalData is { } d && d.AvailableBytes > 0 ? d.GetRemainingBytesSpan() : ReadOnlySpan<byte>.Empty;
+            listener?.OnDisconnected(id, cause, extraNow);
+            return;
+        }
+
+        var extra = info.AdditionalData is { } kept && kept.AvailableBytes > 0 ? kept.GetRemainingBytesSpan().ToArray() : [];
+        held.Enqueue(l => l.OnDisconnected(id, cause, extra));
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) =>
-        listener?.OnReceive(peer.Id, reader.GetRemainingBytesSpan());
+    // Outside a rest the bytes go straight to the listener; while resting they are copied, since the reader is recycled.
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (!holding)
+        {
+            listener?.OnReceive(peer.Id, reader.GetRemainingBytesSpan());
+            return;
+        }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type) =>
-        listener?.OnUnconnected(remote, reader.GetRemainingBytesSpan());
+        var (id, data) = (peer.Id, reader.GetRemainingBytesSpan().ToArray());
+        held.Enqueue(l => l.OnReceive(id, data));
+    }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError error) => listener?.OnError(error.ToString());
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        if (!holding)
+        {
+            listener?.OnUnconnected(remote, reader.GetRemainingBytesSpan());
+            return;
+        }
+
+        var data = reader.GetRemainingBytesSpan().ToArray();
+        held.Enqueue(l => l.OnUnconnected(remote, data));
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError error) => Deliver(l => l.OnError(error.ToString()));
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
     }
 }
 
-/// <summary>Sends LiteNetLib's own diagnostics to the game's log.</summary>
+/// <summary>
+/// Sends LiteNetLib's own diagnostics to the game's log, one short line each: a hostile peer's
+/// packets make it report errors (exceptions with their traces among them) as fast as they come,
+/// so only the first line of each is kept, cut to a bound, and a line repeated within a minute is
+/// counted instead of written (per transport).
+/// </summary>
 internal sealed class NetLog : INetLogger
 {
+    internal const int MaxLineChars = 200;
+    private const long WindowMs = 60_000;
+    private const int MaxLinesPerWindow = 20;
+
+    // LiteNetLib logs from its own threads.
+    private readonly object gate = new();
+    private readonly HashSet<string> seenThisWindow = new(StringComparer.Ordinal);
+    private long windowStart = long.MinValue / 2;
+    private int written, left;
+
     private readonly ILog log;
 
-    private NetLog(ILog log) => this.log = log;
+    internal NetLog(ILog log) => this.log = log;
 
     public static void Route(ILog log) => NetDebug.Logger = new NetLog(log);
 
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
-        var line = "LiteNetLib: " + (args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args));
+        if (level == NetLogLevel.Trace)
+        {
+            return;
+        }
+
+        var text = args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args);
+        var line = "LiteNetLib: " + OneLine(text);
+        int skipped;
+        lock (gate)
+        {
+            var now = Environment.TickCount64;
+            if (now - windowStart >= WindowMs)
+            {
+                windowStart = now;
+                seenThisWindow.Clear();
+                written = 0;
+            }
+
+            if (written >= MaxLinesPerWindow || !seenThisWindow.Add(line))
+            {
+                left++;
+                return;
+            }
+
+            written++;
+            skipped = left;
+            left = 0;
+        }
+
+        if (skipped > 0)
+        {
+            line += $" ({skipped} more lines like the earlier ones left out)";
+        }
+
         if (level == NetLogLevel.Error)
         {
             log.Error(line);
         }
-        else if (level != NetLogLevel.Trace)
+        else
         {
             log.Info(line);
         }
+    }
+
+    /// <summary>The first line of a text (an exception's type and message, without its trace), cut to the bound.</summary>
+    internal static string OneLine(string text)
+    {
+        var end = text.AsSpan().IndexOfAny('\r', '\n');
+        var first = (end < 0 ? text : text[..end]).Trim();
+        return first.Length <= MaxLineChars ? first : first[..(MaxLineChars - 1)] + "…";
     }
 }

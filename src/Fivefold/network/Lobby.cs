@@ -34,6 +34,9 @@ public sealed class Lobby : Behaviour
     public UiText? statusText;
     public UiText? foundTitle;
     public TextField? address;
+
+    /// <summary>The port a hosted match listens on; stored as the port key when a match is hosted.</summary>
+    public TextField? portField;
     public UiText? addressesText;
     public UiButton?[] hostRows = [];
     public Func<string, string> say = key => key;
@@ -41,6 +44,8 @@ public sealed class Lobby : Behaviour
 
     private IReadOnlyList<DiscoveredHost> rows = [];
     private string shownStatus = "\0";
+    private (NetStatus, string)? statusOf;
+    private bool? shownDiscovering;
 
     protected override void Start()
     {
@@ -55,9 +60,12 @@ public sealed class Lobby : Behaviour
             manager.networkPort = stored;
         }
 
+        portField?.SetValue(StoredPort().ToString(CultureInfo.InvariantCulture));
+
         var (host, join) = Engine.Own<LobbyStart>().Take();
         if (host is { } port)
         {
+            portField?.SetValue(port == 0 ? "" : port.ToString(CultureInfo.InvariantCulture));
             Host(port);
         }
         else if (join != null)
@@ -85,9 +93,24 @@ public sealed class Lobby : Behaviour
 
     public void HostPress()
     {
-        var port = Settings.HasKey(SettingsKeys.NetPort) ? Settings.GetInt(SettingsKeys.NetPort) : NetProtocol.DefaultPort;
-        Host(port is >= 1 and <= 65535 ? port : NetProtocol.DefaultPort);
+        var chosen = StoredPort();
+        if (portField != null && portField.value.Length > 0)
+        {
+            if (!int.TryParse(portField.value, NumberStyles.None, CultureInfo.InvariantCulture, out chosen) || chosen is < 1 or > 65535)
+            {
+                manager?.SetStatus(NetStatus.BadPort, portField.value);
+                return;
+            }
+
+            // Another port is chosen for good: the next match and a joining player's default use it too.
+            Settings.SetInt(SettingsKeys.NetPort, chosen);
+        }
+
+        Host(chosen);
     }
+
+    private int StoredPort() =>
+        Settings.HasKey(SettingsKeys.NetPort) && Settings.GetInt(SettingsKeys.NetPort) is >= 1 and <= 65535 and var p ? p : NetProtocol.DefaultPort;
 
     public void JoinPress() => Join(address?.value ?? "");
 
@@ -141,10 +164,13 @@ public sealed class Lobby : Behaviour
 
     private void ShowStatus()
     {
-        if (statusText == null || manager == null)
+        // A frame at rest builds no text: only a new status is worded again.
+        if (statusText == null || manager == null || statusOf == (manager.Status, manager.StatusDetail))
         {
             return;
         }
+
+        statusOf = (manager.Status, manager.StatusDetail);
 
         var key = manager.Status switch
         {
@@ -155,6 +181,8 @@ public sealed class Lobby : Behaviour
             NetStatus.BadAddress => NetTexts.BadAddress,
             NetStatus.OtherVersion => NetTexts.OtherVersion,
             NetStatus.Full => NetTexts.Full,
+            NetStatus.SeatExpired => NetTexts.SeatExpired,
+            NetStatus.BadPort => NetTexts.BadPort,
             NetStatus.PortInUse => NetTexts.PortInUse,
             NetStatus.HostLeft => NetTexts.HostLeft,
             NetStatus.HostLost => NetTexts.HostLost,
@@ -182,7 +210,16 @@ public sealed class Lobby : Behaviour
             return;
         }
 
-        rows = manager.Discovered;
+        // The list is made again only when it changes: an unchanged one is shown already.
+        var now = manager.Discovered;
+        var discovering = manager.Discovering;
+        if (ReferenceEquals(now, rows) && discovering == shownDiscovering)
+        {
+            return;
+        }
+
+        rows = now;
+        shownDiscovering = discovering;
         if (foundTitle != null)
         {
             foundTitle.Text = !manager.Discovering ? "" : say(rows.Count == 0 ? NetTexts.NoHostsFound : NetTexts.FoundHosts);

@@ -2,7 +2,7 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-// The match's commands: the calling side, the handler the layer runs on the host, and the body.
+// The seeded command that builds the plane: the calling side, the handler the layer runs on the host, and the body.
 public sealed partial class Multimode
 {
     /// <summary>The engine a command's target lives in; the running one for anything else.</summary>
@@ -24,12 +24,8 @@ public sealed partial class Multimode
             return;
         }
 
-        if (Identity is { } identity)
-        {
-            m.SendCommand(identity, kCmdCmdPlaneGenerator);
-        }
-
-        // The host's command would build the cells on the host only, leaving this board without any.
+        // The host built its plane before this peer loaded the match, so the command would only be
+        // refused there; and it would build the cells on the host only, leaving this board without any.
         PlaneGenerator();
     }
 
@@ -50,15 +46,21 @@ public sealed partial class Multimode
             return;
         }
 
+        // Only a plane match without its plane may build one: never beside another board, never twice.
+        if (target.shape != 0 || target.centerCube != null)
+        {
+            m.RefuseCommand(target.shape != 0 ? "a plane command on a board that is no plane" : "a plane command for a plane that is built");
+            return;
+        }
+
         target.CmdPlaneGenerator();
     }
 
-    /// <summary>The plane builder, with the pivot spawned on every peer; a match builds it once.</summary>
+    /// <summary>The plane builder, with the pivot spawned on every peer; a match builds it once, and only on the plane.</summary>
     public void CmdPlaneGenerator()
     {
-        if (centerCube != null)
+        if (shape != 0 || centerCube != null)
         {
-            // A joining player asks for its own board; the host's is built already.
             return;
         }
 
@@ -71,165 +73,5 @@ public sealed partial class Multimode
         {
             m.Spawn(pivot);
         }
-    }
-
-    // ---- a move ----
-
-    private void CallCmdPlayMove(CellRef cell)
-    {
-        var m = Manager;
-        if (m == null || Identity is not { } identity)
-        {
-            return;
-        }
-
-        void Args(NetWriter w)
-        {
-            w.WritePackedUInt32((uint)Record.Moves.Count);
-            w.WriteByte((byte)LocalSide);
-            w.WriteCell(cell);
-        }
-
-        if (m.ServerActive)
-        {
-            var w = m.Writer.Begin(NetMsg.Command);
-            w.WritePackedUInt32(kCmdCmdPlayMove);
-            w.WriteNetId(identity.netId);
-            Args(w);
-            m.RunLocalCommand(w);
-            return;
-        }
-
-        awaitingHost = true;
-        m.SendCommand(identity, kCmdCmdPlayMove, Args);
-    }
-
-    public static void InvokeCmdCmdPlayMove(object obj, ref NetReader reader)
-    {
-        var engine = EngineOf(obj);
-        var m = engine == null ? null : NetLobbyManager.For(engine);
-        if (m == null || !m.ServerActive || m.CurrentSender is not { } sender)
-        {
-            engine?.Services.Log.Error("Command CmdPlayMove called on client.");
-            return;
-        }
-
-        var target = (Multimode)obj;
-        if (!reader.TryReadPackedUInt32(out var number) || !reader.TryReadByte(out var side) ||
-            !reader.TryReadCell(out var cell) || reader.Remaining != 0)
-        {
-            m.RefuseCommand("a move command that cannot be read");
-            return;
-        }
-
-        if (target.CmdPlayMove(sender, (int)number, side, cell) is { } problem)
-        {
-            m.RefuseCommand(problem);
-        }
-    }
-
-    /// <summary>
-    /// The host's judgement of a move: the sender's turn, the sender's own side, the move that comes
-    /// next, a cell this board has and that is free, a match not over. A legal move is played here
-    /// and sent to the other player; null then, else what was wrong.
-    /// </summary>
-    internal string? CmdPlayMove(NetConnection sender, int number, int side, CellRef cell)
-    {
-        if (!boardBuilt)
-        {
-            return "a move before the board is built";
-        }
-
-        if (gameOverState)
-        {
-            return "a move after the match is over";
-        }
-
-        if (side != sender.Side)
-        {
-            return "a move for the other side";
-        }
-
-        if (side != SideToMove || number != Record.Moves.Count)
-        {
-            return "a move out of turn";
-        }
-
-        if (CellObject(cell) == null)
-        {
-            return "a move on a cell this board does not have";
-        }
-
-        if (SeatOf(side) == person)
-        {
-            person.Tap(cell);
-        }
-        else
-        {
-            peer.Push(cell);
-        }
-
-        var outcome = TakeTurn();
-        if (outcome != MoveOutcome.Played)
-        {
-            while (peer.NextMove(this) != null)
-            {
-            }
-
-            person.NextMove(this);
-            return outcome == MoveOutcome.Taken ? "a move on a taken cell" : $"a move the board cannot take ({outcome})";
-        }
-
-        Log.Info($"Move {Record.Moves.Count - 1} played: {cell} for side {side}");
-        Manager?.BroadcastMove(Record.Moves.Count - 1, side, cell, Result);
-        ShowLine();
-        return null;
-    }
-
-    // ---- another match ----
-
-    private void CallCmdRematch()
-    {
-        var m = Manager;
-        if (m == null || Identity is not { } identity)
-        {
-            return;
-        }
-
-        askedRematch = true;
-        if (m.ServerActive)
-        {
-            m.AskRematch(LocalSide);
-            return;
-        }
-
-        m.SendCommand(identity, kCmdCmdRematch);
-        ShowLine();
-    }
-
-    public static void InvokeCmdCmdRematch(object obj, ref NetReader reader)
-    {
-        var engine = EngineOf(obj);
-        var m = engine == null ? null : NetLobbyManager.For(engine);
-        if (m == null || !m.ServerActive || m.CurrentSender is not { } sender)
-        {
-            engine?.Services.Log.Error("Command CmdRematch called on client.");
-            return;
-        }
-
-        var target = (Multimode)obj;
-        if (reader.Remaining != 0)
-        {
-            m.RefuseCommand("a rematch command with arguments");
-            return;
-        }
-
-        if (!target.gameOverState)
-        {
-            m.RefuseCommand("a rematch asked during the match");
-            return;
-        }
-
-        m.AskRematch(sender.Side);
     }
 }

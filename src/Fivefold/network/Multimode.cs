@@ -5,11 +5,12 @@ namespace Fivefold;
 
 /// <summary>
 /// The networked match controller: the shared match operations of <see cref="MatchController"/>
-/// for two players on two computers. The host plays the first side and decides: a tap on either
-/// peer becomes a command to the host, which plays the move when it is legal and sends it to the
-/// other player in order; both place it through the same placement and evaluation.
+/// for two players on two computers, and the scene's face of the match session. The host plays
+/// the first side and its session decides: the host's tap goes to it directly, the other
+/// player's as a move request; a move its referee accepts is placed here through the seeded
+/// placement and evaluation and sent to the other player, who places it the same way.
 /// </summary>
-public sealed partial class Multimode : MatchController, INetworkComponent
+public sealed partial class Multimode : MatchController, INetworkComponent, IMatchFace
 {
     /// <summary>A press and a release on the same cell closer than this in time are a tap.</summary>
     internal const float TapSeconds = 0.4f;
@@ -19,12 +20,6 @@ public sealed partial class Multimode : MatchController, INetworkComponent
 
     /// <summary>The identifier under which the layer knows the plane's command.</summary>
     public static uint kCmdCmdPlaneGenerator;
-
-    /// <summary>A move asked of the host: the move's number, the side, the cell.</summary>
-    public const uint kCmdCmdPlayMove = 1297045078;
-
-    /// <summary>Another match asked of the host.</summary>
-    public const uint kCmdCmdRematch = 1380795725;
 
     /// <summary>The working grid; the same array the shared operations use.</summary>
     public int[,] frontH;
@@ -41,14 +36,14 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     /// <summary>How the match ended: 0 not yet, 1 or 2 the side that won, 3 a draw.</summary>
     internal byte result;
 
-    /// <summary>The person at this computer.</summary>
-    internal readonly LocalSeat person = new(TapSeconds);
-
-    /// <summary>Moves the host has played or accepted for the other player, in order.</summary>
+    /// <summary>Moves the session's referee accepted, in order, for the seeded placement to play: both sides sit here.</summary>
     internal readonly NetworkSeat peer = new();
 
+    /// <summary>The match between the two computers; null until the board is built.</summary>
+    internal MatchSession? session;
+
     /// <summary>A move sent to the host whose answer has not come yet.</summary>
-    internal bool awaitingHost;
+    internal bool awaitingHost => session is JoinerSession { AwaitingHost: true };
 
     private string shownLine = "";
 
@@ -56,8 +51,6 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     {
         kCmdCmdPlaneGenerator = 34616947;
         NetCommands.RegisterCommandDelegate(typeof(Multimode), kCmdCmdPlaneGenerator, InvokeCmdCmdPlaneGenerator);
-        NetCommands.RegisterCommandDelegate(typeof(Multimode), kCmdCmdPlayMove, InvokeCmdCmdPlayMove);
-        NetCommands.RegisterCommandDelegate(typeof(Multimode), kCmdCmdRematch, InvokeCmdCmdRematch);
         NetCommands.RegisterComponentName("Multimode", 0);
     }
 
@@ -81,9 +74,18 @@ public sealed partial class Multimode : MatchController, INetworkComponent
 
     internal override void GameOverRepeated() => Log.Info("GOstate");
 
-    // No statistics between two computers: only the result is kept, for the host's word on it.
-    internal override void CountResult(MatchEnd end) =>
+    // No statistics between two computers: only the result is kept, for the line and the result display.
+    internal override void CountResult(MatchEnd end)
+    {
         result = end == MatchEnd.Draw ? (byte)3 : (byte)(playerstr == "player" ? FirstSide : SecondSide);
+        if (end == MatchEnd.Draw && gameOverButtonDraw?.GameObject.Components.OfType<UiText>().LastOrDefault() is { } label)
+        {
+            label.Text = say(DrawKey);
+        }
+    }
+
+    /// <summary>A draw with free cells left came from the move limit, not from a full board.</summary>
+    private string DrawKey => Record.Moves.Count < (shape == 2 ? 6 * cubeArrWidth * cubeArrHeight : arrWidth * arrHeight) ? NetTexts.MoveLimit : NetTexts.DrawLine;
 
     protected override void Start()
     {
@@ -133,28 +135,18 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         BeginRecord(0);
         if (Manager is { } m)
         {
+            session = boardBuilt ? m.OpenSession(this, Match) : null;
             m.Match = this;
         }
 
         ShowLine();
     }
 
-    /// <summary>
-    /// The host's own player taps for the first side; the other player's moves come as commands.
-    /// On the joining side every move, its own too, is played when the host's word on it arrives.
-    /// </summary>
+    /// <summary>Every move, this computer's too, is placed once the session's referee has accepted it.</summary>
     private void SeatSides()
     {
-        if (LocalSide == FirstSide)
-        {
-            seats[FirstSide] = person;
-            seats[SecondSide] = peer;
-        }
-        else
-        {
-            seats[FirstSide] = peer;
-            seats[SecondSide] = peer;
-        }
+        seats[FirstSide] = peer;
+        seats[SecondSide] = peer;
     }
 
     protected override void Update()
@@ -199,7 +191,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
     internal bool CanMove =>
         boardBuilt && !gameOverState && !awaitingHost && Manager is { PeerPresent: true } && LocalSide != 0 && SideToMove == LocalSide;
 
-    /// <summary>A tap on a cell: asked of the host as a move, when it is this peer's turn and the cell is free here.</summary>
+    /// <summary>A tap on a cell: offered to the session as a move, when it is this peer's turn and the cell is free here.</summary>
     internal void OfferMove(CellRef cell)
     {
         if (!CanMove || CellObject(cell) is not { Layer: layernum })
@@ -207,40 +199,64 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             return;
         }
 
-        CallCmdPlayMove(cell);
+        switch (session)
+        {
+            case HostSession host when host.Offer(LocalSide, new MoveRequest(Record.Moves.Count, LocalSide, cell)) is { } problem:
+                Log.Info($"The host's own move was refused: {problem}");
+                break;
+            case JoinerSession joiner:
+                joiner.Ask(cell);
+                break;
+        }
     }
 
-    /// <summary>The result of a match in the host's words: 0 going on, 1 or 2 the winning side, 3 a draw.</summary>
+    /// <summary>The keyboard's cursor plays as a tap does: asked of the host on this player's turn.</summary>
+    internal override MoveOutcome? PlayChosenCell(CellRef cell)
+    {
+        if (!CanMove || isFlasing)
+        {
+            return null;
+        }
+
+        if (CellObject(cell) is not { } c)
+        {
+            return MoveOutcome.NoSuchCell;
+        }
+
+        if (c.Layer != layernum)
+        {
+            return MoveOutcome.Taken;
+        }
+
+        OfferMove(cell);
+        return MoveOutcome.Played;
+    }
+
+    /// <summary>The result as this board shows it: 0 going on, 1 or 2 the winning side, 3 a draw.</summary>
     internal byte Result => gameOverState ? result : (byte)0;
 
-    /// <summary>Ends the match as the host says it ended, when this board did not see it so.</summary>
-    private void FollowHostResult(byte hostResult)
-    {
-        if (hostResult == 0 || gameOverState)
-        {
-            return;
-        }
+    /// <summary>The host announced a result this board does not show: nothing of it is taken, and the line says so.</summary>
+    internal bool disagreement => session is JoinerSession { Disagreement: true };
 
-        result = hostResult;
-        var shown = hostResult switch { 1 => gameOverButtonWin, 2 => gameOverButtonLose, _ => gameOverButtonDraw };
-        PlayResultSound(shown);
-        if (shown != null)
-        {
-            shown.GameObject.LocalScale = Vector3.One;
-        }
-
-        SetScale(replayButton, Vector3.One);
-        SetScale(menuButton, Vector3.One);
-        gameOverState = true;
-    }
+    private bool disagreementShown;
 
     // ---- what the session tells the match ----
 
-    internal void PeerArrived() => ShowLine();
+    internal void PeerArrived()
+    {
+        // Back to play: the ways out of a match without the other player go until it ends or they leave again.
+        if (!gameOverState && !disagreement)
+        {
+            SetScale(menuButton, Vector3.Zero);
+            SetScale(rejoinButton, Vector3.Zero);
+        }
+
+        ShowLine();
+    }
 
     internal void PeerLeft()
     {
-        awaitingHost = false;
+        (session as JoinerSession)?.HostGone();
 
         // Nobody is left to play again with; the way back to the lobby stays.
         SetScale(replayButton, Vector3.Zero);
@@ -259,19 +275,11 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         ShowLine();
     }
 
-    /// <summary>On the joining side: a move the host played, in order, with the result it left.</summary>
-    internal string? HostMove(int number, int side, CellRef cell, byte hostResult)
+    // ---- the scene's face of the session ----
+
+    /// <summary>A move the referee accepted, placed by the seeded placement and evaluation.</summary>
+    public bool PlaceMove(CellRef cell)
     {
-        if (number != Record.Moves.Count)
-        {
-            return $"a move numbered {number} where {Record.Moves.Count} comes next";
-        }
-
-        if (side != SideToMove)
-        {
-            return "a move for the side not to move";
-        }
-
         peer.Push(cell);
         var outcome = TakeTurn();
         if (outcome != MoveOutcome.Played)
@@ -281,23 +289,25 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             {
             }
 
-            return $"a move the board cannot take ({outcome})";
+            Log.Error($"Multimode: the referee took {cell} and the board did not ({outcome})");
+            return false;
         }
 
-        Log.Info($"Move {number} played: {cell} for side {side}");
-        if (side == LocalSide)
-        {
-            awaitingHost = false;
-        }
+        Log.Info($"Move {Record.Moves.Count - 1} played: {cell} for side {3 - SideToMove}");
+        return true;
+    }
 
-        if (Result != hostResult)
+    public void Changed()
+    {
+        if (session is JoinerSession { Disagreement: true } joiner && !disagreementShown)
         {
-            Log.Error($"Multimode: the host ends the match with {hostResult} where this board has {Result}; the host's word stands");
-            FollowHostResult(hostResult);
+            // A host cannot end the match for this board: its word is not taken, and the way out is offered.
+            disagreementShown = true;
+            Log.Error($"Multimode: the host announces the result {joiner.HostResult} where this board has {joiner.Result}; it is not counted");
+            SetScale(menuButton, Vector3.One);
         }
 
         ShowLine();
-        return null;
     }
 
     /// <summary>On the joining side: every move of the match so far, sent when it becomes ready.</summary>
@@ -311,23 +321,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             return "a match record of another board";
         }
 
-        if (record.Moves.Count < Record.Moves.Count)
-        {
-            return "a match record shorter than this match";
-        }
-
-        for (var k = Record.Moves.Count; k < record.Moves.Count; k++)
-        {
-            peer.Push(record.Moves[k]);
-            if (TakeTurn() != MoveOutcome.Played)
-            {
-                return $"a match record whose move {k} the board cannot take";
-            }
-        }
-
-        awaitingHost = false;
-        ShowLine();
-        return null;
+        return session is JoinerSession joiner ? joiner.Caught(record) : "a match record while no match runs";
     }
 
     // ---- the controls ----
@@ -340,14 +334,20 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             return;
         }
 
-        CallCmdRematch();
+        askedRematch = true;
+        Manager.AskRematch(LocalSide);
+        ShowLine();
     }
 
     /// <summary>A joining player whose connection was lost takes its seat again: the match goes on where it stopped.</summary>
     public void RejoinPress()
     {
         SetScale(rejoinButton, Vector3.Zero);
-        Manager?.Rejoin();
+        if (Manager is { } m && !m.Rejoin())
+        {
+            // The line says why; the button stays for another try while one makes sense.
+            PeerLeft();
+        }
     }
 
     /// <summary>Leaves the match: every socket closes, and the lobby opens.</summary>
@@ -357,7 +357,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
         Engine.LoadScene(SceneNames.Lobby);
     }
 
-    private (NetStatus, NetRole, bool, bool, int, bool, int, int, int) shownState;
+    private (NetStatus, NetRole, bool, bool, int, bool, int, int, int, bool) shownState;
 
     /// <summary>Writes the line when what it says has changed; an idle frame builds no text.</summary>
     private void ShowLine()
@@ -369,7 +369,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
 
         var m = Manager;
         var state = (m?.Status ?? NetStatus.Idle, m?.Role ?? NetRole.None, m?.PeerPresent ?? false, gameOverState, rematchAsks, askedRematch,
-            SideToMove, result, m == null ? 0 : (int)MathF.Ceiling(m.SeatHeldSeconds));
+            SideToMove, result, m == null ? 0 : (int)MathF.Ceiling(m.SeatHeldSeconds), disagreement);
         if (state == shownState && shownLine.Length > 0)
         {
             return;
@@ -394,6 +394,11 @@ public sealed partial class Multimode : MatchController, INetworkComponent
                 NetStatus.HostLeft => say(NetTexts.HostLeft),
                 NetStatus.HostLost => say(NetTexts.HostLost),
                 NetStatus.Kicked => say(NetTexts.HostLost),
+                NetStatus.SeatExpired => say(NetTexts.SeatExpired),
+                NetStatus.Full => say(NetTexts.Full),
+                NetStatus.OtherVersion => say(NetTexts.OtherVersion),
+                NetStatus.NoHost => string.Format(System.Globalization.CultureInfo.InvariantCulture, say(NetTexts.NoHost), m.StatusDetail),
+                NetStatus.BadAddress => string.Format(System.Globalization.CultureInfo.InvariantCulture, say(NetTexts.BadAddress), m.StatusDetail),
                 _ => say(NetTexts.NoSession),
             };
         }
@@ -416,6 +421,11 @@ public sealed partial class Multimode : MatchController, INetworkComponent
                 : say(NetTexts.WaitingForPeer);
         }
 
+        if (disagreement)
+        {
+            return say(NetTexts.Disagreement);
+        }
+
         if (gameOverState)
         {
             var mine = askedRematch;
@@ -423,7 +433,7 @@ public sealed partial class Multimode : MatchController, INetworkComponent
             {
                 1 when mine => say(NetTexts.RematchWaiting),
                 1 => say(NetTexts.RematchOffered),
-                _ => result == 3 ? say(NetTexts.DrawLine) : result == LocalSide ? say(NetTexts.YouWon) : say(NetTexts.YouLost),
+                _ => result == 3 ? say(DrawKey) : result == LocalSide ? say(NetTexts.YouWon) : say(NetTexts.YouLost),
             };
         }
 

@@ -30,6 +30,12 @@ public sealed class NetConnection
 
     public List<GameObject> playerControllers { get; } = new();
 
+    /// <summary>What the host spawned while adding this connection's player; it goes when the player goes.</summary>
+    internal List<GameObject> SpawnedFor { get; } = new();
+
+    /// <summary>Players added for this connection in the present scene.</summary>
+    internal int PlayersAdded { get; set; }
+
     /// <summary>The side this connection's player plays (0 until seated).</summary>
     public int Side { get; internal set; }
 

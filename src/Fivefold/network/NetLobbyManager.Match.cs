@@ -5,8 +5,8 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-// The one shared match on top of the layer: seats, the preset sent on join, the host's word on
-// every move, the rematch, and a seat kept for a player whose connection dropped.
+// The one shared match on top of the layer: seats, the preset sent on join, the match session's
+// messages to and from the transport, the rematch, and a seat kept for a player whose connection dropped.
 public abstract partial class NetLobbyManager
 {
     private const float DiscoveryEverySeconds = 2f;
@@ -23,6 +23,15 @@ public abstract partial class NetLobbyManager
     private int answersThisSecond;
     private float answerSecond = float.NegativeInfinity;
 
+    /// <summary>A request the host accepted whose connection has not arrived yet: the seat is being taken.</summary>
+    private (IPEndPoint From, float Until)? seatClaim;
+
+    /// <summary>How long an accepted request holds the seat for a connection that never arrives.</summary>
+    private const float SeatClaimSeconds = 10f;
+
+    /// <summary>On the joining player: the host's welcome of this session was applied; another is not.</summary>
+    private bool welcomed;
+
     /// <summary>The networked match controller of the loaded match scene, once it has started.</summary>
     internal Multimode? Match
     {
@@ -36,9 +45,21 @@ public abstract partial class NetLobbyManager
     public int LocalSide => Role == NetRole.Host ? MatchController.FirstSide : Role == NetRole.Client ? MatchController.SecondSide : 0;
 
     /// <summary>Whether the other player is here: connected and ready in the match scene.</summary>
-    public bool PeerPresent => Role == NetRole.Host
-        ? connections.Values.Any(c => !c.IsLocal && c.isReady)
-        : client is { isReady: true };
+    public bool PeerPresent => Role == NetRole.Host ? AnyReadyPeer() : client is { isReady: true };
+
+    // Asked every frame: a loop over the values, which allocates nothing (Any would box the enumerator).
+    private bool AnyReadyPeer()
+    {
+        foreach (var c in connections.Values)
+        {
+            if (!c.IsLocal && c.isReady)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Seconds the host still keeps the seat of a player whose connection dropped; 0 when it keeps none.</summary>
     public float SeatHeldSeconds => MathF.Max(0f, seatHeldUntil - Time.Time);
@@ -67,6 +88,8 @@ public abstract partial class NetLobbyManager
         seatToken = 0;
         seatHeldUntil = float.NegativeInfinity;
         rematchAsks.Clear();
+        seatClaim = null;
+        welcomed = false;
     }
 
     // ---- the host ----
@@ -84,18 +107,40 @@ public abstract partial class NetLobbyManager
             return NetAnswer.Refuse((byte)NetRefusal.Version);
         }
 
-        var seated = connections.Values.Any(c => !c.IsLocal);
+        // Requests that arrive in one poll are answered before any of their connections exists:
+        // the first accepted one holds the seat until its connection comes or the claim runs out.
+        var seated = connections.Values.Any(c => !c.IsLocal) || seatClaim is { } claim && claim.Until > Time.Time;
         var rejoins = matchStarted && SeatHeldSeconds > 0 && token == seatToken && token != 0;
+        if (!seated && matchStarted && !rejoins && token != 0)
+        {
+            Log.Info($"Refused a connection from {from}: its seat has expired");
+            return NetAnswer.Refuse((byte)NetRefusal.SeatExpired);
+        }
+
         if (seated || (matchStarted && !rejoins))
         {
             Log.Info($"Refused a connection from {from}: the match already has two players");
             return NetAnswer.Refuse((byte)NetRefusal.Full);
         }
 
+        seatClaim = (from, Time.Time + SeatClaimSeconds);
         return NetAnswer.Accept;
     }
 
     private void HostSeatsLocalPlayer(NetConnection local) => local.Side = MatchController.FirstSide;
+
+    /// <summary>Whether a connection that has just arrived may take the seat: it was the one accepted, and nobody sits there.</summary>
+    private bool TakesSeat(NetConnection conn, IPEndPoint remote)
+    {
+        var claimed = seatClaim is { } c && c.From.Address.Equals(remote.Address) && c.From.Port == remote.Port;
+        var taken = connections.Values.Any(o => o != conn && o.Side == MatchController.SecondSide);
+        if (claimed)
+        {
+            seatClaim = null;
+        }
+
+        return claimed && !taken;
+    }
 
     private void HostSeatsRemotePlayer(NetConnection conn)
     {
@@ -105,11 +150,8 @@ public abstract partial class NetLobbyManager
             seatToken = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) | 1;
         }
 
-        var w = writer.Begin(NetMsg.Welcome);
-        w.WriteByte((byte)Math.Clamp(Settings.GetInt(SettingsKeys.Shape), 0, 2));
-        w.WriteByte((byte)conn.Side);
-        w.WriteUInt64(seatToken);
-        SendTo(conn, w);
+        new Welcome(Math.Clamp(Settings.GetInt(SettingsKeys.Shape), 0, 2), conn.Side, seatToken).Write(writer);
+        SendTo(conn, writer);
         SetStatus(NetStatus.Connected, conn.address);
         if (!matchStarted)
         {
@@ -131,9 +173,8 @@ public abstract partial class NetLobbyManager
             return;
         }
 
-        var w = writer.Begin(NetMsg.Record);
-        w.WriteBytes(m.Record.ToBytes());
-        SendTo(conn, w);
+        new RecordMessage(m.Record).Write(writer);
+        SendTo(conn, writer);
         m.PeerArrived();
     }
 
@@ -167,6 +208,32 @@ public abstract partial class NetLobbyManager
         m.PeerLeft();
     }
 
+    /// <summary>Seconds until something the network shows changes by itself: a discovery request, a found host forgotten, the kept seat's countdown.</summary>
+    private float? NextTimerIn()
+    {
+        var now = Time.Time;
+        float? next = null;
+        if (discovery != null)
+        {
+            next = Sooner(next, nextDiscovery - now);
+            foreach (var entry in discovered.Values)
+            {
+                next = Sooner(next, entry.Seen + DiscoveredForgetSeconds - now);
+            }
+        }
+
+        if (Role == NetRole.Host && Status == NetStatus.PeerDropped)
+        {
+            // The line counts the seconds down: the next whole second, then the end of the hold.
+            var left = SeatHeldSeconds;
+            next = Sooner(next, left - MathF.Floor(left) + 0.001f);
+        }
+
+        return next;
+    }
+
+    private static float Sooner(float? a, float b) => MathF.Max(0f, a is { } x && x <= b ? x : b);
+
     private void UpdateMatchTimers()
     {
         if (Role == NetRole.Host && Status == NetStatus.PeerDropped && SeatHeldSeconds <= 0)
@@ -180,38 +247,95 @@ public abstract partial class NetLobbyManager
     {
         foreach (var c in connections.Values)
         {
-            SendTo(c, writer.Begin(NetMsg.Leaving));
+            Leaving.Write(writer);
+            SendTo(c, writer);
         }
     }
 
-    /// <summary>On the host: a move the host accepted, to every ready player, with the result it left.</summary>
-    internal void BroadcastMove(int number, int side, CellRef cell, byte result)
+    /// <summary>The session of a match scene that has built its board, judged by the scene's match: the host's judges, the joining player's asks.</summary>
+    internal MatchSession? OpenSession(IMatchFace face, Fivefold.Model.Match? referee)
     {
-        var w = writer.Begin(NetMsg.Move);
-        w.WritePackedUInt32((uint)number);
-        w.WriteByte((byte)side);
-        w.WriteCell(cell);
-        w.WriteByte(result);
-        SendToReady(w);
+        if (referee == null)
+        {
+            Log.Error("Multimode: the match's board is none the model knows; no move can be played");
+            return null;
+        }
+
+        return Role switch
+        {
+            NetRole.Host => new HostSession(referee, face, AnnounceMove),
+            NetRole.Client => new JoinerSession(referee, face, AskMove),
+            _ => null,
+        };
     }
 
-    /// <summary>On the host: one more player asks for another match; when both have, it starts.</summary>
+    /// <summary>On the host: a move its session accepted, to every ready player.</summary>
+    private void AnnounceMove(MoveAccepted move)
+    {
+        move.Write(writer);
+        SendToReady(writer);
+    }
+
+    /// <summary>On the joining player: a move asked of the host.</summary>
+    private void AskMove(MoveRequest move)
+    {
+        move.Write(writer);
+        SendToServer(writer);
+    }
+
+    /// <summary>This player asks for another match: the host counts it, a joining player asks the host.</summary>
     internal void AskRematch(int side)
     {
-        if (Role != NetRole.Host || !PeerPresent || Match is not { gameOverState: true })
+        if (Role == NetRole.Client)
         {
+            new Rematch(0).WriteAsk(writer);
+            SendToServer(writer);
             return;
         }
 
+        HostAskRematch(side);
+    }
+
+    /// <summary>On the host: one more player asks for another match; when both have, it starts. Null, or why it was refused.</summary>
+    private string? HostAskRematch(int side)
+    {
+        if (Role != NetRole.Host || !PeerPresent || Match is not { gameOverState: true })
+        {
+            return "a rematch asked during the match";
+        }
+
         rematchAsks.Add(side);
-        var w = writer.Begin(NetMsg.Rematch);
-        w.WriteByte((byte)rematchAsks.Count);
-        SendToReady(w);
+        new Rematch(rematchAsks.Count).WriteCount(writer);
+        SendToReady(writer);
         Match?.RematchAsked(rematchAsks.Count);
         if (rematchAsks.Count == 2)
         {
             rematchAsks.Clear();
             ServerChangeScene(playScene);
+        }
+
+        return null;
+    }
+
+    /// <summary>On the host: the match's messages of the other player.</summary>
+    private string? ServerMatchMessage(NetConnection from, NetMsg type, ref NetReader body)
+    {
+        switch (type)
+        {
+            case NetMsg.MoveRequest:
+                {
+                    if (MoveRequest.TryRead(ref body, out var move) is { } unreadable)
+                    {
+                        return unreadable;
+                    }
+
+                    return Match is { session: HostSession host } ? host.Offer(from.Side, move) : "a move before the board is built";
+                }
+
+            case NetMsg.RematchRequest:
+                return Rematch.TryReadAsk(ref body) ?? HostAskRematch(from.Side);
+            default:
+                return $"a message of type {(ushort)type}, which a host does not take";
         }
     }
 
@@ -223,47 +347,59 @@ public abstract partial class NetLobbyManager
         {
             case NetMsg.Welcome:
                 {
-                    if (!body.TryReadByte(out var shape) || shape > 2 || !body.TryReadByte(out var side) ||
-                        side != MatchController.SecondSide || !body.TryReadUInt64(out var token) || body.Remaining != 0)
+                    if (Welcome.TryRead(ref body, out var welcome) is { } unreadable)
                     {
-                        return "a welcome that cannot be read";
+                        return unreadable;
                     }
 
+                    // The welcome writes the settings and the seat file: once a session, never at a host's pace.
+                    if (welcomed)
+                    {
+                        return "a second welcome in one session";
+                    }
+
+                    welcomed = true;
+
                     // Only one of the known presets is ever stored: a peer cannot write sizes of its own.
-                    Presets.Store((BoardPreset)shape, Settings, Analytics);
+                    Presets.Store((BoardPreset)welcome.Shape, Settings, Analytics);
                     Settings.SetInt(SettingsKeys.AI, 2);
-                    from.Side = side;
-                    Engine.Own<SeatKeeper>().Remember(joinedAddress.Host, joinedAddress.Port, token);
+                    from.Side = welcome.Side;
+                    Engine.Own<SeatKeeper>().Remember(joinedAddress.Host, joinedAddress.Port, welcome.SeatToken);
                     return null;
                 }
 
             case NetMsg.Move:
                 {
-                    if (!body.TryReadPackedUInt32(out var number) || !body.TryReadByte(out var side) ||
-                        !body.TryReadCell(out var cell) || !body.TryReadByte(out var result) || result > 3 || body.Remaining != 0)
+                    if (MoveAccepted.TryRead(ref body, out var move) is { } unreadable)
                     {
-                        return "a move that cannot be read";
+                        return unreadable;
                     }
 
-                    return Match is { } m ? m.HostMove((int)number, side, cell, result) : "a move while no match runs";
+                    return Match is { session: JoinerSession joiner } ? joiner.Accepted(move) : "a move while no match runs";
                 }
 
             case NetMsg.Record:
-                if (!MatchRecord.TryParse(body.Rest, out var record) || record == null)
                 {
-                    return "a match record that cannot be read";
+                    if (RecordMessage.TryRead(ref body, out var record) is { } unreadable)
+                    {
+                        return unreadable;
+                    }
+
+                    from.isReady = true;
+                    return Match is { } m ? m.HostRecord(record.Record) : "a match record while no match runs";
                 }
 
-                from.isReady = true;
-                return Match is { } m2 ? m2.HostRecord(record) : "a match record while no match runs";
             case NetMsg.Rematch:
-                if (!body.TryReadByte(out var asks) || asks > 2 || body.Remaining != 0)
                 {
-                    return "a rematch message that cannot be read";
+                    if (Rematch.TryReadCount(ref body, out var asks) is { } unreadable)
+                    {
+                        return unreadable;
+                    }
+
+                    Match?.RematchAsked(asks.Asks);
+                    return null;
                 }
 
-                Match?.RematchAsked(asks);
-                return null;
             default:
                 return $"a message of type {(ushort)type}, which a player does not take";
         }
@@ -275,7 +411,9 @@ public abstract partial class NetLobbyManager
     }
 
     /// <summary>Whether this player lost its connection to a host whose match it can join again.</summary>
-    public bool CanRejoin => Role == NetRole.None && joinedAddress.Host.Length > 0 && Status is NetStatus.HostLost or NetStatus.Kicked;
+    public bool CanRejoin => Role == NetRole.None && joinedAddress.Host.Length > 0 && rejoinable;
+
+    private bool rejoinable;
 
     /// <summary>Joins the host last joined again; it keeps the seat for a while and sends the match so far.</summary>
     public bool Rejoin() => CanRejoin && StartClient(joinedAddress.Host, joinedAddress.Port);

@@ -22,6 +22,8 @@ public enum NetStatus
     BadAddress,
     OtherVersion,
     Full,
+    SeatExpired,
+    BadPort,
     PortInUse,
     PeerLeft,
     PeerDropped,
@@ -192,7 +194,8 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         {
             if (client != null)
             {
-                SendToServer(writer.Begin(NetMsg.Leaving));
+                Leaving.Write(writer);
+                SendToServer(writer);
             }
 
             OnStopClient();
@@ -265,11 +268,23 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         PollNetwork();
     }
 
-    /// <summary>While a socket is open the peer must be polled even when the window rests.</summary>
-    float? IEngineSystem.NextDueIn => transport != null || discovery != null ? PollSeconds : null;
+    /// <summary>
+    /// While a socket is open the peer must be polled even when the window rests. A host that
+    /// polls the sockets at rest runs a frame only when something came or a timer is due; any
+    /// other is woken to poll in frames.
+    /// </summary>
+    float? IEngineSystem.NextDueIn => transport == null && discovery == null ? null : Engine.PollsAtRest ? NextTimerIn() : PollSeconds;
 
-    /// <summary>How often a resting window polls its sockets: well under a frame of latency.</summary>
+    /// <summary>How often a window that cannot poll at rest runs frames to poll its sockets: well under a frame of latency.</summary>
     private const float PollSeconds = 0.01f;
+
+    bool IEngineSystem.PollAtRest()
+    {
+        // Both, always: each takes in what came for it.
+        var session = transport?.PollAtRest() ?? false;
+        var found = discovery?.PollAtRest() ?? false;
+        return session || found;
+    }
 
     /// <summary>Delivers everything that arrived since the last frame; runs once a frame before the behaviours.</summary>
     internal void PollNetwork()
@@ -329,6 +344,14 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         var conn = new NetConnection(peer, remote.ToString(), isLocal: false);
         if (Role == NetRole.Host)
         {
+            if (!TakesSeat(conn, remote))
+            {
+                // Not the request the host accepted, or the seat is taken: told the match is full, never seated.
+                Log.Info($"Refused a connection from {remote}: the match already has two players");
+                transport?.Disconnect(peer, [(byte)NetRefusal.Full]);
+                return;
+            }
+
             connections[peer] = conn;
             OnServerConnect(conn);
             HostSeatsRemotePlayer(conn);
@@ -375,7 +398,9 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         var (status, detail) = (cause, refusal) switch
         {
             (NetDropCause.Refused, NetRefusal.Version) => (NetStatus.OtherVersion, ""),
+            (NetDropCause.Refused, NetRefusal.SeatExpired) => (NetStatus.SeatExpired, ""),
             (NetDropCause.Refused, _) => (NetStatus.Full, ""),
+            (NetDropCause.Closed, NetRefusal.Full) when !leaving => (NetStatus.Full, ""),
             (NetDropCause.NoAnswer, _) => (NetStatus.NoHost, $"{joinedAddress.Host}:{joinedAddress.Port}"),
             (NetDropCause.LocalClose, _) => (NetStatus.Kicked, ""),
             _ when !wasConnected => (NetStatus.NoHost, $"{joinedAddress.Host}:{joinedAddress.Port}"),
@@ -383,6 +408,9 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
             _ => (NetStatus.HostLost, ""),
         };
         SetStatus(status, detail);
+
+        // A player who lost the host may try again, also after a try that found nobody; a refusal ends that.
+        rejoinable = status is NetStatus.HostLost or NetStatus.Kicked || (rejoinable && status == NetStatus.NoHost);
         OnClientDisconnect(conn2);
         ClientLostHost();
     }
@@ -521,12 +549,13 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
                     return "an add-player message of the wrong size";
                 }
 
-                if (!from.isReady || from.playerControllers.Count > 0)
+                // One player a match: asked for again (after a removal too) it is refused and counted.
+                if (!from.isReady || from.PlayersAdded > 0)
                 {
                     return "a player asked for twice or before the ready state";
                 }
 
-                OnServerAddPlayer(from, (short)controllerId);
+                AddPlayerOf(from, (short)controllerId);
                 return null;
             case NetMsg.RemovePlayer:
                 if (!body.TryReadUInt16(out var removed) || body.Remaining != 0)
@@ -542,14 +571,19 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
 
                 from.playerControllers.RemoveAt(removed);
                 OnServerRemovePlayer(from, player);
+                if (from.playerControllers.Count == 0)
+                {
+                    UnSpawnObjectsOf(from);
+                }
+
                 return null;
             case NetMsg.Command:
                 return RunCommand(from, ref body);
             case NetMsg.Leaving:
                 from.Leaving = true;
-                return body.Remaining == 0 ? null : "a leaving message with a body";
+                return Leaving.TryRead(ref body);
             default:
-                return $"a message of type {(ushort)type}, which a host does not take";
+                return ServerMatchMessage(from, type, ref body);
         }
     }
 
@@ -598,20 +632,6 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         return p;
     }
 
-    /// <summary>Runs a command of the host's own client at once, through the same checks as a peer's.</summary>
-    internal void RunLocalCommand(NetWriter w)
-    {
-        if (client == null || !w.Finish() || !NetReader.TryOpen(w.Span, out _, out var body))
-        {
-            return;
-        }
-
-        if (RunCommand(client, ref body) is { } problem)
-        {
-            Log.Info($"The host's own command was refused: {problem}");
-        }
-    }
-
     private string? ClientMessage(NetConnection from, NetMsg type, ref NetReader body)
     {
         switch (type)
@@ -653,7 +673,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
                 return null;
             case NetMsg.Leaving:
                 from.Leaving = true;
-                return body.Remaining == 0 ? null : "a leaving message with a body";
+                return Leaving.TryRead(ref body);
             default:
                 return ClientMatchMessage(from, type, ref body);
         }
@@ -729,6 +749,11 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         identity.connectionToClient = owner;
         identity.isLocalPlayer = owner is { IsLocal: true };
         spawned[identity.netId] = identity;
+        if (spawningFor != null && owner == null)
+        {
+            spawningFor.SpawnedFor.Add(go);
+        }
+
         foreach (var c in connections.Values)
         {
             if (c.isReady && !c.IsLocal)
@@ -768,7 +793,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         Spawn(player, conn);
     }
 
-    /// <summary>Destroys every player object of a connection on every peer.</summary>
+    /// <summary>Destroys every player object of a connection on every peer, and what its player's addition spawned.</summary>
     public void DestroyPlayersForConnection(NetConnection conn)
     {
         foreach (var p in conn.playerControllers)
@@ -780,6 +805,37 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         }
 
         conn.playerControllers.Clear();
+        UnSpawnObjectsOf(conn);
+    }
+
+    /// <summary>The connection whose player is being added: what is spawned meanwhile belongs to it.</summary>
+    private NetConnection? spawningFor;
+
+    private void AddPlayerOf(NetConnection conn, short controllerId)
+    {
+        conn.PlayersAdded++;
+        spawningFor = conn;
+        try
+        {
+            OnServerAddPlayer(conn, controllerId);
+        }
+        finally
+        {
+            spawningFor = null;
+        }
+    }
+
+    private void UnSpawnObjectsOf(NetConnection conn)
+    {
+        foreach (var go in conn.SpawnedFor)
+        {
+            if (!go.IsDestroyed)
+            {
+                UnSpawn(go);
+            }
+        }
+
+        conn.SpawnedFor.Clear();
     }
 
     /// <summary>Marks a connection ready and sends it every spawned object.</summary>
@@ -814,6 +870,8 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         {
             c.isReady = false;
             c.playerControllers.Clear();
+            c.SpawnedFor.Clear();
+            c.PlayersAdded = 0;
             SendTo(c, writer.Begin(NetMsg.NotReady));
             SendSceneTo(c, sceneName);
         }
@@ -835,7 +893,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
         if (conn.IsLocal)
         {
             OnServerReady(conn);
-            OnServerAddPlayer(conn, 0);
+            AddPlayerOf(conn, 0);
             HostPlayerReady(conn);
             return;
         }

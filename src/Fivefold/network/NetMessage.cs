@@ -21,7 +21,7 @@ public enum NetMsg : ushort
     /// <summary>Host → joining player: the match's board, the seat it plays, its seat token.</summary>
     Welcome = 60,
 
-    /// <summary>Host → every peer: a move the host accepted, in order.</summary>
+    /// <summary>Host → every peer: a move the host accepted, in order (its referee's result with it).</summary>
     Move = 61,
 
     /// <summary>Host → a player that joins again: every move so far.</summary>
@@ -32,6 +32,12 @@ public enum NetMsg : ushort
 
     /// <summary>Either way: the peer leaves on purpose (not a dropped connection).</summary>
     Leaving = 64,
+
+    /// <summary>Joining player → host: a move it asks for.</summary>
+    MoveRequest = 65,
+
+    /// <summary>Joining player → host: it asks for another match.</summary>
+    RematchRequest = 66,
 }
 
 /// <summary>

@@ -13,6 +13,9 @@ public enum NetRefusal : byte
 
     /// <summary>The match already has two players.</summary>
     Full = 2,
+
+    /// <summary>A returning player whose kept seat ran out (or belongs to an earlier match).</summary>
+    SeatExpired = 3,
 }
 
 /// <summary>
@@ -23,7 +26,8 @@ public static class NetProtocol
 {
     public const string Game = "Fivefold";
     public const string GameVersion = "1.0";
-    public const int ProtocolVersion = 1;
+    // 2: the match's typed messages each way (a move request, not a command), and the expired-seat refusal.
+    public const int ProtocolVersion = 2;
 
     /// <summary>The default UDP port a host listens on.</summary>
     public const int DefaultPort = 40504;

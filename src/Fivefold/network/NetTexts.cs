@@ -12,6 +12,7 @@ internal static class NetTexts
     public const string PeerLeft = "peerLeft", PeerDropped = "peerDropped", PeerGone = "peerGone", HostLeft = "hostLeft", HostLost = "hostLost";
     public const string NoSession = "noSession", YouWon = "youWon", YouLost = "youLost", DrawLine = "drawLine";
     public const string RematchOffered = "rematchOffered", RematchWaiting = "rematchWaiting", Rematch = "rematch", ToLobby = "toLobby", Rejoin = "rejoin";
+    public const string Disagreement = "disagreement", MoveLimit = "moveLimit", SeatExpired = "seatExpired", Port = "port", BadPort = "badPort";
     public const string Plane = "plane", Cylinder = "cylinder", Cube = "cube", YouPlayDark = "youPlayDark", YouPlayBlue = "youPlayBlue";
 
     private static readonly Dictionary<string, (string En, string Hu, string Ru)> Table = new()
@@ -53,6 +54,11 @@ internal static class NetTexts
         [Rematch] = ("Play again", "Új játék", "Ещё раз"),
         [Rejoin] = ("Join again", "Újracsatlakozás", "Подключиться снова"),
         [ToLobby] = ("Back to the lobby", "Vissza az előtérbe", "Назад в лобби"),
+        [Disagreement] = ("The host announced a result this board does not show; it is not counted.", "A gazda olyan eredményt jelentett, amelyet ez a tábla nem mutat; nem számít.", "Хост объявил результат, которого нет на этой доске; он не засчитан."),
+        [MoveLimit] = ("Draw: the move limit is reached", "Döntetlen: elfogyott a lépések száma", "Ничья: достигнут предел ходов"),
+        [SeatExpired] = ("Your seat in that match has expired.", "A helyed abban a játékban lejárt.", "Ваше место в этой игре истекло."),
+        [Port] = ("Port", "Port", "Порт"),
+        [BadPort] = ("'{0}' is no port: choose one from 1 to 65535.", "„{0}” nem port: válassz 1 és 65535 között.", "«{0}» — не порт: выберите от 1 до 65535."),
         [YouPlayDark] = ("you play the dark pieces", "a sötét korongok a tieid", "ваши фишки тёмные"),
         [YouPlayBlue] = ("you play the blue pieces", "a kék korongok a tieid", "ваши фишки синие"),
         [Plane] = ("Plane", "Sík", "Плоскость"),

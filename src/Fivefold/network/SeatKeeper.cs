@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Fivefold.Engine;
 
 namespace Fivefold;
@@ -7,11 +8,18 @@ namespace Fivefold;
 /// The seat last taken over the network (host, port and the host's token for it), so that a
 /// player whose game restarted can take it again. The token lets its holder into that match, so
 /// it lives in a file only the user can read, not in the settings; without a file (tests) it is
-/// kept in memory. Engine-owned.
+/// kept in memory. The file is read and written like every other state file: never opened when it
+/// is no regular file, never read past a small bound, set aside when it cannot be read. Engine-owned.
 /// </summary>
 public sealed class SeatKeeper
 {
+    /// <summary>A seat line is far shorter; anything longer is no seat file.</summary>
+    private const int MaxBytes = 512;
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private string? remembered;
+    private AtomicFile? file;
 
     /// <summary>The file it is kept in; null keeps it in memory only.</summary>
     public string? Path { get; set; }
@@ -31,56 +39,52 @@ public sealed class SeatKeeper
             : 0;
     }
 
+    private AtomicFile? File()
+    {
+        if (Path == null)
+        {
+            return null;
+        }
+
+        if (file == null || file.Path != System.IO.Path.GetFullPath(Path))
+        {
+            file = new AtomicFile(Path, "network seat", Log ?? new SilentLog(), MaxBytes) { CreateMode = OwnerOnly };
+        }
+
+        return file;
+    }
+
     private void Write(string line)
     {
         remembered = line;
-        if (Path == null)
-        {
-            return;
-        }
 
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-
-            using (var w = new StreamWriter(Path, System.Text.Encoding.UTF8, options))
-            {
-                w.Write(line);
-            }
-
-            if (!OperatingSystem.IsWindows())
-            {
-                // A file left by an older run keeps its mode on create: narrow it too.
-                File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log?.Error($"cannot keep the network seat in {Path}: {e.Message}");
-        }
+        // A fresh temporary file renamed over the old one: it has the owner-only mode from its creation.
+        File()?.Write(Encoding.UTF8.GetBytes(line));
     }
 
     private string? Read()
     {
-        if (Path == null || !File.Exists(Path))
+        if (File() is not { } f)
         {
             return remembered;
         }
 
-        try
+        return f.Read(out var bytes) switch
         {
-            var info = new FileInfo(Path);
-            return info.Length > 256 ? null : File.ReadAllText(Path);
+            AtomicFile.ReadOutcome.Read => Encoding.UTF8.GetString(bytes!),
+            AtomicFile.ReadOutcome.Missing => null,
+            _ => remembered,
+        };
+    }
+
+    private sealed class SilentLog : ILog
+    {
+        public void Info(string line)
+        {
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        public void Error(string line)
         {
-            Log?.Error($"cannot read the network seat in {Path}: {e.Message}");
-            return remembered;
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class CellCursor : Behaviour
 
     private const float CylinderFacingLimit = 0.75f;
 
-    public Singlemode? match;
+    public MatchController? match;
 
     /// <summary>The frame drawn on the cursor's cell; the scene builds it.</summary>
     public GameObject? marker;

@@ -21,7 +21,8 @@ public sealed class MatchControls : Behaviour
         ("down", -Vector2.UnitY),
     ];
 
-    public Singlemode? match;
+    /// <summary>The match the keys play; undo, redo, the prompt and review are the match at one computer's.</summary>
+    public MatchController? match;
     public CellCursor? cursor;
     public UiButton? undoButton, redoButton;
 
@@ -31,9 +32,11 @@ public sealed class MatchControls : Behaviour
     private string? repeating;
     private float nextRepeat;
 
-    public void UndoPress() => match?.Undo();
+    private Singlemode? Single => match as Singlemode;
 
-    public void RedoPress() => match?.Redo();
+    public void UndoPress() => Single?.Undo();
+
+    public void RedoPress() => Single?.Redo();
 
     protected override void Update()
     {
@@ -43,12 +46,15 @@ public sealed class MatchControls : Behaviour
         }
 
         // A review steps with the arrows itself; nothing is played or taken back.
-        if (!match.exitState && !match.reviewing)
+        if (Single is not { exitState: true } and not { reviewing: true })
         {
             ReadKeys();
         }
 
-        ShowButtons();
+        if (Single is { } single)
+        {
+            ShowButtons(single);
+        }
     }
 
     private void ReadKeys()
@@ -59,17 +65,17 @@ public sealed class MatchControls : Behaviour
         {
             if (shift)
             {
-                match!.Redo();
+                RedoPress();
             }
             else
             {
-                match!.Undo();
+                UndoPress();
             }
         }
 
         if (ctrl && Pressed("y"))
         {
-            match!.Redo();
+            RedoPress();
         }
 
         if (cursor == null)
@@ -131,9 +137,9 @@ public sealed class MatchControls : Behaviour
     // By the key's edge: a window at rest runs no frames between two quick presses.
     private bool Pressed(string key) => Input.GetKeyDown(key);
 
-    private void ShowButtons()
+    private void ShowButtons(Singlemode match)
     {
-        var playing = match!.boardBuilt && !match.gameOverState && !match.reviewing;
+        var playing = match.boardBuilt && !match.gameOverState && !match.reviewing;
         Show(undoButton, playing, match.CanUndo);
         Show(redoButton, playing, match.CanRedo);
         foreach (var note in takeBackNotes)

@@ -271,6 +271,12 @@ public static class CoregameScene
         // Leaving the match keeps it for "Continue".
         match.yes!.OnClick += match.SaveNow;
 
+        controls.cursor = BuildCellCursor(scene, match);
+    }
+
+    /// <summary>The keyboard's cell cursor on a match: its frame of four bars, hidden until a key asks for it.</summary>
+    internal static CellCursor BuildCellCursor(Scene scene, MatchController match)
+    {
         var marker = scene.CreateObject("CellCursor");
         foreach (var (name, offset, size) in new[]
                  {
@@ -289,7 +295,7 @@ public static class CoregameScene
         var cursor = match.GameObject.AddComponent<CellCursor>();
         cursor.match = match;
         cursor.marker = marker;
-        controls.cursor = cursor;
+        return cursor;
     }
 
     private static GameObject Panel(Scene scene, GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector4? color)

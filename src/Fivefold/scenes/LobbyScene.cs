@@ -40,24 +40,13 @@ public static class LobbyScene
         MenuWidgets.Label(scene, root, "lobbyTitle", T(NetTexts.LobbyTitle), new(0.5f, 0f), new(0, 70), new(900, 70), 54, color: MenuWidgets.Gold);
 
         var card = MenuWidgets.Panel(scene, root, "lobbyCard", new(0.5f, 0.5f), new(0, 10), new(1000, 470));
-        MenuWidgets.Button(scene, card, "hostButton", T(NetTexts.Host), new(0.5f, 0f), new(0, 60), new(420, 70), MenuWidgets.Primary, lobby.HostPress, 30);
+        MenuWidgets.Button(scene, card, "hostButton", T(NetTexts.Host), new(0.5f, 0f), new(-130, 60), new(420, 70), MenuWidgets.Primary, lobby.HostPress, 30);
+        lobby.portField = Field(scene, card, "portField", new(330, 60), new(240, 60), T(NetTexts.Port), 5, char.IsAsciiDigit);
+        var portCaption = MenuWidgets.Label(scene, lobby.portField.GameObject, "portCaption", T(NetTexts.Port), new(1f, 0.5f), new(-60, 0), new(100, 40), 20, color: MenuWidgets.MutedText);
+        portCaption.Align = TextAlign.Right;
 
-        var fieldGo = MenuWidgets.Box(scene, card, "addressField", new(0.5f, 0f), new(-130, 150), new(620, 60));
-        var fieldButton = fieldGo.AddComponent<UiButton>();
-        fieldButton.Color = MenuWidgets.Rgb(0x26, 0x32, 0x50);
-        var field = fieldGo.AddComponent<TextField>();
-        fieldButton.OnClick += field.Focus;
-        var fieldTextGo = scene.CreateObject("addressText", fieldGo);
-        var fieldTextRect = fieldTextGo.AddComponent<UiRect>();
-        fieldTextRect.Stretch = true;
-        fieldTextRect.Margin = 16;
-        field.text = fieldTextGo.AddComponent<UiText>();
-        field.text.FontSize = 26;
-        field.text.Align = TextAlign.Left;
-        field.text.Wrap = false;
-        field.placeholder = T(NetTexts.AddressHint);
-        field.maxLength = 80;
-        field.accepts = c => char.IsAsciiLetterOrDigit(c) || c is '.' or ':' or '-' or '[' or ']' or '_' or '%';
+        var field = Field(scene, card, "addressField", new(-130, 150), new(620, 60), T(NetTexts.AddressHint), 80,
+            c => char.IsAsciiLetterOrDigit(c) || c is '.' or ':' or '-' or '[' or ']' or '_' or '%');
         lobby.address = field;
         MenuWidgets.Button(scene, card, "joinButton", T(NetTexts.Join), new(0.5f, 0f), new(330, 150), new(240, 60), MenuWidgets.Primary, lobby.JoinPress, 28);
 
@@ -74,5 +63,30 @@ public static class LobbyScene
         }
 
         MenuWidgets.Button(scene, root, "lobbyBack", T(NetTexts.Back), new(0f, 1f), new(150, -60), new(200, 56), MenuWidgets.Secondary, lobby.BackPress, 26);
+    }
+
+    private const float FieldMargin = 16, FieldFont = 26;
+
+    /// <summary>A one-line field whose text scrolls inside its box rather than running past it.</summary>
+    private static TextField Field(Scene scene, GameObject card, string name, Vector2 at, Vector2 size, string placeholder, int maxLength, Func<char, bool> accepts)
+    {
+        var fieldGo = MenuWidgets.Box(scene, card, name, new(0.5f, 0f), at, size);
+        var fieldButton = fieldGo.AddComponent<UiButton>();
+        fieldButton.Color = MenuWidgets.Rgb(0x26, 0x32, 0x50);
+        var field = fieldGo.AddComponent<TextField>();
+        fieldButton.OnClick += field.Focus;
+        var fieldTextGo = scene.CreateObject(name.Replace("Field", "Text", StringComparison.Ordinal), fieldGo);
+        var fieldTextRect = fieldTextGo.AddComponent<UiRect>();
+        fieldTextRect.Stretch = true;
+        fieldTextRect.Margin = FieldMargin;
+        field.text = fieldTextGo.AddComponent<UiText>();
+        field.text.FontSize = FieldFont;
+        field.text.Align = TextAlign.Left;
+        field.text.Wrap = false;
+        field.placeholder = placeholder;
+        field.maxLength = maxLength;
+        field.accepts = accepts;
+        field.visibleEms = (size.X - 2 * FieldMargin) / FieldFont;
+        return field;
     }
 }

@@ -41,6 +41,11 @@ public static class MultimodeScene
         scene.CreateObject("NetPlayers").AddComponent<NewBehaviourScript>();
 
         BuildUi(scene, match, view, manager?.LocalSide ?? 0, T);
+
+        // The arrows and Enter play here as at one computer.
+        var keys = camera.AddComponent<MatchControls>();
+        keys.match = match;
+        keys.cursor = CoregameScene.BuildCellCursor(scene, match);
     }
 
     private static void BuildUi(Scene scene, Multimode match, BoardView view, int localSide, Func<string, string> t)

@@ -17,11 +17,9 @@ public class HostileMessageTests
         return w.Span.ToArray();
     }
 
-    private static byte[] Move(int number, int side, CellRef cell, uint netId = MultimodeScene.MatchSceneId, Action<NetWriter>? more = null) =>
-        Msg(NetMsg.Command, w =>
+    private static byte[] Move(int number, int side, CellRef cell, Action<NetWriter>? more = null) =>
+        Msg(NetMsg.MoveRequest, w =>
         {
-            w.WritePackedUInt32(Multimode.kCmdCmdPlayMove);
-            w.WriteNetId(netId);
             w.WritePackedUInt32((uint)number);
             w.WriteByte((byte)side);
             w.WriteCell(cell);
@@ -37,21 +35,24 @@ public class HostileMessageTests
         { "a length shorter than the message", _ => [.. Move(1, 2, CellRef.Flat(20)), 0] },
         { "an unknown type", _ => Msg((NetMsg)999) },
         { "an unknown command", _ => Msg(NetMsg.Command, w => { w.WritePackedUInt32(12345); w.WriteNetId(1); }) },
-        { "a command for an unknown object", _ => Move(1, 2, CellRef.Flat(20), netId: 77) },
-        { "a command for a player object", p => Move(1, 2, CellRef.Flat(20), netId: PlayerNetId(p)) },
+        { "a command for an unknown object", _ => Msg(NetMsg.Command, w => { w.WritePackedUInt32(Multimode.kCmdCmdPlaneGenerator); w.WriteNetId(77); }) },
+        { "a command for a player object", p => Msg(NetMsg.Command, w => { w.WritePackedUInt32(Multimode.kCmdCmdPlaneGenerator); w.WriteNetId(PlayerNetId(p)); }) },
+        { "a move as a command", _ => Msg(NetMsg.Command, w => { w.WritePackedUInt32(1297045078); w.WriteNetId(1); w.WritePackedUInt32(1); w.WriteByte(2); w.WriteCell(CellRef.Flat(20)); }) },
         { "a cell past the board", _ => Move(1, 2, CellRef.Flat(9999)) },
         { "a cube face on the plane", _ => Move(1, 2, CellRef.OnFace(3, 5)) },
-        { "a face no board has", _ => Msg(NetMsg.Command, w => { w.WritePackedUInt32(Multimode.kCmdCmdPlayMove); w.WriteNetId(1); w.WritePackedUInt32(1); w.WriteByte(2); w.WriteBytes([9, 0, 0]); }) },
+        { "a face no board has", _ => Msg(NetMsg.MoveRequest, w => { w.WritePackedUInt32(1); w.WriteByte(2); w.WriteBytes([9, 0, 0]); }) },
         { "a move for the other side", _ => Move(1, 1, CellRef.Flat(20)) },
         { "a move out of turn", _ => Move(3, 2, CellRef.Flat(20)) },
         { "a move on a taken cell", _ => Move(1, 2, CellRef.Flat(0)) },
         { "a move with bytes after it", _ => Move(1, 2, CellRef.Flat(20), more: w => w.WriteByte(7)) },
-        { "a move cut short", _ => Msg(NetMsg.Command, w => { w.WritePackedUInt32(Multimode.kCmdCmdPlayMove); w.WriteNetId(1); w.WritePackedUInt32(1); }) },
+        { "a move cut short", _ => Msg(NetMsg.MoveRequest, w => w.WritePackedUInt32(1)) },
+        { "a move number past any board", _ => Move(100_000, 2, CellRef.Flat(20)) },
         { "a packed number with a bad marker", _ => Msg(NetMsg.Command, w => w.WriteByte(255)) },
         { "a host's message", _ => Msg(NetMsg.Move, w => { w.WritePackedUInt32(1); w.WriteByte(2); w.WriteCell(CellRef.Flat(20)); w.WriteByte(0); }) },
         { "a ready message with a body", _ => Msg(NetMsg.Ready, w => w.WriteByte(1)) },
         { "a second player", _ => Msg(NetMsg.AddPlayer, w => w.WriteUInt16(0)) },
-        { "a rematch during the match", _ => Msg(NetMsg.Command, w => { w.WritePackedUInt32(Multimode.kCmdCmdRematch); w.WriteNetId(1); }) },
+        { "a rematch during the match", _ => Msg(NetMsg.RematchRequest) },
+        { "a rematch request with a body", _ => Msg(NetMsg.RematchRequest, w => w.WriteByte(1)) },
     };
 
     private static uint PlayerNetId(NetPair p) =>

@@ -45,7 +45,7 @@ public class LobbyTests
     {
         var memory = new InProcessNetwork();
         var h = Lobby(memory);
-        var field = h.Scene.FindAll<TextField>().Single();
+        var field = h.Scene.FindAll<TextField>().Single(f => f.GameObject.Name == "addressField");
         var text = h.Engine.Own<TextEntry>();
         h.Click("addressField");
         foreach (var c in "127.0.x.1")
@@ -81,13 +81,13 @@ public class LobbyTests
     {
         var memory = new InProcessNetwork();
         var h = Lobby(memory, language);
-        h.Scene.FindAll<TextField>().Single().SetValue("[::1");
+        h.Scene.FindAll<TextField>().Single(f => f.GameObject.Name == "addressField").SetValue("[::1");
         h.Click("joinButton");
         h.Step();
         Assert.Equal(badAddress, Status(h));
 
         using var pair = NetPair.Start(BoardPreset.Plane, memory);
-        h.Scene.FindAll<TextField>().Single().SetValue($"127.0.0.1:{pair.HostManager.LocalPort}");
+        h.Scene.FindAll<TextField>().Single(f => f.GameObject.Name == "addressField").SetValue($"127.0.0.1:{pair.HostManager.LocalPort}");
         h.Click("joinButton");
         for (var f = 0; f < 10; f++)
         {
@@ -114,7 +114,7 @@ public class LobbyTests
 
         var old = Lobby(memory);
         NetLobbyManager.For(old.Engine)!.connectionKey = "Fivefold/0.9/0";
-        old.Scene.FindAll<TextField>().Single().SetValue("localhost:41000");
+        old.Scene.FindAll<TextField>().Single(f => f.GameObject.Name == "addressField").SetValue("localhost:41000");
         old.Click("joinButton");
         for (var f = 0; f < 10; f++)
         {

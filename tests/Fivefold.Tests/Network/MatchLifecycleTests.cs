@@ -148,6 +148,20 @@ public class MatchLifecycleTests
 
         Assert.Equal(NetStatus.Full, NetLobbyManager.For(late.Engine)!.Status);
         Assert.Equal("That match already has two players.", late.Scene.Find("lobbyStatus")!.GetComponent<UiText>()!.Text);
+
+        // The player whose seat it was comes back with its token, too late: told the seat expired.
+        var expired = NetPair.Engine(memory);
+        expired.Engine.Own<SeatKeeper>().Path = seatFile;
+        expired.Engine.Own<LobbyStart>().JoinAddress = $"127.0.0.1:{port}";
+        expired.Load(SceneNames.Lobby);
+        for (var f = 0; f < 50; f++)
+        {
+            pair.Host.Step();
+            expired.Step();
+        }
+
+        Assert.Equal(NetStatus.SeatExpired, NetLobbyManager.For(expired.Engine)!.Status);
+        Assert.Equal("Your seat in that match has expired.", expired.Scene.Find("lobbyStatus")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]
@@ -196,23 +210,6 @@ public class MatchLifecycleTests
         Assert.Empty(pair.HostMatch.Record.Moves);
         Assert.False(pair.GuestMatch.gameOverState);
         pair.Play(CellRef.Flat(100));
-    }
-
-    [Fact]
-    public void The_host_decides_the_result_where_the_boards_disagree()
-    {
-        // The host's store says the match is drawn after three moves; the guest keeps the preset's count.
-        using var pair = NetPair.Start(BoardPreset.Plane, new InProcessNetwork());
-        pair.HostMatch.maxStep = 3;
-        pair.Play(CellRef.Flat(0));
-        pair.Play(CellRef.Flat(50));
-        pair.Play(CellRef.Flat(100));
-
-        Assert.True(pair.HostMatch.gameOverState);
-        Assert.True(pair.GuestMatch.gameOverState);
-        Assert.Equal((byte)3, pair.GuestMatch.Result);
-        Assert.Equal(System.Numerics.Vector3.One, pair.Guest.Scene.Find("DrawButton")!.LocalScale);
-        Assert.Contains(pair.GuestLog, l => l.StartsWith("ERROR Multimode: the host ends the match with 3", StringComparison.Ordinal));
     }
 
     [Fact]
