@@ -50,6 +50,7 @@ public sealed class Referee : IAsyncDisposable
     private readonly ConcurrentDictionary<string, RateBucket> rates = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, CachedJudge> judges = new(StringComparer.Ordinal);
     private readonly RateBucket badCodes;
+    private readonly ConcurrentDictionary<string, byte> faults = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stopping = new();
     private NatsConnection? connection;
     private INatsKVStore? matches;
@@ -85,16 +86,19 @@ public sealed class Referee : IAsyncDisposable
         await connection.ConnectAsync().ConfigureAwait(false);
         var kv = new NatsKVContext(new NatsJSContext(connection));
         matches = await Bucket(kv, Subjects.MatchBucket, TimeSpan.FromHours(24), 4096, ct).ConfigureAwait(false);
-        codes = await Bucket(kv, Subjects.CodeBucket, InviteCode.ValidFor, 64, ct).ConfigureAwait(false);
-        quick = await Bucket(kv, Subjects.QuickBucket, TimeSpan.FromMinutes(15), 64, ct).ConfigureAwait(false);
+        codes = await Bucket(kv, Subjects.CodeBucket, InviteCode.ValidFor, 512, ct).ConfigureAwait(false);
+        quick = await Bucket(kv, Subjects.QuickBucket, TimeSpan.FromMinutes(15), 512, ct).ConfigureAwait(false);
 
         var sub = await connection.SubscribeCoreAsync<byte[]>(Subjects.AllRequests, Subjects.RefereeGroup,
             cancellationToken: stopping.Token).ConfigureAwait(false);
+        // A round trip: the server has the subscription before anyone is told the referee is up.
+        await connection.PingAsync(ct).ConfigureAwait(false);
         loop = Task.Run(() => Serve(sub), CancellationToken.None);
         summaries = Task.Run(Summaries, CancellationToken.None);
         log($"{options.Name}: judging at {options.Server}");
     }
 
+    /// <summary>A bucket of one value a key; <paramref name="maxValue"/> counts the message's headers too.</summary>
     private async Task<INatsKVStore> Bucket(NatsKVContext kv, string name, TimeSpan maxAge, int maxValue, CancellationToken ct)
     {
         var config = new NatsKVConfig(name)
@@ -113,9 +117,10 @@ public sealed class Referee : IAsyncDisposable
             {
                 return await kv.CreateOrUpdateStoreAsync(config, ct).ConfigureAwait(false);
             }
-            catch (NatsJSException) when (attempt < 5)
+            catch (NatsJSException) when (attempt < 60)
             {
-                await Task.Delay(200, ct).ConfigureAwait(false);
+                // A cluster's JetStream takes a few seconds to choose its leader.
+                await Task.Delay(250, ct).ConfigureAwait(false);
             }
         }
     }
@@ -138,6 +143,14 @@ public sealed class Referee : IAsyncDisposable
                     {
                         // The service was unreachable for this request; the player asks again.
                         Counters.Count(Drop.Conflict);
+                    }
+                    catch (Exception e)
+                    {
+                        // A fault of the referee's own: one line per kind of fault, not per request.
+                        if (faults.TryAdd(e.GetType().Name + e.Message, 0))
+                        {
+                            log($"{options.Name}: fault while judging: {e}");
+                        }
                     }
                     finally
                     {
