@@ -1,4 +1,4 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>
 /// The strong level: threats first (a five, the other side's five, a winning four, a win by
