@@ -36,6 +36,7 @@ public sealed class OnlineClient : IAsyncDisposable
             PingInterval = TimeSpan.FromSeconds(5),
             MaxPingOut = 2,
             RetryOnInitialConnect = false,
+            NoRandomize = true,
         });
         connection.ConnectionOpened += (_, _) =>
         {
@@ -63,12 +64,31 @@ public sealed class OnlineClient : IAsyncDisposable
 
     /// <summary>
     /// Whether <paramref name="text"/> is a server address the game can use: nats:// or tls://, a host,
-    /// an optional port, no path. <paramref name="url"/> is it as it will be stored.
+    /// an optional port, no path; or several such, separated by commas (the nodes of a cluster, tried
+    /// in that order). <paramref name="url"/> is it as it will be stored.
     /// </summary>
     public static bool IsServerAddress(string? text, out string url)
     {
         url = "";
-        var t = text?.Trim() ?? "";
+        var parts = (text ?? "").Split(',', StringSplitOptions.TrimEntries);
+        var checkedParts = new List<string>(parts.Length);
+        foreach (var p in parts)
+        {
+            if (!IsOneAddress(p, out var one))
+            {
+                return false;
+            }
+
+            checkedParts.Add(one);
+        }
+
+        url = string.Join(',', checkedParts);
+        return true;
+    }
+
+    private static bool IsOneAddress(string t, out string url)
+    {
+        url = "";
         if (!Uri.TryCreate(t, UriKind.Absolute, out var uri) || uri.Scheme is not ("nats" or "tls") || uri.Host.Length == 0 ||
             uri.AbsolutePath is not ("" or "/") || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.Port is 0 or > 65535)
         {
@@ -198,10 +218,17 @@ public sealed class OnlineClient : IAsyncDisposable
     /// <summary>The referee's reply, or null when none came in time (no referee, or the connection down).</summary>
     private async Task<byte[]?> AskAsync(string subject, byte[] body, CancellationToken ct)
     {
+        // While the connection is down a request waits for it to come back; the timeout bounds the whole wait.
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct, closing.Token);
+        timeout.CancelAfter(RequestTimeout);
         try
         {
-            var reply = await connection.RequestAsync<byte[], byte[]>(subject, body, cancellationToken: ct).ConfigureAwait(false);
+            var reply = await connection.RequestAsync<byte[], byte[]>(subject, body, cancellationToken: timeout.Token).ConfigureAwait(false);
             return reply.Data ?? [];
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            return null;
         }
         catch (Exception e) when (e is NatsNoRespondersException or NatsNoReplyException or NatsException or TimeoutException)
         {
@@ -212,7 +239,15 @@ public sealed class OnlineClient : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await closing.CancelAsync().ConfigureAwait(false);
-        await connection.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            // A connection that is trying to come back may take its time to close; the game does not wait for it.
+            await connection.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+        }
+
         closing.Dispose();
     }
 }

@@ -52,6 +52,30 @@ public sealed class TestPlayer : IAsyncDisposable
         return a;
     }
 
+    /// <summary>Takes the match as the referees have it: after a reconnection, events sent meanwhile are gone.</summary>
+    public async Task Resync()
+    {
+        var (a, view) = await Until.Answer(() => Client.StateAsync(Ticket!), r => r.Item1 == Answer.Ok, "the match's state");
+        Game = view!.Game;
+        Result = view.Result;
+        Moves.Clear();
+        Moves.AddRange(view.Moves);
+        Drain();
+    }
+
+    /// <summary>Plays <paramref name="cell"/> as the next move, asking again while no referee answers (a node or a referee lost).</summary>
+    public async Task PlaySurely(WireCell cell)
+    {
+        var number = Moves.Count;
+        var (a, m) = await Until.Answer(() => Client.MoveAsync(Ticket!, Game, number, cell), r => r.Item1 != Answer.Busy, $"an answer to move {number}", 40);
+        Assert.True(a == Answer.Ok, $"move {number} on {cell}: {a}");
+        if (Moves.Count == number)
+        {
+            Moves.Add(m.Cell);
+            Result = m.Result;
+        }
+    }
+
     /// <summary>Takes the pushed events in order; a move is taken only as the next one.</summary>
     public void Drain()
     {
@@ -177,10 +201,10 @@ public sealed class OnlineRig : IAsyncDisposable
     }
 
     /// <summary>Two players seated in one match by an invitation on <paramref name="board"/>: the inviting one first.</summary>
-    public async Task<(TestPlayer First, TestPlayer Second)> Pair(OnlineBoard board, string? url = null)
+    public async Task<(TestPlayer First, TestPlayer Second)> Pair(OnlineBoard board, string? url = null, string? secondUrl = null)
     {
         var a = await Player(url);
-        var b = await Player(url);
+        var b = await Player(secondUrl ?? url);
         var (ai, invite) = await a.Seated(a.Client.InviteAsync(board));
         Assert.Equal(Answer.Ok, ai);
         var (bj, _) = await b.Seated(b.Client.JoinAsync(invite!.Code));

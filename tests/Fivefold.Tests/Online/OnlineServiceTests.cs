@@ -36,6 +36,8 @@ public sealed class OnlineServiceTests
         }
 
         Assert.Equal(a.Moves, b.Moves);
+        Assert.Equal((1, 1), (a.Result, b.Result));
+        Assert.Equal(Answer.MatchOver, await b.Play(new WireCell((byte)face, 100 % 64)));
         var (answer, view) = await b.Client.StateAsync(b.Ticket);
         Assert.Equal(Answer.Ok, answer);
         Assert.Equal(a.Moves, view!.Moves);
