@@ -151,12 +151,15 @@ public sealed class Onlinemode : MatchController
         while (Record.Moves.Count < s.Moves.Count && !gameOverState)
         {
             var m = s.Moves[Record.Moves.Count];
+            var (number, side) = (Record.Moves.Count, SideToMove);
             var outcome = PlayMove(new CellRef(m.Face, m.Index));
             if (outcome != MoveOutcome.Played)
             {
-                Log.Error($"Onlinemode: the referees' move {Record.Moves.Count} ({m}) cannot be played here ({outcome})");
+                Log.Error($"Onlinemode: the referees' move {number} ({m}) cannot be played here ({outcome})");
                 break;
             }
+
+            Log.Info($"Move {number} played: {m} for side {side}");
         }
 
         if (s.Result != 0 && !gameOverState && Record.Moves.Count == s.Moves.Count)
