@@ -12,7 +12,7 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class Singlemode
 {
-    public const int GentleLevel = 0, NormalLevel = 1, StrongLevel = 2;
+    public const int GentleLevel = ComputerLevels.Gentle, NormalLevel = ComputerLevels.Normal, StrongLevel = ComputerLevels.Strong;
 
     /// <summary>Seconds a hint stays on its cell.</summary>
     public const float HintSeconds = 2f;
@@ -32,13 +32,15 @@ public sealed partial class Singlemode
     /// <summary>The strong level's choice of a cell for a position and seed; tests may hold it back.</summary>
     internal Func<GamePosition, int, int> strongChoice;
 
-    private readonly StrongPlayer replyPlayer = new();
-    private readonly StrongPlayer hintPlayer = new();
+    // The levels that choose from a position, from the one list of levels; the normal level is
+    // the seeded weighted opponent (Ai2D, Ai3D), whose choice reads the working grid.
+    private readonly IComputerLevel gentleLevel = ComputerLevels.All[ComputerLevels.Gentle].Create!();
+    private readonly IComputerLevel hintLevel = ComputerLevels.All[ComputerLevels.Strong].Create!();
     private BoardTopology? topology;
 
     public Singlemode()
     {
-        strongChoice = replyPlayer.Choose;
+        strongChoice = ComputerLevels.All[ComputerLevels.Strong].Create!().Choose;
     }
     private Task<CellRef?>? pendingReply;
     private Task<CellRef?>? pendingHint;
@@ -54,7 +56,7 @@ public sealed partial class Singlemode
             if (difficulty < 0)
             {
                 var stored = Settings.HasKey(SettingsKeys.Difficulty) ? Settings.GetInt(SettingsKeys.Difficulty) : NormalLevel;
-                difficulty = stored is GentleLevel or StrongLevel ? stored : NormalLevel;
+                difficulty = ComputerLevels.Of(stored).Id;
             }
 
             return difficulty;
@@ -65,7 +67,7 @@ public sealed partial class Singlemode
     internal bool IsThinking => pendingReply != null;
 
     /// <summary>The board's cells and lines, built once a match from the rules' own addressing.</summary>
-    internal BoardTopology Topology => topology ??= BoardTopology.Of(this);
+    internal BoardTopology Topology => topology ??= Match?.Board.Lines ?? BoardTopology.Of(this);
 
     /// <summary>The pieces as they stand, with <paramref name="toMove"/> to play.</summary>
     internal GamePosition Snapshot(int toMove)
@@ -79,7 +81,7 @@ public sealed partial class Singlemode
     /// The computer's choice at the gentle or strong level, played through the same door as the
     /// normal level's. The strong level thinks on a worker unless <see cref="replyInFrame"/>: its
     /// seat then has no move yet, and <see cref="AwaitLevelMove"/> plays the reply once it is ready.
-    /// Null as well when no cell is left, and the match is then drawn.
+    /// Null as well when no cell is left, and the door then draws the match.
     /// </summary>
     private CellRef? ChooseLevelMove()
     {
@@ -90,34 +92,24 @@ public sealed partial class Singlemode
 
         isStart = true;
         enemynum = 2;
-        playerstr = "enemy";
+        TurnFromMatch(FirstSide);
         var position = Snapshot(GamePosition.Second);
         var seed = Random.Range(0, int.MaxValue);
         if (Level == GentleLevel)
         {
-            return DrawnIfNone(Pick(new GentlePlayer().Choose(position, seed), position));
+            return Pick(gentleLevel.Choose(position, seed), position);
         }
 
         WarmUp(position);
         var choose = strongChoice;
         if (replyInFrame)
         {
-            return DrawnIfNone(Pick(choose(position, seed), position));
+            return Pick(choose(position, seed), position);
         }
 
         pendingReply = Task.Run(() => Pick(choose(position, seed), position));
         StartCoroutine(WakeWhileWaiting());
         return null;
-    }
-
-    private CellRef? DrawnIfNone(CellRef? cell)
-    {
-        if (cell == null && !gameOverState)
-        {
-            Draw();
-        }
-
-        return cell;
     }
 
     private static Task? warmUp;
@@ -178,14 +170,14 @@ public sealed partial class Singlemode
         ShowThinking(false);
         if (!gameOverState)
         {
-            // The turn went back to the frame tick while the reply was worked out: it is the computer's again.
-            playerstr = "enemy";
-            if (DrawnIfNone(reply) is { } move)
+            if (reply is { } move)
             {
                 PlayMove(move);
             }
-
-            playerstr = "player";
+            else
+            {
+                NoCellToPlay();
+            }
         }
 
         return false;
@@ -234,7 +226,7 @@ public sealed partial class Singlemode
         var toMove = ai == 1 || playerstr == "player" ? GamePosition.First : GamePosition.Second;
         var position = Snapshot(toMove);
         var seed = Random.Range(0, int.MaxValue);
-        pendingHint = Task.Run(() => Pick(hintPlayer.Choose(position, seed), position));
+        pendingHint = Task.Run(() => Pick(hintLevel.Choose(position, seed), position));
         if (replyInFrame)
         {
             pendingHint.Wait();
