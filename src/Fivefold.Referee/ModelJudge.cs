@@ -1,95 +1,45 @@
-using Fivefold.Model;
 using Fivefold.Online;
 
 namespace Fivefold.Referee;
 
 /// <summary>
-/// The rules of one game on the model's board topology: a cell the board has and that is free,
-/// five of a side in a line through the new piece win (over the cylinder's seam and the cube's
-/// edges as the topology walks them), a full board is a draw.
+/// One game judged by the model's <see cref="Match"/> on the board's preset, as the players' games
+/// build it: a cell the board has and that is free, a match not over; the match says who won
+/// (over the cylinder's seam and the cube's edges) and when it is drawn.
 /// </summary>
 internal sealed class ModelJudge : IMatchJudge
 {
-    private const int Sequence = 5;
+    // The online match is a match of two players (the stored "AI" 2), as on the players' screens.
+    private const int TwoPlayers = 2;
 
-    private static readonly BoardTopology[] Topologies = [BoardTopology.Plane(14, 14), BoardTopology.Cylinder(24, 12), BoardTopology.Cube(8)];
+    private static readonly MatchBoard[] Settings =
+    [
+        BoardPresets.Board(BoardPreset.Plane, TwoPlayers), BoardPresets.Board(BoardPreset.Cylinder, TwoPlayers), BoardPresets.Board(BoardPreset.Cube, TwoPlayers),
+    ];
 
-    private readonly BoardTopology topology;
-    private readonly byte[] sides;
-    private byte result;
+    private readonly Match match;
 
-    private ModelJudge(OnlineBoard board)
-    {
-        topology = Topologies[(int)board];
-        sides = new byte[topology.CellCount];
-    }
+    private ModelJudge(OnlineBoard board) => match = new Match(Settings[(int)board], seed: 0);
 
     public static IMatchJudge For(OnlineBoard board) => new ModelJudge(board);
 
-    public int Count { get; private set; }
+    public int Count => match.MoveCount;
 
-    public Judgement Play(WireCell cell, out byte after)
+    public Judgement Play(WireCell cell, out byte result)
     {
-        after = result;
-        if (result != 0)
+        var outcome = match.Play(new CellRef(cell.Face, cell.Index));
+        result = match.Status switch
         {
-            return Judgement.Over;
-        }
-
-        var c = CellOf(cell);
-        if (c < 0)
+            MatchStatus.Won => (byte)match.Winner,
+            MatchStatus.Drawn => 3,
+            _ => 0,
+        };
+        return outcome switch
         {
-            return Judgement.NoSuchCell;
-        }
-
-        if (sides[c] != 0)
-        {
-            return Judgement.Taken;
-        }
-
-        var side = (byte)(1 + Count % 2);
-        sides[c] = side;
-        Count++;
-        if (Wins(c, side))
-        {
-            result = side;
-        }
-        else if (Count == sides.Length)
-        {
-            result = 3;
-        }
-
-        after = result;
-        return Judgement.Played;
-    }
-
-    private int CellOf(WireCell cell)
-    {
-        if (topology.Shape == 2)
-        {
-            var n = topology.FaceSize;
-            return cell.Face is >= 1 and <= 6 && cell.Index < n * n ? (cell.Face - 1) * n * n + cell.Index : -1;
-        }
-
-        return cell.Face == 0 && cell.Index < topology.CellCount ? cell.Index : -1;
-    }
-
-    private bool Wins(int cell, byte side)
-    {
-        for (var axis = 0; axis < BoardTopology.Axes; axis++)
-        {
-            var line = topology.Line(cell, axis);
-            var run = 0;
-            foreach (var t in line)
-            {
-                run = t >= 0 && sides[t] == side ? run + 1 : 0;
-                if (run >= Sequence)
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
+            MoveOutcome.Played => Judgement.Played,
+            MoveOutcome.Taken => Judgement.Taken,
+            MoveOutcome.NoSuchCell => Judgement.NoSuchCell,
+            _ => Judgement.Over,
+        };
     }
 }
