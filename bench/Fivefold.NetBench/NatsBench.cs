@@ -46,7 +46,7 @@ internal static class NatsBench
             "|---|---|---|---|---|---|",
         };
         var throughput = new List<string>();
-        foreach (var cluster in new[] { false, true })
+        foreach (var cluster in args.Contains("--cluster-only") ? [true] : new[] { false, true })
         {
             using var service = Service.Start(cluster);
             await using var referee = new Referee.Referee(
@@ -126,9 +126,19 @@ internal static class NatsBench
         for (var m = 0; m < matches; m++)
         {
             var p = new Pair { Clients = [clients[(2 * m) % clients.Count], clients[(2 * m + 1) % clients.Count]] };
-            var (_, a) = await p.Clients[0].InviteAsync(OnlineBoard.Plane);
-            var (_, b) = await p.Clients[1].JoinAsync(a!.Code);
-            p.Seats = [a, b!];
+            // Seating is not timed; a request the loaded service did not answer in time is asked again.
+            SeatTicket? a = null, b = null;
+            while (a == null)
+            {
+                (_, a) = await p.Clients[0].InviteAsync(OnlineBoard.Plane);
+            }
+
+            while (b == null)
+            {
+                (_, b) = await p.Clients[1].JoinAsync(a.Code);
+            }
+
+            p.Seats = [a, b];
             for (var s = 0; s < 2; s++)
             {
                 var seat = s;
