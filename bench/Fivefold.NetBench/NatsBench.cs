@@ -26,6 +26,7 @@ internal static class NatsBench
     public static async Task Run(string[] args)
     {
         var seconds = 10;
+        var referees = 1;
         string? outPath = null;
         for (var k = 1; k < args.Length; k++)
         {
@@ -37,6 +38,16 @@ internal static class NatsBench
             {
                 outPath = args[++k];
             }
+            else if (args[k] == "--referees" && k + 1 < args.Length)
+            {
+                referees = int.Parse(args[++k], CultureInfo.InvariantCulture);
+            }
+        }
+
+        if (referees > 1)
+        {
+            await Referees(referees, seconds, Script(), args.Contains("--cluster-only"));
+            return;
         }
 
         var script = Script();
@@ -84,6 +95,39 @@ internal static class NatsBench
         if (outPath != null)
         {
             File.WriteAllLines(outPath, lines);
+        }
+    }
+
+    /// <summary>How the moves a second grow with more referees side by side in the queue group: 1 000 matches as fast as answered.</summary>
+    private static async Task Referees(int count, int seconds, List<WireCell> script, bool cluster)
+    {
+        using var service = Service.Start(cluster);
+        var refs = new List<Referee.Referee>();
+        for (var k = 0; k < count; k++)
+        {
+            var r = new Referee.Referee(new RefereeOptions { Server = service.Url(k), Replicas = cluster ? 3 : 1, Name = $"bench-referee-{k}" }, ModelJudge.For, _ => { });
+            await r.StartAsync();
+            refs.Add(r);
+        }
+
+        var clients = new List<OnlineClient>();
+        for (var c = 0; c < Connections; c++)
+        {
+            var client = new OnlineClient(service.Url(c), "bench");
+            await client.ConnectAsync();
+            clients.Add(client);
+        }
+
+        var (rate, answers) = await Flat(clients, script, 1000, seconds, refs[0], refs);
+        Console.WriteLine($"| {(cluster ? "3-node cluster" : "one server")} | {count} referees | {rate:0} moves/s together | answer median {Ms(answers, 0.5)}, p99 {Ms(answers, 0.99)} |");
+        foreach (var c in clients)
+        {
+            await c.DisposeAsync();
+        }
+
+        foreach (var r in refs)
+        {
+            await r.DisposeAsync();
         }
     }
 
@@ -201,12 +245,13 @@ internal static class NatsBench
         return (sink[0].ToList(), moves == 0 ? 0 : (double)bytes / moves);
     }
 
-    private static async Task<(double MovesPerSecond, List<double> Answers)> Flat(List<OnlineClient> clients, List<WireCell> script, int matches, int seconds, Referee.Referee referee)
+    private static async Task<(double MovesPerSecond, List<double> Answers)> Flat(List<OnlineClient> clients, List<WireCell> script, int matches, int seconds, Referee.Referee referee, List<Referee.Referee>? all = null)
     {
+        all ??= [referee];
         var sink = new List<ConcurrentBag<double>> { new() };
         var pairs = await Seat(clients, matches, sink);
         var answers = new ConcurrentBag<double>();
-        var before = referee.Counters.Accepted;
+        var before = all.Sum(r => r.Counters.Accepted);
         var watch = Stopwatch.StartNew();
         var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var tasks = pairs.Select(p => Task.Run(async () =>
@@ -226,7 +271,7 @@ internal static class NatsBench
             }
         })).ToArray();
         await Task.WhenAll(tasks);
-        return ((referee.Counters.Accepted - before) / watch.Elapsed.TotalSeconds, answers.ToList());
+        return ((all.Sum(r => r.Counters.Accepted) - before) / watch.Elapsed.TotalSeconds, answers.ToList());
     }
 
     private static string Ms(IEnumerable<double> samples, double q)

@@ -240,8 +240,15 @@ public sealed class MatchState
 
         var s = new MatchState
         {
-            Board = (OnlineBoard)board, Phase = (MatchPhase)phase, Game = game, Result = result, LeftMask = left, RematchMask = rematch,
-            CreatedUnix = created, ExpiresUnix = expires, Code = code,
+            Board = (OnlineBoard)board,
+            Phase = (MatchPhase)phase,
+            Game = game,
+            Result = result,
+            LeftMask = left,
+            RematchMask = rematch,
+            CreatedUnix = created,
+            ExpiresUnix = expires,
+            Code = code,
         };
         h0.CopyTo(s.KeyHashes[0]);
         h1.CopyTo(s.KeyHashes[1]);

@@ -72,7 +72,7 @@ public sealed class OnlineSession : IEngineSystem
     private CancellationTokenSource? watch;
     private DateTime lastHello;
     private DateTime peerSeen;
-    private DateTime droppedAt;
+    private DateTime? downSince;
     private bool resyncing;
 
     private OnlineSession(GameEngine engine)
@@ -112,7 +112,7 @@ public sealed class OnlineSession : IEngineSystem
     public bool PeerPresent => Status == OnlineStatus.Playing && !PeerLeft && DateTime.UtcNow - peerSeen < AwayAfter;
 
     /// <summary>Seconds left for this player to come back, while its connection is down; 0 otherwise.</summary>
-    public double ComeBackSeconds => Connected || Status != OnlineStatus.Playing ? 0 : Math.Max(0, (ComeBackWithin - (DateTime.UtcNow - droppedAt)).TotalSeconds);
+    public double ComeBackSeconds => downSince is not { } t || Status != OnlineStatus.Playing ? 0 : Math.Max(0, (ComeBackWithin - (DateTime.UtcNow - t)).TotalSeconds);
 
     /// <summary>Seats that asked for another game.</summary>
     public int RematchMask { get; private set; }
@@ -243,7 +243,18 @@ public sealed class OnlineSession : IEngineSystem
             _ = c.HelloAsync(t);
         }
 
-        if (Status == OnlineStatus.Playing && !c.IsConnected && ComeBackSeconds <= 0)
+        // The drop is noted as the frame sees it: the client's own notice may come later.
+        if (c.IsConnected)
+        {
+            downSince = null;
+        }
+        else if (downSince == null)
+        {
+            downSince = now;
+            Version++;
+        }
+
+        if (Status == OnlineStatus.Playing && downSince is { } since && now - since >= ComeBackWithin)
         {
             log.Info("Online: the connection did not come back within two minutes; the match is left");
             Close(OnlineStatus.NoServer);
@@ -429,7 +440,7 @@ public sealed class OnlineSession : IEngineSystem
         Version++;
         if (!up)
         {
-            droppedAt = DateTime.UtcNow;
+            downSince ??= DateTime.UtcNow;
             log.Info("Online: the connection dropped; trying to come back");
             return;
         }
@@ -524,6 +535,7 @@ public sealed class OnlineSession : IEngineSystem
 
         Ticket = null;
         Pending = null;
+        downSince = null;
         Moves.Clear();
         Result = 0;
         Set(status);

@@ -6,23 +6,25 @@ namespace Fivefold.Tests.Online;
 /// <summary>Two game engines on the headless host through the real client, the service of the test's own and a referee.</summary>
 public sealed class OnlineEngineTests
 {
-    private static HeadlessHost Engine(OnlineRig rig, BoardPreset preset, OnlineStart start, string? code = null)
+    private static HeadlessHost Engine(OnlineRig rig, BoardPreset preset, OnlineStart start, string? code = null, string? url = null)
     {
         var host = HeadlessHost.Create(new MemorySettingsStore());
         FivefoldGame.Register(host.Engine);
         host.Engine.Own<NetState>().DiscoveryAddress = System.Net.IPAddress.Loopback;
         Presets.Store(preset, host.Engine.Services.Settings, host.Analytics!);
         var state = host.Engine.Own<OnlineState>();
-        state.ServerOverride = rig.Url;
+        state.ServerOverride = url ?? rig.Url;
         state.Start = start;
         state.JoinCode = code;
         host.Load(SceneNames.Lobby);
         return host;
     }
 
-    private static void StepUntil(Func<bool> condition, string what, params HeadlessHost[] hosts)
+    private static void StepUntil(Func<bool> condition, string what, params HeadlessHost[] hosts) => StepUntil(condition, what, 20, hosts);
+
+    private static void StepUntil(Func<bool> condition, string what, double seconds, params HeadlessHost[] hosts)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what);
@@ -118,5 +120,37 @@ public sealed class OnlineEngineTests
         Assert.Equal((1, 2), (Match(a)!.LocalSide, Match(b)!.LocalSide));
         Assert.Equal(1, b.Engine.Services.Settings.GetInt(SettingsKeys.Shape));
         Assert.Equal(OnlineStatus.Idle, Session(c).Status);
+    }
+
+    [Fact]
+    public async Task A_player_whose_connection_drops_is_back_by_itself_and_the_other_is_told()
+    {
+        await using var rig = await OnlineRig.Start();
+        using var cut = new TcpCut(rig.Nodes[0].Port);
+        var a = Engine(rig, BoardPreset.Plane, OnlineStart.Invite, url: cut.Url);
+        StepUntil(() => Session(a).Status == OnlineStatus.Inviting, "the invitation", a);
+        var b = Engine(rig, BoardPreset.Plane, OnlineStart.JoinCode, Session(a).Code);
+        StepUntil(() => Match(a) is { boardBuilt: true } && Match(b) is { boardBuilt: true } && Session(b).PeerPresent, "both in the match", a, b);
+        var (ma, mb) = (Match(a)!, Match(b)!);
+        ma.OfferMove(CellRef.Flat(50));
+        StepUntil(() => mb.Record.Moves.Count == 1, "the first move", a, b);
+
+        cut.Cut();
+        var away = NetTexts.Get(NetTexts.TheirTurn, "EN");
+        StepUntil(() => !Session(a).Connected, "the drop to be noticed", a, b);
+        StepUntil(() => ma.turnText!.Text.StartsWith("Connection lost; trying to come back", StringComparison.Ordinal), "the dropped player's line", a, b);
+
+        // The other player is told, and plays on meanwhile; its move reaches the dropped player when it is back.
+        mb.OfferMove(CellRef.Flat(60));
+        StepUntil(() => mb.Record.Moves.Count == 2, "the second player's move", a, b);
+        StepUntil(() => mb.turnText!.Text.Contains(OnlineTexts.Get(OnlineTexts.PeerAway, "EN"), StringComparison.Ordinal), "the other player to be told", 30, a, b);
+        Assert.StartsWith(away, mb.turnText!.Text);
+
+        cut.Restore();
+        StepUntil(() => Session(a).Connected && ma.Record.Moves.Count == 2, "the dropped player back with the move it missed", 30, a, b);
+        ma.OfferMove(CellRef.Flat(51));
+        StepUntil(() => mb.Record.Moves.Count == 3, "the match to go on", a, b);
+        StepUntil(() => !mb.turnText!.Text.Contains(OnlineTexts.Get(OnlineTexts.PeerAway, "EN"), StringComparison.Ordinal), "the other player to see it back", 30, a, b);
+        Assert.Equal(ma.Record.Moves, mb.Record.Moves);
     }
 }

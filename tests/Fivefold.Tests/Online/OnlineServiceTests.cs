@@ -46,6 +46,43 @@ public sealed class OnlineServiceTests
     }
 
     [Fact]
+    public async Task After_a_win_both_asking_start_a_new_game_and_leaving_ends_the_match_for_the_other()
+    {
+        await using var rig = await OnlineRig.Start();
+        var (a, b) = await rig.Pair(OnlineBoard.Plane);
+        for (var k = 0; k < 5; k++)
+        {
+            Assert.Equal(Answer.Ok, await a.Play(new WireCell(0, (ushort)k)));
+            await Until.True(() => { b.Drain(); return b.Moves.Count == 2 * k + 1; }, "the move to arrive");
+            if (k < 4)
+            {
+                Assert.Equal(Answer.Ok, await b.Play(new WireCell(0, (ushort)(20 + k))));
+                await Until.True(() => { a.Drain(); return a.Moves.Count == 2 * k + 2; }, "the move to arrive");
+            }
+        }
+
+        // One asks: the other hears it; the same ask again changes nothing; an ask for another game is refused.
+        Assert.Equal(Answer.Ok, await b.Client.RematchAsync(b.Ticket!, 0));
+        Assert.Equal(Answer.Ok, await b.Client.RematchAsync(b.Ticket!, 0));
+        Assert.Equal(Answer.OutOfOrder, await a.Client.RematchAsync(a.Ticket!, 1));
+        await Until.True(() => a.Events.Any(e => e.Kind == EventKind.RematchAsked && e.Mask == 2), "the ask to reach the other player");
+        Assert.Equal(Answer.Ok, await a.Client.RematchAsync(a.Ticket!, 0));
+        await Until.True(() => { a.Drain(); b.Drain(); return a.Game == 1 && b.Game == 1; }, "the new game on both sides");
+        Assert.Empty(a.Moves);
+
+        // The new game starts empty with the same first side; a move of the old game is refused.
+        Assert.Equal(Answer.OutOfOrder, (await a.Client.MoveAsync(a.Ticket!, 0, 9, new WireCell(0, 100))).Item1);
+        Assert.Equal(Answer.Ok, await a.Play(new WireCell(0, 0)));
+        await Until.True(() => { b.Drain(); return b.Moves.Count == 1; }, "the new game's first move");
+
+        Assert.Equal(Answer.Ok, await a.Client.LeaveAsync(a.Ticket!));
+        await Until.True(() => b.Events.Any(e => e.Kind == EventKind.Left), "the other player to hear it");
+        Assert.Equal(Answer.MatchOver, await b.Play(new WireCell(0, 50)));
+        var (_, view) = await b.Client.StateAsync(b.Ticket!);
+        Assert.Equal((MatchPhase.Over, 1), (view!.Phase, view.LeftMask));
+    }
+
+    [Fact]
     public async Task Invitations_and_quick_matches_pair_players_and_refuse_what_does_not_fit()
     {
         await using var rig = await OnlineRig.Start();
