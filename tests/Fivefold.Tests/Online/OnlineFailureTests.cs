@@ -82,14 +82,30 @@ public sealed class OnlineFailureTests
     public async Task One_of_two_referees_is_killed_and_the_other_carries_on()
     {
         await using var rig = await OnlineRig.Start(referees: 0);
-        using var first = StartReferee(rig.Url, "referee-a");
-        using var second = StartReferee(rig.Url, "referee-b");
-        var (a, b) = await rig.Pair(OnlineBoard.Plane);
-        await Play(a, b, 0, 3);
+        var first = StartReferee(rig.Url, "referee-a");
+        var second = StartReferee(rig.Url, "referee-b");
+        try
+        {
+            var (a, b) = await rig.Pair(OnlineBoard.Plane);
+            await Play(a, b, 0, 3);
 
-        first.Kill();
-        first.WaitForExit(10_000);
-        await Finish(a, b, 3);
+            first.Kill();
+            first.WaitForExit(10_000);
+            await Finish(a, b, 3);
+        }
+        finally
+        {
+            foreach (var p in new[] { first, second })
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill();
+                    p.WaitForExit(10_000);
+                }
+
+                p.Dispose();
+            }
+        }
     }
 
     private static Process StartReferee(string url, string name)
@@ -113,7 +129,12 @@ public sealed class OnlineFailureTests
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        Assert.True(ready.Task.Wait(TimeSpan.FromSeconds(30)), $"{name} did not start");
+        if (!ready.Task.Wait(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            Assert.Fail($"{name} did not start");
+        }
+
         return p;
     }
 }
