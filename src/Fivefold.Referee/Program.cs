@@ -53,6 +53,7 @@ internal static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
 
         await using var referee = new Referee(options, ModelJudge.For, line => Console.Out.WriteLine(line));
+        var said = DateTime.MinValue;
         while (true)
         {
             try
@@ -62,8 +63,13 @@ internal static class Program
             }
             catch (Exception e) when (e is NATS.Client.Core.NatsException or TimeoutException && !stop.IsCancellationRequested)
             {
-                // The service may still be starting: try again shortly.
-                Console.Error.WriteLine($"{options.Name}: {options.Server} not ready ({e.Message}); trying again");
+                // The service may still be starting: try again shortly, saying so once a minute.
+                if (DateTime.UtcNow - said > TimeSpan.FromMinutes(1))
+                {
+                    said = DateTime.UtcNow;
+                    Console.Error.WriteLine($"{options.Name}: {options.Server} not ready ({e.Message}); trying again");
+                }
+
                 await Task.Delay(500, stop.Token);
             }
         }

@@ -72,6 +72,12 @@ public sealed class Referee : IAsyncDisposable
     /// <summary>Connects, makes the buckets when they are missing, and starts answering in the queue group.</summary>
     public async Task StartAsync(CancellationToken ct = default)
     {
+        // Asked again after a failed start (the service not up yet): the last try's connection goes.
+        if (connection != null)
+        {
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
+
         connection = new NatsConnection(new NatsOpts
         {
             Url = options.Server,
