@@ -10,6 +10,13 @@ using Fivefold.Engine;
 // one process, each stepped as a game would: once as fast as they can (what the transport and
 // the match code cost), once at 60 frames a second (what a player sees: the frame it lands in).
 // Usage: dotnet run -c Release --project bench/Fivefold.NetBench -- [--moves N] [--out PATH]
+//        dotnet run -c Release --project bench/Fivefold.NetBench -- --nats [--seconds S] [--out PATH]   (the online service: NatsBench.cs)
+if (args.Length > 0 && args[0] == "--nats")
+{
+    Fivefold.NetBench.NatsBench.Run(args).GetAwaiter().GetResult();
+    return;
+}
+
 var movesWanted = 400;
 string? outPath = null;
 for (var k = 0; k < args.Length; k++)

@@ -6,7 +6,7 @@ namespace Fivefold.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: fivefold [--board plane|cylinder|cube] [--opponent computer|local] [--difficulty gentle|normal|strong] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--host [PORT]] [--join ADDRESS[:PORT]] [--fixture] [--review FILE] [--write-icon PATH] [--help]";
+        "usage: fivefold [--board plane|cylinder|cube] [--opponent computer|local] [--difficulty gentle|normal|strong] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--host [PORT]] [--join ADDRESS[:PORT]] [--server URL] [--invite] [--join-code CODE] [--quick] [--fixture] [--review FILE] [--write-icon PATH] [--help]";
 
     public const string HelpText = Usage + """
 
@@ -20,12 +20,16 @@ public sealed class CommandLine
   --always-draw                 draw every frame, even when nothing on screen changes (for comparison)
   --host [PORT]                 host a match over the network at once, on PORT (default 40504); with --board, on that board
   --join ADDRESS[:PORT]         join the match hosted at ADDRESS (a name or an IP address, IPv6 in [ ]) at once
+  --server URL                  the online server for this run (nats://HOST[:PORT] or tls://HOST[:PORT]; default: the option, else nats://127.0.0.1:4222)
+  --invite                      invite a friend online at once (with --board, on that board); the code is printed on standard output
+  --join-code CODE              join a friend's online invitation by its code at once
+  --quick                       a quick online match at once, with the next player waiting on the board (--board, else the stored one)
   --fixture                     show the host's test scene (orientation, shapes, text) instead of the game
   --review FILE                 open the match in FILE (saved with "Save as text" in a review) for review
   --write-icon PATH             write the game's icon as a PNG at PATH and exit (needs no display)
   --help                        show this text
 
-Without --board, --opponent, --host or --join the game opens at the main menu.
+Without --board, --opponent, --host, --join, --invite, --join-code or --quick the game opens at the main menu.
 Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screenshot into the state folder.
 """;
 
@@ -57,6 +61,14 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
     /// <summary>Join the networked match at this address ("host" or "host:port") at once.</summary>
     public string? JoinAddress { get; private set; }
 
+    /// <summary>The online server for this run.</summary>
+    public string? Server { get; private set; }
+
+    /// <summary>Online at once: an invitation, a quick match, or joining <see cref="JoinCode"/>.</summary>
+    public OnlineStart? Online { get; private set; }
+
+    public string? JoinCode { get; private set; }
+
     /// <summary>Start at the host's test scene instead of the game.</summary>
     public bool Fixture { get; private set; }
 
@@ -70,7 +82,7 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
     public bool StartsMatch => Board != null || AgainstComputer != null;
 
     /// <summary>A networked match starts at once, through the lobby.</summary>
-    public bool StartsNetwork => HostPort != null || JoinAddress != null;
+    public bool StartsNetwork => HostPort != null || JoinAddress != null || Online != null;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -108,6 +120,18 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
                 continue;
             }
 
+            if (arg is "--invite" or "--quick")
+            {
+                if (inline != null)
+                {
+                    c.Error = $"{arg} takes no value";
+                }
+
+                c.Error ??= c.Online != null ? "--invite, --join-code and --quick go one at a time" : null;
+                c.Online = arg == "--invite" ? OnlineStart.Invite : OnlineStart.Quick;
+                continue;
+            }
+
             if (arg == "--always-draw")
             {
                 if (inline != null)
@@ -138,7 +162,7 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
                 continue;
             }
 
-            if (arg is not ("--board" or "--opponent" or "--difficulty" or "--frames" or "--screenshot" or "--seed" or "--write-icon" or "--join" or "--review"))
+            if (arg is not ("--board" or "--opponent" or "--difficulty" or "--frames" or "--screenshot" or "--seed" or "--write-icon" or "--join" or "--server" or "--join-code" or "--review"))
             {
                 c.Error = $"unknown argument '{args[i]}'";
                 break;
@@ -250,6 +274,30 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
                     }
 
                     break;
+                case "--server":
+                    if (Fivefold.Online.OnlineClient.IsServerAddress(value, out var url))
+                    {
+                        c.Server = url;
+                    }
+                    else
+                    {
+                        c.Error = $"--server needs a nats:// or tls:// address such as nats://127.0.0.1:4222, not '{value}'";
+                    }
+
+                    break;
+                case "--join-code":
+                    if (Fivefold.Online.InviteCode.Normalize(value) is { } code)
+                    {
+                        c.Error ??= c.Online != null ? "--invite, --join-code and --quick go one at a time" : null;
+                        c.Online = OnlineStart.JoinCode;
+                        c.JoinCode = code;
+                    }
+                    else
+                    {
+                        c.Error = $"--join-code needs the six characters of an invitation, not '{value}'";
+                    }
+
+                    break;
                 case "--seed":
                     if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                     {
@@ -264,13 +312,13 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
             }
         }
 
-        if (c.Error == null && c.HostPort != null && c.JoinAddress != null)
+        if (c.Error == null && (c.HostPort != null ? 1 : 0) + (c.JoinAddress != null ? 1 : 0) + (c.Online != null ? 1 : 0) > 1)
         {
-            c.Error = "--host and --join cannot be given together";
+            c.Error = c.Online == null ? "--host and --join cannot be given together" : "an online start does not go with --host or --join";
         }
         else if (c.Error == null && c.StartsNetwork && c.AgainstComputer != null)
         {
-            c.Error = "--opponent does not go with --host or --join";
+            c.Error = c.Online != null ? "--opponent does not go with an online start" : "--opponent does not go with --host or --join";
         }
 
         return c;

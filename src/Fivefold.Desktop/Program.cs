@@ -55,6 +55,9 @@ public static class Program
         var lobbyStart = engine.Own<LobbyStart>();
         lobbyStart.HostPort = options.HostPort;
         lobbyStart.JoinAddress = options.JoinAddress;
+        var online = engine.Own<OnlineState>();
+        (online.ServerOverride, online.Start, online.JoinCode) = (options.Server, options.Online, options.JoinCode);
+        online.Clipboard = Raylib_cs.Raylib.SetClipboardText;
         try
         {
             return new DesktopHost(engine, options).Run(start);

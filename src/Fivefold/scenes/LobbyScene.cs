@@ -63,6 +63,7 @@ public static class LobbyScene
         }
 
         MenuWidgets.Button(scene, root, "lobbyBack", T(NetTexts.Back), new(0f, 1f), new(150, -60), new(200, 56), MenuWidgets.Secondary, lobby.BackPress, 26);
+        OnlineLobby.Build(scene, root, managerGo, language);
     }
 
     private const float FieldMargin = 16, FieldFont = 26;

@@ -256,6 +256,7 @@ public static class MainScene
         BuildNameRow(scene, menu, card);
         var done = Localized(menu, MenuWidgets.Button(scene, card, "slidersBack", "", new(0.5f, 1f), new(0, -54), new(240, 64), MenuWidgets.Primary, menu.SlidersBack), MenuTexts.Done);
         BuildViewOptions(scene, menu, card, done);
+        OnlineServerOption.Build(scene, menu, card, done, RightColumn, RightWidth, RightFocusColumn);
         menu.slidersCanvas = canvas;
     }
 

@@ -8,6 +8,7 @@ public static class SceneNames
     public const string Coregame = "Coregame";
     public const string Lobby = "Lobby";
     public const string Multimode = "Multimode";
+    public const string Online = "Online";
 }
 
 /// <summary>Registers every scene of the game with the engine.</summary>
@@ -19,5 +20,6 @@ public static class FivefoldGame
         engine.RegisterScene(SceneNames.Coregame, CoregameScene.Build);
         engine.RegisterScene(SceneNames.Lobby, LobbyScene.Build);
         engine.RegisterScene(SceneNames.Multimode, MultimodeScene.Build);
+        engine.RegisterScene(SceneNames.Online, OnlineScene.Build);
     }
 }
