@@ -53,6 +53,13 @@ public sealed partial class GameEngine
         }
 
         var now = Time.Time;
+
+        // A focused text field's caret blinks.
+        if (Navigator.Focused is UiTextField { Enabled: true } && (best is not { } b1 || UiTextField.UntilBlink(now) < b1))
+        {
+            best = UiTextField.UntilBlink(now);
+        }
+
         foreach (var b in behaviours)
         {
             // Routines of inactive objects do not run, as in the frame.

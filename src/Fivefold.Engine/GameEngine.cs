@@ -128,6 +128,7 @@ public sealed partial class GameEngine
         Time.Advance(deltaTime);
 
         Input.BeginFrame(input, pressTakenByUi);
+        Own<TextEntry>().BeginFrame(input.Typed ?? "");
         if (ContainExceptions)
         {
             try
