@@ -459,7 +459,7 @@ public sealed class UiTextField : UiControl
         return half - (time - MathF.Floor(time / half) * half);
     }
 
-        /// <summary>Appends typed text; each '\b' deletes the last character instead.</summary>
+    /// <summary>Appends typed text; each '\b' deletes the last character instead.</summary>
     internal void Type(string typed)
     {
         var sb = new System.Text.StringBuilder(AllSelected ? "" : text);
