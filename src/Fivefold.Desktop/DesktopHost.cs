@@ -229,6 +229,13 @@ internal sealed unsafe class DesktopHost
                 windowed = WindowPlacement.Current();
             }
 
+            // The window system may ignore the size limits (no window manager, or one that does): the game keeps them.
+            var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if ((w < WindowPlacement.MinWidth || h < WindowPlacement.MinHeight) && !IsFullScreen() && !Raylib.IsWindowMinimized())
+            {
+                Raylib.SetWindowSize(Math.Max(w, WindowPlacement.MinWidth), Math.Max(h, WindowPlacement.MinHeight));
+            }
+
             var wanted = engine.WindowTitle ?? DefaultTitle;
             if (!ReferenceEquals(wanted, title) && wanted != title)
             {
@@ -253,7 +260,7 @@ internal sealed unsafe class DesktopHost
             {
                 var name = $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png";
                 var problem = host.SaveScreenshot(Path.Combine(AppPaths.StateDir, name));
-                toast.Show(problem == null ? $"Screenshot saved: {name}" : $"Screenshot not saved: {problem}", pacing.Now);
+                toast.Show(problem == null ? $"Screenshot saved in {AppPaths.StateDir}: {name}" : $"Screenshot not saved: {problem}", pacing.Now);
             }
 
             // The note is drawn after the capture, so it never shows in the picture.

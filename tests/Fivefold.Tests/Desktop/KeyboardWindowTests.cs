@@ -64,6 +64,29 @@ public sealed class KeyboardWindowTests : WindowTest
         Assert.True(after > before + 500, $"no focus ring on the screen after Tab: {before} gold pixels before, {after} after");
     }
 
+    [Fact]
+    public void A_window_made_smaller_than_the_game_allows_comes_back_to_its_smallest_size()
+    {
+        var display = RequireDisplay();
+        var size = "";
+        var run = WindowSession.RunHost(["--board", "plane", "--opponent", "local"], Env(display), TimeSpan.FromSeconds(90), p =>
+        {
+            var window = FindWindow(display);
+            WindowSession.Tool("xdotool", display, "sleep", "1.0", "windowsize", window, "160", "120");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            do
+            {
+                WindowSession.Tool("xdotool", display, "sleep", "0.2");
+                size = WindowSession.Tool("xdotool", display, "getwindowgeometry", window);
+            }
+            while (!size.Contains("480x320", StringComparison.Ordinal) && watch.Elapsed < TimeSpan.FromSeconds(10));
+            Close(display, window, p);
+        });
+        output.WriteLine(run.Stderr);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("Geometry: 480x320", size);
+    }
+
     // The focus ring's colour, as the controls are drawn.
     private static int GoldPixels(string display, ulong window) =>
         X11Screen.Read(display, window) is { } shot ? X11Screen.Count(shot, (244, 200, 91)) : throw new InvalidOperationException("the window could not be read");
