@@ -87,6 +87,79 @@ public sealed class KeyboardWindowTests : WindowTest
         Assert.Contains("Geometry: 480x320", size);
     }
 
+    [Fact]
+    public void What_a_resting_window_shows_after_each_change_is_what_it_shows_drawing_every_frame()
+    {
+        var display = RequireDisplay();
+        var (options, name, _) = OptionsCentres();
+        var quit = MenuCentre("buttonQuit");
+        string[] steps = ["focus", "hover", "toast", "prompt", "caret and selection", "typed text"];
+
+        List<(int Width, int Height, byte[] Rgb)> Shots(bool always)
+        {
+            var shots = new List<(int Width, int Height, byte[] Rgb)>();
+            var run = WindowSession.RunHost(always ? ["--always-draw"] : [], Env(display), TimeSpan.FromSeconds(120), p =>
+            {
+                var window = FindWindow(display);
+                var id = ulong.Parse(window, CultureInfo.InvariantCulture);
+                void Do(params string[] args) => WindowSession.Tool("xdotool", display, [.. args, "sleep", "0.8"]);
+                void Shot() => shots.Add(X11Screen.Read(display, id) ?? throw new InvalidOperationException("the window could not be read"));
+
+                Do("mousemove", "--window", window, "5", "5", "sleep", "1");
+                Do("key", "--window", window, "Tab");
+                Shot();
+                Do("mousemove", "--window", window, Px(quit.X), Px(quit.Y));
+                Shot();
+                Do("key", "--window", window, "F12");
+                Shot();
+                Do("mousemove", "--window", window, "5", "5", "sleep", "2.5", "key", "--window", window, "Escape");
+                Shot();
+                Do("key", "--window", window, "Escape", "sleep", "0.5", "mousemove", "--window", window, Px(options.X), Px(options.Y), "click", "1", "sleep", "1.5",
+                    "mousemove", "--window", window, Px(name.X), Px(name.Y), "click", "1");
+                Shot();
+                Do("type", "--window", window, "Zed");
+                Shot();
+                Close(display, window, p);
+            });
+            output.WriteLine(run.Stderr);
+            Assert.Equal(0, run.ExitCode);
+            return shots;
+        }
+
+        var lazy = Shots(always: false);
+        var eager = Shots(always: true);
+        for (var i = 0; i < steps.Length; i++)
+        {
+            // A caret may blink on in one run and off in the other (a few dozen pixels); the note names
+            // a file by the millisecond (some hundreds). A note, a ring or a highlight missing is thousands.
+            var differing = Differing(lazy[i], eager[i]);
+            output.WriteLine($"{steps[i]}: {differing} pixels differ");
+            Assert.True(differing < (steps[i] == "toast" ? 2000 : 250), $"after the {steps[i]} change the window drawing on demand differs in {differing} pixels from the one drawing every frame");
+        }
+    }
+
+    private static int Differing((int Width, int Height, byte[] Rgb) a, (int Width, int Height, byte[] Rgb) b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var n = 0;
+        for (var i = 0; i + 2 < a.Rgb.Length; i += 3)
+        {
+            if (Math.Abs(a.Rgb[i] - b.Rgb[i]) + Math.Abs(a.Rgb[i + 1] - b.Rgb[i + 1]) + Math.Abs(a.Rgb[i + 2] - b.Rgb[i + 2]) > 24)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    private static Vector2 MenuCentre(string control)
+    {
+        var f = MenuFixture.Start();
+        f.Host.Engine.ScreenSize = new Vector2(1280, 720);
+        return f.Object(control).GetComponent<UiRect>()!.ScreenRect(f.Host.Engine.ScreenSize)!.Value.Center;
+    }
+
     // The focus ring's colour, as the controls are drawn.
     private static int GoldPixels(string display, ulong window) =>
         X11Screen.Read(display, window) is { } shot ? X11Screen.Count(shot, (244, 200, 91)) : throw new InvalidOperationException("the window could not be read");
