@@ -70,7 +70,7 @@ public sealed class ExitWindowTests : WindowTest
 
             // Generous for a loaded machine, and far short of a window that waits for the next input.
             ended = p.WaitForExit(5000);
-        });
+        }, defaultSignals: true);
         output.WriteLine(run.Stderr);
         Assert.True(ended, $"the window was still open after {way}");
         Assert.Equal(0, run.ExitCode);

@@ -102,8 +102,28 @@ public sealed class KeyboardWindowTests : WindowTest
             {
                 var window = FindWindow(display);
                 var id = ulong.Parse(window, CultureInfo.InvariantCulture);
-                void Do(params string[] args) => WindowSession.Tool("xdotool", display, [.. args, "sleep", "0.8"]);
-                void Shot() => shots.Add(X11Screen.Read(display, id) ?? throw new InvalidOperationException("the window could not be read"));
+                (int Width, int Height, byte[] Rgb) Read() => X11Screen.Read(display, id) ?? throw new InvalidOperationException("the window could not be read");
+
+                // Until what the window shows holds still (a slide has ended), within a bound.
+                void Do(params string[] args)
+                {
+                    WindowSession.Tool("xdotool", display, [.. args, "sleep", "0.5"]);
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    var last = Read();
+                    while (watch.Elapsed < TimeSpan.FromSeconds(10))
+                    {
+                        WindowSession.Tool("xdotool", display, "sleep", "0.3");
+                        var now = Read();
+                        if (Differing(last, now) < 250)
+                        {
+                            return;
+                        }
+
+                        last = now;
+                    }
+                }
+
+                void Shot() => shots.Add(Read());
 
                 Do("mousemove", "--window", window, "5", "5", "sleep", "1");
                 Do("key", "--window", window, "Tab");
@@ -112,10 +132,12 @@ public sealed class KeyboardWindowTests : WindowTest
                 Shot();
                 Do("key", "--window", window, "F12");
                 Shot();
-                Do("mousemove", "--window", window, "5", "5", "sleep", "2.5", "key", "--window", window, "Escape");
+                Do("mousemove", "--window", window, "5", "5", "sleep", "2.5");
+                Do("key", "--window", window, "Escape");
                 Shot();
-                Do("key", "--window", window, "Escape", "sleep", "0.5", "mousemove", "--window", window, Px(options.X), Px(options.Y), "click", "1", "sleep", "1.5",
-                    "mousemove", "--window", window, Px(name.X), Px(name.Y), "click", "1");
+                Do("key", "--window", window, "Escape");
+                Do("mousemove", "--window", window, Px(options.X), Px(options.Y), "click", "1");
+                Do("mousemove", "--window", window, Px(name.X), Px(name.Y), "click", "1");
                 Shot();
                 Do("type", "--window", window, "Zed");
                 Shot();
