@@ -53,6 +53,7 @@ internal sealed unsafe class DesktopHost
         var ui = new UiRenderer(text);
         var toast = new Toast(text);
         using var input = new InputReader(log.Info) { Text = engine.Own<TextEntry>() };
+        wait.Watch(input.ButtonEventsFd);
         var audio = new AudioPlayer(log);
         try
         {

@@ -48,7 +48,8 @@ internal sealed class FramePacing(WindowWait wait)
 
         var start = now;
         var longest = wait.OnEvents ? (loopsPlaying ? LoopFeed : LongestSleep) : WindowWait.PollStep;
-        while (true)
+        // What the last poll left for the next frame (a quick click's release) is looked at before sleeping.
+        while (!woken())
         {
             now = Now;
             if (now >= due)
@@ -58,10 +59,6 @@ internal sealed class FramePacing(WindowWait wait)
 
             wait.Wait(Math.Min(due - now, longest));
             poll();
-            if (woken())
-            {
-                break;
-            }
         }
 
         return Now - start;

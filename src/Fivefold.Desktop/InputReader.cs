@@ -46,6 +46,9 @@ internal sealed class InputReader : IDisposable
 
     public void Dispose() => buttonEvents?.Dispose();
 
+    /// <summary>The socket the button events arrive on; −1 without them.</summary>
+    public int ButtonEventsFd => buttonEvents?.ConnectionFd ?? -1;
+
     /// <summary>Mouse position in window pixels, top-left origin, as last sampled.</summary>
     public Vector2 MouseTopLeft => mouse;
 

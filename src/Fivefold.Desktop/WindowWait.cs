@@ -24,6 +24,7 @@ internal sealed unsafe partial class WindowWait : IDisposable
 
     private readonly int windowFd;
     private readonly int wakeFd;
+    private int alsoFd = -1;
 
     private WindowWait(int windowFd, int wakeFd)
     {
@@ -58,6 +59,12 @@ internal sealed unsafe partial class WindowWait : IDisposable
         return new WindowWait(FindX11Socket(), wake);
     }
 
+    /// <summary>
+    /// Wakes on one more connection too: our own to the X server, whose button events show a click
+    /// too quick for the window's state. Its reader drains it on every poll.
+    /// </summary>
+    public void Watch(int fd) => alsoFd = fd;
+
     /// <summary>Ends a wait now or the next one at once; safe from any thread and from a signal's handler.</summary>
     public void Wake()
     {
@@ -83,11 +90,18 @@ internal sealed unsafe partial class WindowWait : IDisposable
             return;
         }
 
-        var fds = stackalloc PollFd[2];
-        fds[0] = new PollFd { Fd = windowFd, Events = PollIn };
-        fds[1] = new PollFd { Fd = wakeFd, Events = PollIn };
+        var fds = stackalloc PollFd[3];
+        var count = 0u;
+        foreach (var fd in (ReadOnlySpan<int>)[windowFd, wakeFd, alsoFd])
+        {
+            if (fd >= 0)
+            {
+                fds[count++] = new PollFd { Fd = fd, Events = PollIn };
+            }
+        }
+
         var ms = (int)Math.Ceiling(Math.Min(seconds, int.MaxValue / 1000.0) * 1000);
-        _ = poll(fds, wakeFd >= 0 ? 2u : 1u, ms);
+        _ = poll(fds, count, ms);
         Drain();
     }
 
