@@ -13,7 +13,7 @@ namespace Fivefold.HostBench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--out PATH.md] [--no-dotnet-run]";
+    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--out PATH.md] [--no-dotnet-run] [--null-sound]";
     private const string FirstFrame = "first frame shown";
 
     private static readonly (string Name, string[] Args)[] Scenes =
@@ -44,6 +44,7 @@ public static class Program
                     case "--starts": starts = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--out": outPath = Path.GetFullPath(Next()); break;
                     case "--no-dotnet-run": dotnetRun = false; break;
+                    case "--null-sound": TempHome.NullSound = true; break;
                     case "--help" or "-h": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
@@ -71,7 +72,7 @@ public static class Program
 
         var report = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        report.AppendLine(inv, $"Whole process, read from /proc over {seconds} s after the first frame and 2 s of settling; the published build ({game}), a fresh settings folder per run.");
+        report.AppendLine(inv, $"Whole process, read from /proc over {seconds} s after the first frame and 2 s of settling; the published build ({game}), a fresh settings folder per run{(TempHome.NullSound ? ", ALSA's null device as the sound device" : "")}.");
         report.AppendLine();
         report.AppendLine("| At rest | On demand: cores | --always-draw: cores | Ratio | On demand: resident MB | --always-draw: resident MB |");
         report.AppendLine("|---|---:|---:|---:|---:|---:|");
@@ -275,7 +276,15 @@ public static class Program
         public TempHome()
         {
             Path = Directory.CreateTempSubdirectory("fivefold-home-").FullName;
+            if (NullSound)
+            {
+                // ALSA's null device, as the window tests and many virtual machines have.
+                File.WriteAllText(System.IO.Path.Combine(Path, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
+            }
         }
+
+        /// <summary>Every run's home names ALSA's null device as the default.</summary>
+        public static bool NullSound { get; set; }
 
         public string Path { get; }
 

@@ -22,11 +22,26 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
     private readonly ILog log;
     private readonly bool ready;
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>The device is closed after this many seconds without a sound, and opened again for the next.</summary>
+    private const double IdleClose = 3;
+
+    // Whether the device is open with the sounds loaded; when nothing has played since.
+    private bool open;
+    private double? silentSince;
 
     public AudioPlayer(ILog log)
     {
         this.log = log;
         AlsaQuiet.Install();
+        if (AlsaQuiet.DefaultIsNull())
+        {
+            // The null device plays nothing, and its playback thread never waits: a core spent on silence.
+            log.Info("the sound device is ALSA's null device: the game runs silent");
+            return;
+        }
+
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
@@ -35,16 +50,23 @@ internal sealed unsafe class AudioPlayer : IDisposable
             return;
         }
 
+        open = true;
         foreach (var name in SoundSynth.ClipNames)
         {
             var pcm = SoundSynth.Generate(name);
-            if (pcm == null || pcm.Length == 0)
+            if (pcm != null && pcm.Length > 0)
             {
-                continue;
+                pcmByClip[name] = pcm;
             }
+        }
 
-            pcmByClip[name] = pcm;
+        LoadSounds();
+    }
 
+    private void LoadSounds()
+    {
+        foreach (var (name, pcm) in pcmByClip)
+        {
             Sound sound;
             fixed (short* data = pcm)
             {
@@ -75,6 +97,29 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
     }
 
+    /// <summary>A looping sound plays: its stream wants feeding while the window rests.</summary>
+    public bool LoopsPlaying
+    {
+        get
+        {
+            foreach (var v in voices.Values)
+            {
+                if (v.Looping)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Seconds until the idle device is closed (so a resting host wakes for it); infinity when
+    /// it is closed or something plays.
+    /// </summary>
+    public double CloseDueIn => open && silentSince is { } since ? Math.Max(0, since + IdleClose - clock.Elapsed.TotalSeconds) : double.PositiveInfinity;
+
     public bool Ready => ready;
 
     /// <summary>Plays the frame's one-shot sounds and keeps the looping sources in step with the scene.</summary>
@@ -83,21 +128,107 @@ internal sealed unsafe class AudioPlayer : IDisposable
         var pending = engine.Audio.Pending;
         if (ready)
         {
-            for (var i = 0; i < pending.Count; i++)
+            if (!open && (pending.Count > 0 || WantsLoop(engine.Scene)))
             {
-                Play(pending[i]);
+                Reopen();
             }
 
-            UpdateLoops(engine.Scene);
+            if (open)
+            {
+                for (var i = 0; i < pending.Count; i++)
+                {
+                    Play(pending[i]);
+                }
+
+                UpdateLoops(engine.Scene);
+                CloseWhenSilent();
+            }
         }
 
         engine.Audio.Clear();
     }
 
+    /// <summary>
+    /// A device left running while nothing plays costs its playback thread's time for ever (a core
+    /// with a device that never waits): it is closed after a few silent seconds.
+    /// </summary>
+    private void CloseWhenSilent()
+    {
+        if (LoopsPlaying || AnyPlaying())
+        {
+            silentSince = null;
+            return;
+        }
+
+        var now = clock.Elapsed.TotalSeconds;
+        silentSince ??= now;
+        if (now - silentSince < IdleClose)
+        {
+            return;
+        }
+
+        Unload();
+        Raylib.CloseAudioDevice();
+        open = false;
+        silentSince = null;
+    }
+
+    private bool AnyPlaying()
+    {
+        foreach (var v in voices.Values)
+        {
+            foreach (var a in v.Aliases)
+            {
+                if (Raylib.IsSoundPlaying(a))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private void Reopen()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            return;
+        }
+
+        open = true;
+        LoadSounds();
+    }
+
+    private bool WantsLoop(Scene scene)
+    {
+        foreach (var key in pcmByClip.Keys)
+        {
+            loopVolume[key] = -1f;
+        }
+
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            FindLoops(roots[i]);
+        }
+
+        foreach (var volume in loopVolume.Values)
+        {
+            if (volume >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Feeds the looping streams; cheap enough for every poll while the window rests.</summary>
     public void KeepLoopsPlaying()
     {
-        if (!ready)
+        if (!open)
         {
             return;
         }
@@ -260,17 +391,25 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Dispose()
     {
-        if (!ready)
+        if (!open)
         {
             return;
         }
 
+        Unload();
+        Raylib.CloseAudioDevice();
+        open = false;
+    }
+
+    private void Unload()
+    {
         foreach (var s in streams.Values)
         {
             Raylib.UnloadMusicStream(s.Music);
             NativeMemory.Free(s.Data);
         }
 
+        streams.Clear();
         foreach (var v in voices.Values)
         {
             for (var i = 1; i < Voices; i++)
@@ -281,7 +420,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Raylib.UnloadSound(v.Aliases[0]);
         }
 
-        Raylib.CloseAudioDevice();
+        voices.Clear();
     }
 
     private sealed class LoopStream(Music music, byte* data)

@@ -27,28 +27,76 @@ internal sealed unsafe class DesktopHost
         // A fault in one behaviour or handler is an error line in the log, not the end of the player's session.
         engine.ContainExceptions = true;
 
-        // Its rest polls the sockets (RestUntil), so a networked game at rest runs no frames of its own.
+        // Its rest polls the sockets, so a networked game at rest runs no frames of its own.
         engine.PollsAtRest = true;
     }
 
-    /// <summary>Frames at most this often while something moves.</summary>
-    private const double FrameInterval = 1.0 / 60;
-
-    /// <summary>
-    /// At rest the window is polled this often: a click or a key waits at most this long to be
-    /// seen, less than the frame it then starts, and each poll costs microseconds.
-    /// </summary>
-    private const double RestPoll = 0.004;
-
     private static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
-    /// <summary>Opens the window, runs until the game quits, the window closes or the frame limit, and returns the exit code.</summary>
+    /// <summary>Opens the window, runs until the game quits, the window closes, a signal or the frame limit, and returns the exit code.</summary>
     public int Run(string startScene)
+    {
+        var settings = engine.Services.Settings;
+        OpenWindow(settings);
+
+        // Taken before any other connection to the X server opens: the window library's is then the first.
+        using var wait = WindowWait.Open();
+        using var exits = ExitSignals.Register(wait.Wake, log);
+        X11Loss.Install(log);
+        engine.HostWake = wait.Wake;
+        var windowed = WindowPlacement.Current();
+        if (settings.GetInt(WindowPlacement.MaximizedKey) == 1)
+        {
+            Raylib.MaximizeWindow();
+        }
+
+        var font = LoadFont();
+        var scene = new SceneRenderer(log);
+        var text = new TextCache(font);
+        var ui = new UiRenderer(text);
+        var toast = new Toast(text);
+        using var input = new InputReader(log.Info) { Text = engine.Own<TextEntry>() };
+        wait.Watch(input.ButtonEventsFd);
+        var audio = new AudioPlayer(log);
+        try
+        {
+            if (!wait.OnEvents)
+            {
+                log.Info("no X server connection to sleep on: the window polls at rest");
+            }
+
+            engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            engine.LoadSceneNow(startScene);
+            var frame = new GameFrame(engine, scene, ui, input);
+            var loop = new Loop(this, frame, toast, audio, new FramePacing(wait), exits);
+            var exitCode = loop.Run(ref windowed);
+
+            // The window is closing: the game keeps its unfinished match.
+            engine.Close();
+            log.Info(loop.Stats.Summary(loop.Frames, loop.DrawnFrames, scene.DrawnObjects));
+            WindowPlacement.Save(settings, windowed);
+            settings.SetInt(WindowPlacement.MaximizedKey, Raylib.IsWindowMaximized() && !IsFullScreen() ? 1 : 0);
+            return exitCode;
+        }
+        finally
+        {
+            engine.HostWake = null;
+            audio.Dispose();
+            scene.Dispose();
+            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.UnloadFont(font);
+            }
+
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void OpenWindow(ISettingsStore settings)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         RunInStateFolder();
-        var settings = engine.Services.Settings;
         var (width, height) = WindowPlacement.StoredSize(settings) ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(width, height, DefaultTitle);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -59,117 +107,63 @@ internal sealed unsafe class DesktopHost
 
         SetIcon();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        var windowed = WindowPlacement.Current();
-        if (settings.GetInt(WindowPlacement.MaximizedKey) == 1)
-        {
-            Raylib.MaximizeWindow();
-        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        var exitCode = 0;
-        var font = LoadFont();
-        var scene = new SceneRenderer(log);
-        var text = new TextCache(font);
-        var ui = new UiRenderer(text);
-        var toast = new Toast(text);
-        using var input = new InputReader(log.Info) { Text = engine.Own<TextEntry>() };
-        var audio = new AudioPlayer(log);
-        try
+    }
+
+    /// <summary>
+    /// The frame loop: each frame steps the engine, lets the redraw policy decide whether it is
+    /// drawn, and leaves the wait for the next one to the pacing.
+    /// </summary>
+    private sealed class Loop(DesktopHost host, GameFrame frame, Toast toast, AudioPlayer audio, FramePacing pacing, ExitSignals exits)
+    {
+        private readonly GameEngine engine = host.engine;
+        private readonly CommandLine options = host.options;
+        private readonly RedrawPolicy redraw = new(host.options.AlwaysDraw);
+        private string title = DefaultTitle;
+        private int exitCode;
+
+        public FrameStats Stats { get; } = new();
+
+        public long Frames { get; private set; }
+
+        public long DrawnFrames { get; private set; }
+
+        /// <summary>A way out was taken: the close button, the game's own quit, or a signal.</summary>
+        private bool Ending => Raylib.WindowShouldClose() || engine.QuitRequested || exits.Requested;
+
+        public int Run(ref WindowPlacement.Rect windowed)
         {
-            engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            engine.LoadSceneNow(startScene);
-            long frames = 0;
-            long drawn = 0;
-            var stats = new FrameStats();
-            var frame = new GameFrame(engine, scene, ui, input);
-            var clock = Stopwatch.StartNew();
             var lastStep = 0.0;
             var rested = 0.0;
-            ulong lastDrawn = 0;
-            ulong lastSeen = 0;
-            var anyDrawn = false;
-            var title = DefaultTitle;
-            var window = WindowState.Read();
-            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            while (!Ending)
             {
-                var frameStart = clock.Elapsed.TotalSeconds;
+                var frameStart = pacing.Now;
                 if (rested > 0)
                 {
                     engine.Rest((float)rested);
                 }
 
-                stats.BeginStep();
+                Stats.BeginStep();
                 var dt = frame.Step(frameStart - lastStep - rested);
-                stats.EndStep();
+                Stats.EndStep();
                 lastStep = frameStart;
                 rested = 0;
 
-                frames++;
-                var last = options.Frames is { } limit && frames >= limit;
-                // F11: a borderless window over the whole screen, which leaves the screen's mode alone, or back.
-                if (input.Pressed.Contains("f11"))
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                }
-
-                // The size and place to come back to: that of the window neither full screen, minimised nor maximised.
-                if (!IsFullScreen() && !Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
-                {
-                    windowed = WindowPlacement.Current();
-                }
-
-                var wanted = engine.WindowTitle ?? DefaultTitle;
-                if (!ReferenceEquals(wanted, title) && wanted != title)
-                {
-                    title = wanted;
-                    Raylib.SetWindowTitle(title);
-                }
+                Frames++;
+                var last = options.Frames is { } limit && Frames >= limit;
+                WindowChores(ref windowed);
 
                 frame.Collect();
-                var now = clock.Elapsed.TotalSeconds;
+                var now = pacing.Now;
                 var signature = frame.Signature(toast.IsShown(now) ? (ulong)(uint)toast.Message.GetHashCode(StringComparison.Ordinal) + 1 : 0);
-                var changed = signature != lastSeen;
-                lastSeen = signature;
-                var windowNow = WindowState.Read();
-                var windowChanged = windowNow != window || Raylib.IsWindowResized();
-                window = windowNow;
-                var f12 = input.Pressed.Contains("f12");
-                var draw = options.AlwaysDraw || !anyDrawn || signature != lastDrawn || windowChanged || last || f12;
-                if (Raylib.IsWindowMinimized() && !options.AlwaysDraw && !last)
-                {
-                    draw = false;
-                }
-
+                var f12 = frame.Input.Pressed.Contains("f12");
+                var window = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.IsWindowMaximized());
+                var draw = redraw.ShouldDraw(signature, window, Raylib.IsWindowResized(), last, f12);
                 if (draw)
                 {
-                    stats.BeginDraw();
-                    frame.Render();
-                    stats.EndDraw(dt);
-                    if (last && options.ScreenshotPath != null)
-                    {
-                        if (SaveScreenshot(options.ScreenshotPath) != null)
-                        {
-                            exitCode = 1;
-                        }
-                    }
-                    else if (f12)
-                    {
-                        var name = $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png";
-                        var problem = SaveScreenshot(Path.Combine(AppPaths.StateDir, name));
-                        toast.Show(problem == null ? $"Screenshot saved: {name}" : $"Screenshot not saved: {problem}", clock.Elapsed.TotalSeconds);
-                    }
-
-                    // The note is drawn after the capture, so it never shows in the picture.
-                    toast.Draw(clock.Elapsed.TotalSeconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                    frame.Swap();
-                    lastDrawn = signature;
-                    if (!anyDrawn)
-                    {
-                        LogFirstFrame();
-                    }
-
-                    anyDrawn = true;
-                    drawn++;
+                    Draw(dt, last, f12);
+                    redraw.Drawn(signature);
                 }
                 else
                 {
@@ -179,7 +173,7 @@ internal sealed unsafe class DesktopHost
                 // Raylib takes its capture at the end of EndDrawing, from the key state it has just polled.
                 if (Raylib.IsKeyPressed(KeyboardKey.F12))
                 {
-                    RemoveBuiltInCaptures();
+                    host.RemoveBuiltInCaptures();
                 }
 
                 audio.Update(engine);
@@ -188,86 +182,102 @@ internal sealed unsafe class DesktopHost
                     break;
                 }
 
-                if (draw)
+                // A drawn frame's buffer swap has polled the window and kept the frame rate.
+                if (!draw && !Ending)
                 {
-                    // EndDrawing has polled the window and kept the frame rate.
-                    continue;
+                    rested = Idle(frameStart);
                 }
-
-                now = clock.Elapsed.TotalSeconds;
-                if (options.AlwaysDraw || options.Frames != null || changed || windowChanged || engine.IsAnimating || InputHeld())
-                {
-                    // Something moves or is held: frames go on at the frame rate, drawn only when they differ.
-                    SleepFor(frameStart + FrameInterval - now);
-                    input.PollNow();
-                    continue;
-                }
-
-                var due = engine.NextDueIn() is { } seconds ? now + seconds : double.PositiveInfinity;
-                due = Math.Min(due, toast.EndsAt(now));
-                if (due - now <= FrameInterval)
-                {
-                    SleepFor(Math.Min(due, frameStart + FrameInterval) - now);
-                    input.PollNow();
-                    continue;
-                }
-
-                rested = RestUntil(clock, due, input, audio, engine);
             }
 
-            // The window is closing: the game keeps its unfinished match.
-            engine.Close();
-            log.Info(stats.Summary(frames, drawn, scene.DrawnObjects));
-            WindowPlacement.Save(settings, windowed);
-            settings.SetInt(WindowPlacement.MaximizedKey, Raylib.IsWindowMaximized() && !IsFullScreen() ? 1 : 0);
+            return exitCode;
         }
-        finally
+
+        private double Idle(double frameStart)
         {
-            audio.Dispose();
-            scene.Dispose();
-            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                Raylib.UnloadFont(font);
-            }
+            var moving = options.AlwaysDraw || options.Frames != null || redraw.Changed || redraw.WindowChanged || engine.IsAnimating || InputHeld();
+            var now = pacing.Now;
+            var dueIn = engine.NextDueIn() is { } seconds ? seconds : double.PositiveInfinity;
+            dueIn = Math.Min(Math.Min(dueIn, toast.EndsAt(now) - now), audio.CloseDueIn);
+            var input = frame.Input;
+            var mouse = Raylib.GetMousePosition();
+            var window = WindowState();
 
-            Raylib.CloseWindow();
+            // A click too short for the button state to show leaves a tap gesture for one poll.
+            var gesture = Raylib.GetGestureDetected();
+            return pacing.Idle(frameStart, moving, dueIn,
+                woken: () => engine.PollAtRest() || Ending || input.Pressed.Count > 0 || input.PointerPending || Raylib.GetMousePosition() != mouse ||
+                    Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != gesture || InputHeld() ||
+                    Raylib.IsWindowResized() || WindowState() != window,
+                poll: () =>
+                {
+                    input.PollNow();
+                    audio.KeepLoopsPlaying();
+                },
+                audio.LoopsPlaying,
+                engine.RestPollWanted);
         }
 
-        return exitCode;
-    }
+        private static WindowState WindowState() => new(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.IsWindowMaximized());
 
-    /// <summary>
-    /// Sleeps until the deadline, input, or a window event, polling the window in short steps;
-    /// returns the seconds slept. The looping music is kept going meanwhile.
-    /// </summary>
-    private static double RestUntil(Stopwatch clock, double deadline, InputReader input, AudioPlayer audio, GameEngine engine)
-    {
-        var start = clock.Elapsed.TotalSeconds;
-        var mouse = Raylib.GetMousePosition();
-        var window = WindowState.Read();
-
-        // A click too short for the button state to show leaves a tap gesture for one poll.
-        var gesture = Raylib.GetGestureDetected();
-        while (true)
+        /// <summary>F11, the place to come back to, and the title the scene asks for.</summary>
+        private void WindowChores(ref WindowPlacement.Rect windowed)
         {
-            var now = clock.Elapsed.TotalSeconds;
-            if (now >= deadline)
+            // F11: a borderless window over the whole screen, which leaves the screen's mode alone, or back.
+            if (frame.Input.Pressed.Contains("f11"))
             {
-                break;
+                Raylib.ToggleBorderlessWindowed();
             }
 
-            SleepFor(Math.Min(deadline - now, RestPoll));
-            input.PollNow();
-            audio.KeepLoopsPlaying();
-            if (engine.PollAtRest() || Raylib.WindowShouldClose() || input.Pressed.Count > 0 || input.PointerPending || Raylib.GetMousePosition() != mouse ||
-                Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != gesture || InputHeld() ||
-                Raylib.IsWindowResized() || WindowState.Read() != window)
+            // The size and place to come back to: that of the window neither full screen, minimised nor maximised.
+            if (!IsFullScreen() && !Raylib.IsWindowMinimized() && !Raylib.IsWindowMaximized())
             {
-                break;
+                windowed = WindowPlacement.Current();
+            }
+
+            // The window system may ignore the size limits (no window manager, or one that does): the game keeps them.
+            var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if ((w < WindowPlacement.MinWidth || h < WindowPlacement.MinHeight) && !IsFullScreen() && !Raylib.IsWindowMinimized())
+            {
+                Raylib.SetWindowSize(Math.Max(w, WindowPlacement.MinWidth), Math.Max(h, WindowPlacement.MinHeight));
+            }
+
+            var wanted = engine.WindowTitle ?? DefaultTitle;
+            if (!ReferenceEquals(wanted, title) && wanted != title)
+            {
+                title = wanted;
+                Raylib.SetWindowTitle(title);
             }
         }
 
-        return clock.Elapsed.TotalSeconds - start;
+        private void Draw(float dt, bool last, bool f12)
+        {
+            Stats.BeginDraw();
+            frame.Render();
+            Stats.EndDraw(dt);
+            if (last && options.ScreenshotPath != null)
+            {
+                if (host.SaveScreenshot(options.ScreenshotPath) != null)
+                {
+                    exitCode = 1;
+                }
+            }
+            else if (f12)
+            {
+                var name = $"screenshot-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png";
+                var problem = host.SaveScreenshot(Path.Combine(AppPaths.StateDir, name));
+                toast.Show(problem == null ? $"Screenshot saved in {AppPaths.StateDir}: {name}" : $"Screenshot not saved: {problem}", pacing.Now);
+            }
+
+            // The note is drawn after the capture, so it never shows in the picture.
+            toast.Draw(pacing.Now, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            frame.Swap();
+            if (!redraw.AnyDrawn)
+            {
+                host.LogFirstFrame();
+            }
+
+            DrawnFrames++;
+        }
     }
 
     /// <summary>How long the start took, as a player waits for it: from the process's start to the first frame shown.</summary>
@@ -276,14 +286,6 @@ internal sealed unsafe class DesktopHost
         using var self = Process.GetCurrentProcess();
         var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
         log.Info(string.Create(CultureInfo.InvariantCulture, $"first frame shown {ms:F0} ms after the process started"));
-    }
-
-    private static void SleepFor(double seconds)
-    {
-        if (seconds > 0)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        }
     }
 
     /// <summary>A button or a key is down: the engine reads held input on every tick.</summary>
@@ -312,12 +314,6 @@ internal sealed unsafe class DesktopHost
         var icon = IconArt.Create();
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
-    }
-
-    /// <summary>What the window system can change without input reaching the game: focus, minimised, maximised.</summary>
-    private readonly record struct WindowState(bool Focused, bool Minimized, bool Maximized)
-    {
-        public static WindowState Read() => new(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.IsWindowMaximized());
     }
 
     private Font LoadFont()

@@ -71,6 +71,27 @@ internal struct FrameSignature
         s.Add(hostState);
         s.Add(engine.ScreenSize);
         scene.AddTo(ref s);
+        AddUi(ref s, engine, mouseTopLeft);
+        return s.Value;
+    }
+
+    /// <summary>The controls' part of the digest: every control as drawn, the pointer's highlight and the keyboard's focus.</summary>
+    internal static void AddUi(ref FrameSignature s, GameEngine engine, Vector2 mouseTopLeft)
+    {
+        // The focus ring, and which control takes the keys (a text field shows its caret and selection then).
+        var navigator = engine.Navigator;
+        s.Add(navigator.Focused);
+        if (navigator.VisibleFocusRect is { } ring)
+        {
+            s.Add(ring.X);
+            s.Add(ring.Y);
+            s.Add(ring.Width);
+            s.Add(ring.Height);
+        }
+        else
+        {
+            s.Add(false);
+        }
 
         // The control under the pointer lights up.
         s.Add(engine.UiHit(mouseTopLeft));
@@ -112,9 +133,21 @@ internal struct FrameSignature
                     s.Add((int)label.Align);
                     s.Add(label.Wrap);
                     break;
+                case UiTextField field:
+                    s.Add(field.Text);
+                    s.Add(field.Placeholder);
+                    s.Add(field.FontSize);
+                    s.Add(field.Enabled);
+                    var editing = ReferenceEquals(navigator.Focused, field);
+                    s.Add(editing);
+                    if (editing)
+                    {
+                        s.Add(field.AllSelected);
+                        s.Add(UiTextField.CaretShown(engine.Time.Time));
+                    }
+
+                    break;
             }
         }
-
-        return s.Value;
     }
 }

@@ -55,6 +55,7 @@ internal sealed class GameFrame(GameEngine engine, SceneRenderer scene, UiRender
         // click can start and end unseen.
         input.PollNow();
         Raylib.EndDrawing();
+        input.Polled();
     }
 
     /// <summary>Ends a frame that drew nothing, as it would look like the last one drawn.</summary>

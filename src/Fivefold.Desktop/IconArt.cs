@@ -52,14 +52,17 @@ internal static class IconArt
         return image;
     }
 
-    /// <summary>Writes the icon as a PNG; false when the file could not be written.</summary>
-    public static bool Write(string path, int size = Size)
+    /// <summary>
+    /// Writes the icon as a PNG, as a screenshot is written (never into a pipe or a device, where
+    /// it would hang or go astray); null when written, else why not.
+    /// </summary>
+    public static string? Write(string path, int size = Size)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Create(size);
         try
         {
-            return Raylib.ExportImage(image, path);
+            return ScreenshotFile.SaveImage(image, path);
         }
         finally
         {

@@ -25,12 +25,12 @@ internal sealed class InputReader : IDisposable
     private readonly Dictionary<int, string> nameByKey = new();
     private readonly X11ButtonEvents? buttonEvents;
     private readonly Action<bool, ulong> onButtonEdge;
-    private readonly System.Text.StringBuilder typed = new();
     private Vector2 mouse;
     private bool pressOverWindow;
     private ulong pressTime;
     private int quickReleases;
     private float wheel;
+    private bool sampledSincePoll;
 
     /// <summary>Call once the window is open: the button's events are read from the same display.</summary>
     public InputReader(Action<string>? log = null)
@@ -46,13 +46,16 @@ internal sealed class InputReader : IDisposable
 
     public void Dispose() => buttonEvents?.Dispose();
 
+    /// <summary>The socket the button events arrive on; −1 without them.</summary>
+    public int ButtonEventsFd => buttonEvents?.ConnectionFd ?? -1;
+
     /// <summary>Mouse position in window pixels, top-left origin, as last sampled.</summary>
     public Vector2 MouseTopLeft => mouse;
 
     /// <summary>A press or release (a quick click's too) that no frame has seen yet.</summary>
     public bool PointerPending => latch.HasPending;
 
-    /// <summary>Where typed characters and editing keys go, for a focused text field.</summary>
+    /// <summary>Where typed characters, editing keys and pastes go: the one path to every text field.</summary>
     public TextEntry? Text { get; set; }
 
     /// <summary>Keys that went down since the last frame (F12 and the like act on the press).</summary>
@@ -62,6 +65,7 @@ internal sealed class InputReader : IDisposable
     public void PollNow()
     {
         Raylib.PollInputEvents();
+        sampledSincePoll = false;
         Sample();
     }
 
@@ -73,7 +77,15 @@ internal sealed class InputReader : IDisposable
         buttonEvents?.Drain(onButtonEdge);
         latch.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), quickReleases);
         mouse = Raylib.GetMousePosition();
-        wheel += Raylib.GetMouseWheelMove();
+
+        // What a poll reports for its own span (the wheel's turn, key repeats) counts once, however often it is sampled.
+        var fresh = !sampledSincePoll;
+        sampledSincePoll = true;
+        if (fresh)
+        {
+            wheel += Raylib.GetMouseWheelMove();
+        }
+
         foreach (var (key, name) in Keys)
         {
             if (Raylib.IsKeyDown(key))
@@ -82,9 +94,9 @@ internal sealed class InputReader : IDisposable
             }
         }
 
-        SampleText();
-
-        // Raylib queues every key press, also one released before this poll ended.
+        // Raylib queues every key press, also one released before this poll ended, and each once:
+        // the queue, not the key state, says what was pressed, so sampling twice between two polls
+        // (a frame after a rest) never takes one press twice.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (nameByKey.TryGetValue(k, out var name))
@@ -93,28 +105,33 @@ internal sealed class InputReader : IDisposable
                 pressedThisFrame.Add(name);
             }
 
-            // Every Backspace counts, also several in one frame.
-            if (k == (int)KeyboardKey.Backspace)
+            PushKey(k);
+        }
+
+        // A held key repeats as the window system sends it: once for each poll that saw a repeat.
+        if (fresh)
+        {
+            foreach (var (key, kind) in EditKeys)
             {
-                typed.Append('\b');
+                if (Raylib.IsKeyPressedRepeat(key))
+                {
+                    Text?.Push(new TextEdit(kind));
+                }
             }
         }
 
-        // A held Backspace deletes on, at the system's repeat rate.
-        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            typed.Append('\b');
-        }
-
-        // The characters typed, as the keyboard layout makes them.
+        // The characters typed, as the keyboard layout makes them, with the system's key repeat.
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            if (c is >= 32 and not 127 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
             {
-                typed.Append(char.ConvertFromUtf32(c));
+                Text?.Push(new TextEdit(TextEditKind.Character, char.ConvertFromUtf32(c)));
             }
         }
     }
+
+    /// <summary>The window has just been polled (by the buffer swap): its key repeats are new.</summary>
+    public void Polled() => sampledSincePoll = false;
 
     /// <summary>Counts the releases of quick clicks that began over the window.</summary>
     private void OnButtonEdge(bool down, ulong timeMs)
@@ -134,6 +151,31 @@ internal sealed class InputReader : IDisposable
         }
     }
 
+    /// <summary>An editing key's press, or Ctrl+V / Shift+Insert as a paste, for the text fields.</summary>
+    private void PushKey(int k)
+    {
+        if (Text == null)
+        {
+            return;
+        }
+
+        foreach (var (key, kind) in EditKeys)
+        {
+            if (k == (int)key)
+            {
+                Text.Push(new TextEdit(kind));
+                return;
+            }
+        }
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && k == (int)KeyboardKey.V) || (shift && k == (int)KeyboardKey.Insert))
+        {
+            Text.Push(new TextEdit(TextEditKind.Paste, Raylib.GetClipboardText_() ?? ""));
+        }
+    }
+
     private static readonly (KeyboardKey Key, TextEditKind Kind)[] EditKeys =
     [
         (KeyboardKey.Backspace, TextEditKind.Backspace), (KeyboardKey.Delete, TextEditKind.Delete),
@@ -142,38 +184,6 @@ internal sealed class InputReader : IDisposable
         (KeyboardKey.Enter, TextEditKind.Submit), (KeyboardKey.KpEnter, TextEditKind.Submit),
     ];
 
-    /// <summary>Characters typed (Raylib's queue, with the system's key repeat), editing keys with repeat, and Ctrl+V.</summary>
-    private void SampleText()
-    {
-        if (Text == null)
-        {
-            return;
-        }
-
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c >= 32 && c != 127)
-            {
-                Text.Push(new TextEdit(TextEditKind.Character, char.ConvertFromUtf32(c)));
-            }
-        }
-
-        foreach (var (key, kind) in EditKeys)
-        {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
-            {
-                Text.Push(new TextEdit(kind));
-            }
-        }
-
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
-        {
-            Text.Push(new TextEdit(TextEditKind.Paste, Raylib.GetClipboardText_() ?? ""));
-        }
-    }
-
     /// <summary>The input frame for the engine: pointer from the bottom-left, keys held or tapped since the last frame.</summary>
     public InputFrame Frame(int screenHeight)
     {
@@ -181,11 +191,9 @@ internal sealed class InputReader : IDisposable
         held.UnionWith(seen);
         seen.Clear();
         var pointer = new Vector2(mouse.X, screenHeight - mouse.Y);
-        var text = typed.Length == 0 ? "" : typed.ToString();
-        typed.Clear();
         var scroll = wheel;
         wheel = 0;
-        return new InputFrame(pointer, latch.Next(), held) { KeysPressed = pressedThisFrame, Typed = text, Scroll = scroll };
+        return new InputFrame(pointer, latch.Next(), held) { KeysPressed = pressedThisFrame, Scroll = scroll };
     }
 
     /// <summary>Forgets the keys pressed for the frame that just ran.</summary>

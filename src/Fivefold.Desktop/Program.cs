@@ -22,12 +22,12 @@ public static class Program
 
         if (options.IconPath != null)
         {
-            if (IconArt.Write(options.IconPath))
+            if (IconArt.Write(options.IconPath) is not { } problem)
             {
                 return 0;
             }
 
-            Console.Error.WriteLine($"fivefold: could not write the icon to {options.IconPath}");
+            Console.Error.WriteLine($"fivefold: could not write the icon to {options.IconPath}: {problem}");
             return 1;
         }
 

@@ -12,30 +12,36 @@ internal static unsafe class ScreenshotFile
     /// <summary>Null when saved, else why not.</summary>
     public static string? Save(string path)
     {
-        byte[] png;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var size = 0;
-            byte* data;
-            fixed (byte* type = ".png\0"u8)
-            {
-                data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-            }
-
-            if (data == null || size <= 0)
-            {
-                return "the frame could not be encoded as PNG";
-            }
-
-            png = new ReadOnlySpan<byte>(data, size).ToArray();
-            Raylib.MemFree(data);
+            return SaveImage(image, path);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>Saves an image as a PNG at the path, replacing only a regular file; null when saved, else why not.</summary>
+    public static string? SaveImage(Image image, string path)
+    {
+        byte[] png;
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8)
+        {
+            data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (data == null || size <= 0)
+        {
+            return "the image could not be encoded as PNG";
+        }
+
+        png = new ReadOnlySpan<byte>(data, size).ToArray();
+        Raylib.MemFree(data);
 
         string full;
         try

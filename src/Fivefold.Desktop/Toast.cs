@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Fivefold.Desktop;
 
-/// <summary>A short note at the bottom of the window ("Screenshot saved" and the file), drawn over everything for a while.</summary>
+/// <summary>A short note near the bottom of the window ("Screenshot saved", the folder and the file), drawn over everything for a while.</summary>
 internal sealed class Toast(TextCache text)
 {
     public const double Seconds = 2;
@@ -35,10 +35,22 @@ internal sealed class Toast(TextCache text)
         }
 
         var size = Math.Clamp(height / 36f, 14f, 28f);
+        var band = size;
         var layout = text.Get(message, size, float.PositiveInfinity, false);
+
+        // A long folder name shrinks the note to the window's width rather than running off it.
+        var room = width * 0.96f - size * 1.6f;
+        if (layout.Widths[0] > room && room > 0)
+        {
+            size = MathF.Max(8f, size * room / layout.Widths[0]);
+            layout = text.Get(message, size, float.PositiveInfinity, false);
+        }
+
         var w = layout.Widths[0] + size * 1.6f;
         var h = size * 2f;
-        var rect = new Rectangle((width - w) / 2, height - h - size * 1.2f, w, h);
+
+        // Above the bottom band, where the match shows its move counter.
+        var rect = new Rectangle((width - w) / 2, height - h - band * 3.6f, w, h);
         Raylib.DrawRectangleRounded(rect, 0.4f, 8, Box);
         text.Draw(layout, 0, new Vector2(MathF.Round(rect.X + size * 0.8f), MathF.Round(rect.Y + (h - size) / 2)), size, Ink);
     }

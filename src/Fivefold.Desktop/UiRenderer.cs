@@ -167,7 +167,7 @@ internal sealed class UiRenderer
         }
 
         // A caret after the text, blinking, while the field takes the keys.
-        if (editing && (int)(time * 2) % 2 == 0)
+        if (editing && UiTextField.CaretShown(time))
         {
             var x = inner.X + width + 2 * scale;
             Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + rect.Height * 0.22f, MathF.Max(1, 2 * scale), rect.Height * 0.56f), LabelColor);

@@ -100,6 +100,9 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
     }
 
+    /// <summary>The connection's socket, for a wait that must end when a button event arrives.</summary>
+    public int ConnectionFd => XConnectionNumber(display);
+
     public void Dispose()
     {
         XCloseDisplay(display);
@@ -140,6 +143,9 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
 
     [DllImport(X11)]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport(X11)]
+    private static extern int XConnectionNumber(IntPtr display);
 
     [DllImport(Xi)]
     private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);

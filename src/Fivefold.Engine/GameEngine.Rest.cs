@@ -53,6 +53,13 @@ public sealed partial class GameEngine
         }
 
         var now = Time.Time;
+
+        // A focused text field's caret blinks.
+        if (Navigator.Focused is UiTextField { Enabled: true } && (best is not { } b1 || UiTextField.UntilBlink(now) < b1))
+        {
+            best = UiTextField.UntilBlink(now);
+        }
+
         foreach (var b in behaviours)
         {
             // Routines of inactive objects do not run, as in the frame.
@@ -97,6 +104,15 @@ public sealed partial class GameEngine
         Time.Rest(seconds);
         fixedAccumulator = MathF.Min(fixedAccumulator + seconds, GameTime.FixedDeltaTime);
     }
+
+    /// <summary>Set by a host that sleeps at rest: ends its sleep, from any thread.</summary>
+    public Action? HostWake { get; set; }
+
+    /// <summary>
+    /// Wakes a host sleeping at rest so it runs a frame now; for what arrives on another thread
+    /// (a packet, a finished search). Does nothing under a host that does not sleep.
+    /// </summary>
+    public void WakeHost() => HostWake?.Invoke();
 
     /// <summary>The window title the current scene asked for; null for the host's default.</summary>
     public string? WindowTitle => ReferenceEquals(titledScene, Scene) ? sceneTitle : null;

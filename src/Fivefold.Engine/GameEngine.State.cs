@@ -17,6 +17,9 @@ public interface IEngineSystem
     /// Called only by a host that says it polls at rest (<see cref="GameEngine.PollsAtRest"/>).
     /// </summary>
     bool PollAtRest() => false;
+
+    /// <summary>True while the system has something to poll at rest (an open socket): the host then looks often.</summary>
+    bool PollsAtRestNow => false;
 }
 
 public sealed partial class GameEngine
@@ -76,6 +79,23 @@ public sealed partial class GameEngine
     /// socket then needs no frames of its own, only wake-ups for its timers.
     /// </summary>
     public bool PollsAtRest { get; set; }
+
+    /// <summary>Whether any system has a socket open that the host must poll while it rests.</summary>
+    public bool RestPollWanted
+    {
+        get
+        {
+            foreach (var system in running)
+            {
+                if (system.PollsAtRestNow)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>Polls every system between frames (see <see cref="IEngineSystem.PollAtRest"/>); true when a frame should run.</summary>
     public bool PollAtRest()

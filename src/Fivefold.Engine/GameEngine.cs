@@ -169,6 +169,7 @@ public sealed partial class GameEngine
         Time.Advance(deltaTime);
 
         Input.BeginFrame(input, pressTakenByUi);
+        Own<TextEntry>().BeginFrame(input.Typed ?? "");
         if (ContainExceptions)
         {
             try

@@ -17,14 +17,16 @@ public enum TextEditKind
 public readonly record struct TextEdit(TextEditKind Kind, string Text = "");
 
 /// <summary>
-/// Typed characters and editing keys since the last frame, with key repeat, and the pasted
-/// clipboard text. The window fills it; a focused text field takes it. Owned by the engine
-/// (<see cref="GameEngine.Own{T}"/>).
+/// The one way typing reaches a text field: the window pushes typed characters, editing keys
+/// (each press once, a held key at the system's repeat rate) and pasted text between frames;
+/// each frame hands them on as that frame's edits, which every text field reads (only a focused
+/// one applies them). Owned by the engine (<see cref="GameEngine.Own{T}"/>).
 /// </summary>
 public sealed class TextEntry
 {
     private const int MaxPending = 256;
     private readonly List<TextEdit> pending = new();
+    private readonly List<TextEdit> frame = new();
 
     public void Push(TextEdit edit)
     {
@@ -34,12 +36,29 @@ public sealed class TextEntry
         }
     }
 
-    /// <summary>Hands over every edit since the last call.</summary>
+    /// <summary>The edits of the frame that runs now.</summary>
+    public IReadOnlyList<TextEdit> ThisFrame => frame;
+
+    /// <summary>Adds this frame's edits to the list; every reader in a frame sees the same ones.</summary>
     public int TakeInto(List<TextEdit> into)
     {
-        into.AddRange(pending);
-        var n = pending.Count;
+        into.AddRange(frame);
+        return frame.Count;
+    }
+
+    /// <summary>
+    /// Starts a frame: what was pushed since the last one becomes its edits, after those of a host
+    /// that hands typing over as text (each '\b' one Backspace).
+    /// </summary>
+    internal void BeginFrame(string typed)
+    {
+        frame.Clear();
+        foreach (var c in typed)
+        {
+            frame.Add(c == '\b' ? new TextEdit(TextEditKind.Backspace) : new TextEdit(TextEditKind.Character, c.ToString()));
+        }
+
+        frame.AddRange(pending);
         pending.Clear();
-        return n;
     }
 }

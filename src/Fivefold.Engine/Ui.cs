@@ -429,6 +429,36 @@ public sealed class UiTextField : UiControl
     /// </summary>
     public bool AllSelected { get; internal set; }
 
+    /// <summary>Applies one edit: characters and pasted text at the end, Backspace and Delete from it (the selection whole).</summary>
+    internal void Edit(TextEdit e)
+    {
+        switch (e.Kind)
+        {
+            case TextEditKind.Character:
+            case TextEditKind.Paste:
+                Type(e.Text.Replace("\b", "", StringComparison.Ordinal));
+                break;
+            case TextEditKind.Backspace:
+                Type("\b");
+                break;
+            case TextEditKind.Delete when AllSelected:
+                Type("\b");
+                break;
+        }
+    }
+
+    /// <summary>The caret blinks: shown for the first half of each second.</summary>
+    public const float BlinkPeriod = 1f;
+
+    public static bool CaretShown(float time) => time - MathF.Floor(time / BlinkPeriod) * BlinkPeriod < BlinkPeriod / 2;
+
+    /// <summary>Seconds from <paramref name="time"/> until the caret next shows or hides.</summary>
+    public static float UntilBlink(float time)
+    {
+        var half = BlinkPeriod / 2;
+        return half - (time - MathF.Floor(time / half) * half);
+    }
+
     /// <summary>Appends typed text; each '\b' deletes the last character instead.</summary>
     internal void Type(string typed)
     {
@@ -583,8 +613,24 @@ public sealed class UiNavigator
         FocusVisible = control != null;
     }
 
-    /// <summary>The focused control's rectangle in window pixels while the focus is drawn.</summary>
-    public ScreenRect? VisibleFocusRect => FocusVisible && Focused is { } f && IsUsable(f) ? f.Rect?.ScreenRect(engine.ScreenSize) : null;
+    /// <summary>
+    /// The focused control's rectangle in window pixels while the focus is drawn; none while a
+    /// panel covers the control (a statistics card over the menu), so no ring is left over the panel.
+    /// </summary>
+    public ScreenRect? VisibleFocusRect
+    {
+        get
+        {
+            if (!FocusVisible || Focused is not { } f || !IsUsable(f) || f.Rect?.ScreenRect(engine.ScreenSize) is not { } r)
+            {
+                return null;
+            }
+
+            snapshot.Clear();
+            snapshot.AddRange(engine.UiDrawList());
+            return ReferenceEquals(TopmostAt(r.Center), f) ? r : null;
+        }
+    }
 
     /// <summary>The stops Tab visits now, in reading order.</summary>
     public IReadOnlyList<UiControl> Stops() => Reachable().Select(s => s.Control).ToList();
@@ -621,9 +667,13 @@ public sealed class UiNavigator
             return;
         }
 
-        if (focused is UiTextField text && input.Typed.Length > 0)
+        if (focused is UiTextField text)
         {
-            text.Type(input.Typed);
+            var edits = engine.Own<TextEntry>().ThisFrame;
+            for (var i = 0; i < edits.Count; i++)
+            {
+                text.Edit(edits[i]);
+            }
         }
 
         if (input.GetKeyDown(Return) || input.GetKeyDown(Enter))

@@ -224,6 +224,13 @@ public sealed partial class Menu : Behaviour
         slidersCanvas?.SetActive(true);
     }
 
+    /// <summary>Closes the options keeping nothing changed in them, as Escape does.</summary>
+    public void OptionsCancel()
+    {
+        PlayClick();
+        slidersCanvas?.SetActive(false);
+    }
+
     public void SlidersBack()
     {
         PlayClick();

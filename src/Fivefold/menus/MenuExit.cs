@@ -33,13 +33,39 @@ public sealed class MenuExit : Behaviour
     // as it would on the next fixed tick, since the key is read as held 50 times a second.
     private bool escapeSpent;
 
+    // A press a frame saw that no tick has taken yet: a tap shows in one frame only, and some
+    // frames (and every span a window rests) run no fixed tick.
+    private bool pressPending;
+    private long pressTakenInFrame = -1;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(EscapeKey) && pressTakenInFrame != Time.FrameCount)
+        {
+            pressPending = true;
+        }
+    }
+
     /// <summary>Reads the held state: one press closes what lies open, or else opens the prompt.</summary>
     protected override void FixedUpdate()
     {
-        if (!Input.GetKey(EscapeKey))
+        var press = pressPending || (Input.GetKeyDown(EscapeKey) && pressTakenInFrame != Time.FrameCount);
+        pressPending = false;
+        if (Input.GetKeyDown(EscapeKey))
+        {
+            pressTakenInFrame = Time.FrameCount;
+        }
+
+        if (!Input.GetKey(EscapeKey) && !press)
         {
             escapeSpent = false;
             return;
+        }
+
+        // A new press is a press, though no tick saw the key up since the last one.
+        if (press)
+        {
+            escapeSpent = false;
         }
 
         if (escapeSpent)

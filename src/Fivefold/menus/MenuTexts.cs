@@ -7,7 +7,7 @@ internal static class MenuTexts
     public const string ChooseBoard = "chooseBoard", Plane = "plane", PlaneInfo = "planeInfo", Cylinder = "cylinder", CylinderInfo = "cylinderInfo";
     public const string Cube = "cube", CubeInfo = "cubeInfo", Back = "back", Options = "options", Statistics = "statistics";
     public const string Achievements = "achievements", Leaderboard = "leaderboard", Quit = "quit", Music = "music", Effects = "effects";
-    public const string YourName = "yourName";
+    public const string YourName = "yourName", Cancel = "cancel";
     public const string Commentary = "commentary", Language = "language", Done = "done", Wins = "wins", Draws = "draws", Losses = "losses";
     public const string ExitQuestion = "exitQuestion", Yes = "yes", No = "no";
     public const string MatchMenu = "matchMenu", FirstWins = "firstWins", SecondWins = "secondWins", YouWon = "youWon", YouLost = "youLost";
@@ -55,6 +55,7 @@ internal static class MenuTexts
         [Language] = ("Language", "Nyelv", "Язык"),
         [YourName] = ("Your name", "A neved", "Ваше имя"),
         [Done] = ("Done", "Kész", "Готово"),
+        [Cancel] = ("Cancel", "Mégse", "Отмена"),
         [Wins] = ("Wins", "Győzelem", "Победы"),
         [Draws] = ("Draws", "Döntetlen", "Ничьи"),
         [Losses] = ("Losses", "Vereség", "Поражения"),

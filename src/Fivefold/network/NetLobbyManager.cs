@@ -278,6 +278,8 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
     /// <summary>How often a window that cannot poll at rest runs frames to poll its sockets: well under a frame of latency.</summary>
     private const float PollSeconds = 0.01f;
 
+    bool IEngineSystem.PollsAtRestNow => transport != null || discovery != null;
+
     bool IEngineSystem.PollAtRest()
     {
         // Both, always: each takes in what came for it.

@@ -339,7 +339,7 @@ public sealed partial class Singlemode
 
         if (hintButton != null)
         {
-            hintButton.Enabled = !gameOverState && pendingReply == null && (ai != 1 || (playerstr == "player" && isStart));
+            hintButton.Enabled = !gameOverState && pendingReply == null && !PromptOpen && (ai != 1 || (playerstr == "player" && isStart));
         }
     }
 

@@ -140,8 +140,8 @@ public sealed class MatchControls : Behaviour
     private void ShowButtons(Singlemode match)
     {
         var playing = match.boardBuilt && !match.gameOverState && !match.reviewing;
-        Show(undoButton, playing, match.CanUndo);
-        Show(redoButton, playing, match.CanRedo);
+        Show(undoButton, playing, match.CanUndo && !match.PromptOpen);
+        Show(redoButton, playing, match.CanRedo && !match.PromptOpen);
         foreach (var note in takeBackNotes)
         {
             if (note.ActiveSelf != match.tookBack)

@@ -28,6 +28,9 @@ public sealed partial class Singlemode
 
     internal const string EscapeKey = "escape";
 
+    /// <summary>The exit prompt or the rating request lies over the match: the match's own controls are dimmed and take nothing.</summary>
+    internal bool PromptOpen => exitState || rate_Me is { ActiveSelf: true };
+
     private bool closedByEscape;
 
     /// <summary>

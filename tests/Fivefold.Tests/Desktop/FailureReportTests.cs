@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Fivefold.Tests.Desktop;
@@ -36,5 +37,60 @@ public sealed class FailureReportTests : WindowTest
         Assert.Contains($"ERROR could not save the screenshot {path}: ", run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("screenshot saved", run.Stderr, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }));
+    }
+
+    [Fact]
+    public void The_icon_is_refused_into_a_pipe_as_a_screenshot_is()
+    {
+        var fifo = Path.Combine(dir, "icon.png");
+        using (var mk = Process.Start("mkfifo", [fifo]))
+        {
+            mk.WaitForExit();
+            Assert.Equal(0, mk.ExitCode);
+        }
+
+        var run = WindowSession.RunHost(["--write-icon", fifo], Env(null), TimeSpan.FromSeconds(60));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"could not write the icon to {fifo}: ", run.Stderr, StringComparison.Ordinal);
+        Assert.Contains("no regular file", run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_X_server_that_goes_away_mid_match_is_said_in_the_log_before_exit_1()
+    {
+        RequireDisplay();
+
+        // A server of this test's own, to stop under the running game.
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var xvfb = Process.Start(psi)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        try
+        {
+            var number = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            var display = $":{number}";
+            var run = WindowSession.RunHost(["--board", "plane", "--opponent", "local"], Env(display), TimeSpan.FromSeconds(90), p =>
+            {
+                WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold — ");
+                WindowSession.Tool("xdotool", display, "sleep", "0.5");
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            });
+            output.WriteLine(run.Stderr);
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains($"ERROR the connection to the X server ({display}) was lost", run.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!xvfb.HasExited)
+            {
+                xvfb.Kill();
+            }
+        }
     }
 }

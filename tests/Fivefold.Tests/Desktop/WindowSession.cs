@@ -68,8 +68,12 @@ public sealed class WindowSession : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, tool)));
 
-    /// <summary>Runs the desktop host with the given arguments and environment; kills it after the timeout.</summary>
-    public static HostRun RunHost(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan timeout, Action<Process>? whileRunning = null)
+    /// <summary>
+    /// Runs the desktop host with the given arguments and environment; kills it after the timeout.
+    /// With <paramref name="defaultSignals"/> it starts with SIGINT's default handling even where the
+    /// test runner ignores it (as a shell's background job does), so a test can send it.
+    /// </summary>
+    public static HostRun RunHost(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan timeout, Action<Process>? whileRunning = null, bool defaultSignals = false)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -77,12 +81,19 @@ public sealed class WindowSession : IDisposable
             dotnet = "dotnet";
         }
 
-        var psi = new ProcessStartInfo(dotnet)
+        var psi = new ProcessStartInfo(defaultSignals ? "env" : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (defaultSignals)
+        {
+            // env execs the host: the process the test signals is the game itself.
+            psi.ArgumentList.Add("--default-signal=INT,TERM");
+            psi.ArgumentList.Add(dotnet);
+        }
+
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fivefold.Desktop.dll"));
         foreach (var a in args)
         {
