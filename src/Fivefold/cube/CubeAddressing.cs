@@ -135,68 +135,13 @@ public abstract partial class MatchController
     /// Where face cell [a, b] of face <paramref name="face"/> lies in the cross around face
     /// <paramref name="centre"/>: the inverse of <see cref="CrossCell"/>; false when the cross does not show it.
     /// </summary>
-    internal bool CrossPosition(int centre, int face, int a, int b, out int X, out int Y)
-    {
-        var n = CubeN;
-        for (X = 0; X < 3 * n; X++)
-        {
-            for (Y = 0; Y < 3 * n; Y++)
-            {
-                if (CrossCell(centre, X, Y, out var f, out var i, out var j) && (f, i, j) == (face, a, b))
-                {
-                    return true;
-                }
-            }
-        }
-
-        X = Y = -1;
-        return false;
-    }
+    internal bool CrossPosition(int centre, int face, int a, int b, out int X, out int Y) =>
+        CubeCross.Position(CubeN, centre, face, a, b, out X, out Y);
 
     /// <summary>
     /// The face cell [a, b] of face <paramref name="face"/> that working-grid cell (X, Y) shows in the
     /// cross around face <paramref name="centre"/>; false for corner blocks and cells outside the cross.
     /// </summary>
-    internal bool CrossCell(int centre, int X, int Y, out int face, out int a, out int b)
-    {
-        face = a = b = 0;
-        var n = CubeN;
-        if (n == 0 || centre < 1 || centre > 6 || X < 0 || Y < 0 || X >= 3 * n || Y >= 3 * n)
-        {
-            return false;
-        }
-
-        var (bx, by) = (X / n, Y / n);
-        var (i, j) = (X - bx * n, Y - by * n);
-        var block = (bx, by) switch
-        {
-            (1, 1) => -2,
-            (0, 1) => WestBlock,
-            (2, 1) => EastBlock,
-            (1, 0) => SouthBlock,
-            (1, 2) => NorthBlock,
-            _ => -1,
-        };
-        if (block == -1)
-        {
-            return false;
-        }
-
-        if (block == -2)
-        {
-            (face, a, b) = (centre, i, j);
-            return true;
-        }
-
-        var (k, turn) = CrossNeighbours[centre - 1, block];
-        face = k;
-        (a, b) = turn switch
-        {
-            FaceTurn.Clockwise => (n - 1 - j, i),
-            FaceTurn.CounterClockwise => (j, n - 1 - i),
-            FaceTurn.Half => (n - 1 - i, n - 1 - j),
-            _ => (i, j),
-        };
-        return true;
-    }
+    internal bool CrossCell(int centre, int X, int Y, out int face, out int a, out int b) =>
+        CubeCross.Cell(CubeN, centre, X, Y, out face, out a, out b);
 }

@@ -6,30 +6,10 @@ namespace Fivefold;
 /// </summary>
 public abstract partial class MatchController
 {
-    internal enum FaceTurn
-    {
-        None,
-        Clockwise,
-        CounterClockwise,
-        Half,
-    }
-
-    internal const int WestBlock = 0;
-    internal const int EastBlock = 1;
-    internal const int SouthBlock = 2;
-    internal const int NorthBlock = 3;
-
-    // For the face in play (row, face 1 … 6): the neighbour of each side block and how it is
-    // turned so that its cells continue the centre across the shared edge.
-    private static readonly (int Face, FaceTurn Turn)[,] CrossNeighbours =
-    {
-        { (4, FaceTurn.None), (2, FaceTurn.None), (6, FaceTurn.Clockwise), (5, FaceTurn.CounterClockwise) },
-        { (1, FaceTurn.None), (3, FaceTurn.None), (6, FaceTurn.None), (5, FaceTurn.None) },
-        { (2, FaceTurn.None), (4, FaceTurn.None), (6, FaceTurn.CounterClockwise), (5, FaceTurn.Clockwise) },
-        { (3, FaceTurn.None), (1, FaceTurn.None), (6, FaceTurn.Half), (5, FaceTurn.Half) },
-        { (1, FaceTurn.Clockwise), (3, FaceTurn.CounterClockwise), (2, FaceTurn.None), (4, FaceTurn.Half) },
-        { (1, FaceTurn.CounterClockwise), (3, FaceTurn.Clockwise), (4, FaceTurn.Half), (2, FaceTurn.None) },
-    };
+    internal const int WestBlock = CubeCross.WestBlock;
+    internal const int EastBlock = CubeCross.EastBlock;
+    internal const int SouthBlock = CubeCross.SouthBlock;
+    internal const int NorthBlock = CubeCross.NorthBlock;
 
     /// <summary>The cube's face size, or 0 when the settings cannot form a cross in the working grid.</summary>
     private int CubeN
@@ -105,7 +85,7 @@ public abstract partial class MatchController
             CopyIntoBlock(FaceGrid(p)!, n, n, n);
             for (var b = 0; b < 4; b++)
             {
-                var (k, turn) = CrossNeighbours[p - 1, b];
+                var (k, turn) = CubeCross.Neighbour(p, b);
                 var grid = turn switch
                 {
                     FaceTurn.Clockwise => MatrixRotateCW(FaceGrid(k)!),
@@ -137,7 +117,7 @@ public abstract partial class MatchController
         SetFaceGrid(p, centre);
         for (var b = 0; b < 4; b++)
         {
-            var (k, turn) = CrossNeighbours[p - 1, b];
+            var (k, turn) = CubeCross.Neighbour(p, b);
             var grid = WritableFaceGrid(k, n);
             var (ox, oy) = BlockOrigin(b, n);
             CopyFromBlock(grid, ox, oy, n);

@@ -1,17 +1,13 @@
 using System.Buffers.Binary;
 
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>The board a match is played on, as the settings describe it, and who plays the second side.</summary>
-public readonly record struct MatchBoard(int Shape, int Width, int Height, int Shift, int Sequence, int Steps, int FaceSize, int Ai)
-{
-    internal static MatchBoard Of(MatchController m) =>
-        new(m.shape, m.arrWidth, m.arrHeight, m.arrShift, m.amoeba, m.maxStep, m.cubeArrWidth, m.ai);
-}
+public readonly record struct MatchBoard(int Shape, int Width, int Height, int Shift, int Sequence, int Steps, int FaceSize, int Ai);
 
 /// <summary>
 /// Every move of a match in order, with its board and random seed. Played again through
-/// <see cref="MatchController.PlayMove"/> on a fresh match of the same board, it gives the same
+/// the match controller's <c>PlayMove</c> on a fresh match of the same board, it gives the same
 /// grids, pieces, rings and result; it is also what crosses the wire to a peer that rejoins.
 /// </summary>
 public sealed class MatchRecord

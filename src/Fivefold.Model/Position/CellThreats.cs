@@ -1,4 +1,4 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>What one move would make for one side, summed over the four lines through its cell.</summary>
 [Flags]

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>
 /// One cell of any board, as a value: on the plane and the cylinder (<see cref="Face"/> 0) its

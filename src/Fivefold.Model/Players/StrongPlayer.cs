@@ -1,4 +1,4 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>
 /// The strong level: the deep search held to a count of positions that keeps a reply well

@@ -1,10 +1,10 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>
 /// The cells of one board and, for every cell, the four lines through it: the cells up to
 /// <see cref="Reach"/> steps away on each side along each line, or −1 where the line leaves
 /// the board. The plane is a plain grid, the cylinder wraps its columns, and the cube's lines
-/// are walked through the match's own cross addressing, so a line crosses a cube edge exactly
+/// are walked through the cube's cross (<see cref="CubeCross"/>), so a line crosses a cube edge exactly
 /// where the rules let a run cross it.
 /// </summary>
 public sealed class BoardTopology
@@ -130,22 +130,13 @@ public sealed class BoardTopology
         return t.Finish();
     }
 
-    /// <summary>The board of a match, built from its settings (and on the cube from its cross addressing).</summary>
-    internal static BoardTopology Of(MatchController match) => match.shape switch
-    {
-        0 => Plane(match.arrWidth, match.arrHeight),
-        1 => Cylinder(match.arrWidth, match.arrHeight),
-        _ => Cube(match),
-    };
-
     /// <summary>
     /// The cube's six faces; cell = (face − 1) × n² + column + n × row. A step that leaves a face is
     /// read from the cross laid out around that face, and the direction carries on as the cross
     /// around the face reached shows it, so lines also bend correctly over a second edge.
     /// </summary>
-    internal static BoardTopology Cube(MatchController match)
+    public static BoardTopology Cube(int n)
     {
-        var n = match.cubeArrWidth;
         var t = new BoardTopology(2, 0, 0, n, 6 * n * n);
         for (var c = 0; c < t.CellCount; c++)
         {
@@ -158,7 +149,7 @@ public sealed class BoardTopology
                     var (dx, dy) = (sign * Steps[k].X, sign * Steps[k].Y);
                     for (var o = 1; o <= Reach; o++)
                     {
-                        if (!CubeStep(match, n, ref face, ref a, ref b, ref dx, ref dy))
+                        if (!CubeStep(n, ref face, ref a, ref b, ref dx, ref dy))
                         {
                             break;
                         }
@@ -172,9 +163,9 @@ public sealed class BoardTopology
         return t.Finish();
     }
 
-    private static bool CubeStep(MatchController match, int n, ref int face, ref int a, ref int b, ref int dx, ref int dy)
+    private static bool CubeStep(int n, ref int face, ref int a, ref int b, ref int dx, ref int dy)
     {
-        if (!match.CrossCell(face, n + a + dx, n + b + dy, out var f, out var na, out var nb))
+        if (!CubeCross.Cell(n, face, n + a + dx, n + b + dy, out var f, out var na, out var nb))
         {
             return false;
         }
@@ -182,7 +173,7 @@ public sealed class BoardTopology
         if (f != face)
         {
             // The direction on the new face: from where the old cell lies in the new face's cross.
-            if (!match.CrossPosition(f, face, a, b, out var px, out var py))
+            if (!CubeCross.Position(n, f, face, a, b, out var px, out var py))
             {
                 return false;
             }

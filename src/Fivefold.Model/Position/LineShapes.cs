@@ -1,4 +1,4 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>What a piece on a cell makes of one line through it, weakest first.</summary>
 public enum LineShape : byte

@@ -1,4 +1,4 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>
 /// A board's pieces as the computer's players see them: 0 free, 1 the first side, 2 the second
@@ -210,55 +210,6 @@ public sealed class GamePosition
 
         copy.ToMove = ToMove;
         return copy;
-    }
-
-    /// <summary>
-    /// The pieces of a match as they stand: the working grid on flat boards (the cylinder's own
-    /// columns, not their wrap copies), the face grids on the cube, which are canonical between moves.
-    /// </summary>
-    internal static GamePosition Of(MatchController match, BoardTopology topology)
-    {
-        var p = new GamePosition(topology);
-        if (topology.Shape == 2)
-        {
-            var n = topology.FaceSize;
-            for (var face = 1; face <= 6; face++)
-            {
-                var grid = match.FaceGrid(face)!;
-                for (var a = 0; a < n && a < grid.GetLength(0); a++)
-                {
-                    for (var b = 0; b < n && b < grid.GetLength(1); b++)
-                    {
-                        p.PutCode((face - 1) * n * n + a + n * b, grid[a, b]);
-                    }
-                }
-            }
-        }
-        else
-        {
-            for (var cx = 0; cx < topology.Width && cx < match.mainArr.GetLength(0); cx++)
-            {
-                for (var cy = 0; cy < topology.Height && cy < match.mainArr.GetLength(1); cy++)
-                {
-                    p.PutCode(cx + topology.Width * cy, match.mainArr[cx, cy]);
-                }
-            }
-        }
-
-        return p;
-    }
-
-    // Cell codes: 3 the first side's piece, 2 the second side's, anything else free.
-    private void PutCode(int cell, int code)
-    {
-        if (code == 3)
-        {
-            Put(cell, First);
-        }
-        else if (code == 2)
-        {
-            Put(cell, Second);
-        }
     }
 
     /// <summary>The cell as a reference to the match's board.</summary>

@@ -1,4 +1,4 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>
 /// A player of one move ahead, of the kind people play against first: it wins if it can, stops
