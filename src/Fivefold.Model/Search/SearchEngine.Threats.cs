@@ -1,4 +1,4 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>
 /// The searches for forced wins: by an unbroken series of fours (each has one answer), and by

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>
 /// The computer's deep search. A reply first looks for forced wins by fours and by threes and

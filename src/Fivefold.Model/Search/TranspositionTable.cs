@@ -1,4 +1,4 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>
 /// Results of searched positions by Zobrist hash, for the main search (a bound and the best move

@@ -1,4 +1,4 @@
-namespace Fivefold;
+namespace Fivefold.Model;
 
 /// <summary>The reply: threats at the root, then principal-variation search with aspiration windows.</summary>
 public sealed partial class SearchEngine
