@@ -12,6 +12,7 @@ public sealed partial class SearchEngine
     private int ChooseCore(int seed)
     {
         Budget(1.0);
+        LastThreatDepth = 0;
         if (pos.Pieces == 0)
         {
             LastReason = "opening";
@@ -64,6 +65,7 @@ public sealed partial class SearchEngine
         {
             if (ThreatsWin(side, 1, depth, out byThreats))
             {
+                LastThreatDepth = depth;
                 break;
             }
 
@@ -213,7 +215,7 @@ public sealed partial class SearchEngine
         var best = moves[0].Cell;
         var value = 0;
         var list = moves.Select(m => m.Cell).ToList();
-        for (var depth = 2; depth <= MaxDepth; depth++)
+        for (var depth = 2; depth <= MaxDepth; depth += DepthStep)
         {
             if (depth > 2 && TimeUp(StartShare))
             {
@@ -390,6 +392,7 @@ public sealed partial class SearchEngine
                     (e.Flag == TranspositionTable.Lower && tv >= beta) ||
                     (e.Flag == TranspositionTable.Upper && tv <= alpha))
                 {
+                    tableHits++;
                     return tv;
                 }
             }
@@ -401,7 +404,7 @@ public sealed partial class SearchEngine
             if (!threatened)
             {
                 // A win by fours past the horizon, looked for within a few positions.
-                if (eval < beta && Find(n, mine, Threat.Four, null) >= 0)
+                if (LeafFourNodes > 0 && eval < beta && FourCells(n, mine) >= 2)
                 {
                     var saved = SubBudget(1.0);
                     nodeEnd = Math.Min(nodeEnd, nodes + LeafFourNodes);
@@ -436,7 +439,7 @@ public sealed partial class SearchEngine
             if (!threatened || (mine[k] & Threat.Four) != 0 || (theirs[k] & Threat.Four) != 0)
             {
                 var c = cells[k];
-                keys[k] += history[2 * c + side - 1] / 4;
+                keys[k] += Math.Min(HistoryCap, history[2 * c + side - 1]);
                 if (c == tableMove)
                 {
                     keys[k] += TableMoveBonus;
@@ -511,6 +514,20 @@ public sealed partial class SearchEngine
         var flag = best <= alpha0 ? TranspositionTable.Upper : best >= beta ? TranspositionTable.Lower : TranspositionTable.Exact;
         table.Store(key, flag, Math.Max(0, depth), ToTable(best, ply), bestMove);
         return best;
+    }
+
+    private static int FourCells(int n, Threat[] mine)
+    {
+        var count = 0;
+        for (var k = 0; k < n; k++)
+        {
+            if ((mine[k] & Threat.Four) != 0)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     // Forced results are stored as plies from the position, not from the root.

@@ -27,11 +27,13 @@ public sealed partial class SearchEngine
             if (e.Flag == TranspositionTable.Proven)
             {
                 first = e.Move;
+                tableHits++;
                 return true;
             }
 
             if (e.Flag == TranspositionTable.Refuted && e.Depth >= depth)
             {
+                tableHits++;
                 return false;
             }
         }
@@ -151,11 +153,13 @@ public sealed partial class SearchEngine
             if (e.Flag == TranspositionTable.Proven)
             {
                 first = e.Move;
+                tableHits++;
                 return true;
             }
 
             if (e.Flag == TranspositionTable.Refuted && e.Depth >= depth)
             {
+                tableHits++;
                 return false;
             }
         }

@@ -40,10 +40,19 @@ public sealed partial class SearchEngine
 
     public int MaxDepth { get; set; } = 40;
 
+    /// <summary>Plies added per iteration: two keeps every iteration ending on the same side's move.</summary>
+    public int DepthStep { get; set; } = 2;
+
     /// <summary>Moves searched at the root and at inner nodes when nothing forces the choice.</summary>
     public int RootWidth { get; set; } = 20;
 
     public int InnerWidth { get; set; } = 10;
+
+    /// <summary>
+    /// The most a move's history adds to its ordering key: as the widths cut the moves, ordering
+    /// also chooses which are searched, and history should only break near-ties.
+    /// </summary>
+    public int HistoryCap { get; set; } = 200;
 
     /// <summary>Attacker moves the searches for wins by threes and fours look ahead at the root.</summary>
     public int ThreatDepth { get; set; } = 9;
@@ -62,6 +71,32 @@ public sealed partial class SearchEngine
 
     /// <summary>What decided the last reply, for tests and the console: "five", "block", "fours", "threats", "search", …</summary>
     public string LastReason { get; private set; } = "";
+
+    /// <summary>Attacker moves of the win by threes the last reply found (0 when none decided it).</summary>
+    public int LastThreatDepth { get; private set; }
+
+    /// <summary>Searches of the last reply answered from the table.</summary>
+    public long LastTableHits => tableHits;
+
+    private long tableHits;
+
+    /// <summary>The position's Zobrist key after these moves, played in order from <paramref name="position"/> (for tests).</summary>
+    internal ulong KeyAfter(GamePosition position, params int[] moves)
+    {
+        Setup(position);
+        foreach (var c in moves)
+        {
+            Play(c);
+        }
+
+        var key = hash;
+        for (var k = moves.Length - 1; k >= 0; k--)
+        {
+            Undo(moves[k]);
+        }
+
+        return key;
+    }
 
     /// <summary>The value of the last reply from the mover's view (±<see cref="Win"/> less the plies for a forced result).</summary>
     public int LastValue { get; private set; }
@@ -173,6 +208,7 @@ public sealed partial class SearchEngine
 
         // Every reply starts from a clean table and history: the reply depends on the position alone.
         table.Clear();
+        tableHits = 0;
         Array.Clear(history);
         Array.Fill(killers, -1);
         hash = 0;
