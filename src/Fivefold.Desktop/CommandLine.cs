@@ -185,13 +185,7 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
 
                     break;
                 case "--difficulty":
-                    c.Difficulty = value.ToLowerInvariant() switch
-                    {
-                        "gentle" => Singlemode.GentleLevel,
-                        "normal" => Singlemode.NormalLevel,
-                        "strong" => Singlemode.StrongLevel,
-                        _ => null,
-                    };
+                    c.Difficulty = ComputerLevels.Named(value.ToLowerInvariant())?.Id;
                     if (c.Difficulty == null)
                     {
                         c.Error = $"--difficulty must be gentle, normal or strong, not '{value}'";

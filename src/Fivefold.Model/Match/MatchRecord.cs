@@ -34,6 +34,8 @@ public sealed class MatchRecord
 
     internal void Add(CellRef move) => moves.Add(move);
 
+    internal void RemoveLast() => moves.RemoveAt(moves.Count - 1);
+
     /// <summary>Drops the moves after the first <paramref name="count"/>.</summary>
     internal void Truncate(int count) => moves.RemoveRange(count, moves.Count - count);
 

@@ -2,21 +2,6 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-/// <summary>What became of a move offered to <see cref="MatchController.PlayMove"/>.</summary>
-public enum MoveOutcome
-{
-    Played,
-
-    /// <summary>The match is over.</summary>
-    MatchOver,
-
-    /// <summary>The board has no such cell (or no board was built).</summary>
-    NoSuchCell,
-
-    /// <summary>The cell already holds a piece.</summary>
-    Taken,
-}
-
 public abstract partial class MatchController
 {
     /// <summary>The first side ("player", code 3).</summary>

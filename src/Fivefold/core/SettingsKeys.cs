@@ -62,7 +62,7 @@ public static class SettingsKeys
     /// above keep counting every match.
     /// </summary>
     public static string LevelResult(string result, int shape, int level) =>
-        result + (shape switch { 0 => "Plane", 1 => "Cyl", _ => "Cube" }) + (level switch { 0 => "Gentle", 2 => "Strong", _ => "Normal" });
+        result + (shape switch { 0 => "Plane", 1 => "Cyl", _ => "Cube" }) + ComputerLevels.Of(level).ResultName;
 
     /// <summary>All 27 keys.</summary>
     public static readonly string[] All =
@@ -72,13 +72,6 @@ public static class SettingsKeys
         pWinsPlane, pWinsCyl, pWinsCube, pLosesPlane, pLosesCyl, pLosesCube,
         pDrawsPlane, pDrawsCyl, pDrawsCube, pWins, pLoses, pDraws,
     ];
-}
-
-public enum BoardPreset
-{
-    Plane,
-    Cylinder,
-    Cube,
 }
 
 /// <summary>Reads of the store that the menu and the match share.</summary>
@@ -97,15 +90,7 @@ public static class SettingsReads
 /// <summary>The three board presets that the menu's board buttons (and the command line) store.</summary>
 public static class Presets
 {
-    public readonly record struct Values(string Event, int Height, int Width, int Shift, int CubeWidth, int CubeHeight, int Sequence, int Shape, int Steps);
-
-    public static Values Of(BoardPreset preset) => preset switch
-    {
-        BoardPreset.Plane => new("Plane Game", 14, 14, 0, 0, 0, 5, 0, 196),
-        BoardPreset.Cylinder => new("Cylinder Game", 12, 24, 4, 0, 0, 5, 1, 168),
-        BoardPreset.Cube => new("Cube Game", 24, 24, 0, 8, 8, 5, 2, 384),
-        _ => throw new ArgumentOutOfRangeException(nameof(preset)),
-    };
+    public static PresetValues Of(BoardPreset preset) => BoardPresets.Of(preset);
 
     /// <summary>Sends the preset's analytics event, then writes its eight keys in order.</summary>
     public static void Store(BoardPreset preset, ISettingsStore settings, IAnalytics analytics)

@@ -18,7 +18,7 @@ public sealed partial class Menu
     private void LoadDifficulty()
     {
         var stored = Settings.HasKey(SettingsKeys.Difficulty) ? Settings.GetInt(SettingsKeys.Difficulty) : Singlemode.NormalLevel;
-        difficultySave = stored is Singlemode.GentleLevel or Singlemode.StrongLevel ? stored : Singlemode.NormalLevel;
+        difficultySave = ComputerLevels.Of(stored).Id;
         var toggle = difficultySave switch { Singlemode.GentleLevel => isGentle, Singlemode.StrongLevel => isStrong, _ => isNormal };
         if (toggle != null)
         {

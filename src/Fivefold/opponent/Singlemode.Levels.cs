@@ -12,7 +12,7 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class Singlemode
 {
-    public const int GentleLevel = 0, NormalLevel = 1, StrongLevel = 2;
+    public const int GentleLevel = ComputerLevels.Gentle, NormalLevel = ComputerLevels.Normal, StrongLevel = ComputerLevels.Strong;
 
     /// <summary>Seconds a hint stays on its cell.</summary>
     public const float HintSeconds = 2f;
@@ -54,7 +54,7 @@ public sealed partial class Singlemode
             if (difficulty < 0)
             {
                 var stored = Settings.HasKey(SettingsKeys.Difficulty) ? Settings.GetInt(SettingsKeys.Difficulty) : NormalLevel;
-                difficulty = stored is GentleLevel or StrongLevel ? stored : NormalLevel;
+                difficulty = ComputerLevels.Of(stored).Id;
             }
 
             return difficulty;

@@ -50,10 +50,9 @@ internal static class LevelMenus
         Localized(menu, MenuWidgets.Label(scene, card, "levelStatNote", "", new(0.5f, 0f), new(0, 100), new(840, 36), 22, color: MenuWidgets.MutedText), MenuTexts.LevelResults);
 
         float[] columns = [390, 580, 770];
-        string[] heads = [MenuTexts.Gentle, MenuTexts.Normal, MenuTexts.Strong];
         for (var c = 0; c < 3; c++)
         {
-            Localized(menu, MenuWidgets.Label(scene, card, "levelStatHead" + c, "", new(0f, 0f), new(columns[c], 160), new(180, 36), 26, color: MenuWidgets.MutedText), heads[c]);
+            Localized(menu, MenuWidgets.Label(scene, card, "levelStatHead" + c, "", new(0f, 0f), new(columns[c], 160), new(180, 36), 26, color: MenuWidgets.MutedText), ComputerLevels.All[c].TextKey);
         }
 
         string[] rows = [MenuTexts.Plane, MenuTexts.Cylinder, MenuTexts.Cube];
