@@ -305,8 +305,7 @@ public sealed partial class SearchEngine
     private (long Nodes, long Ticks) Budget(double share)
     {
         var saved = (nodeEnd, tickEnd);
-        var overallNodes = NodeLimit;
-        nodeEnd = nodes + (long)Math.Max(1, (overallNodes - nodes) * share);
+        nodeEnd = Share(NodeLimit, share);
         if (TimeLimit == Timeout.InfiniteTimeSpan)
         {
             tickEnd = long.MaxValue;
@@ -326,7 +325,7 @@ public sealed partial class SearchEngine
     private (long Nodes, long Ticks) SubBudget(double share)
     {
         var saved = (nodeEnd, tickEnd);
-        nodeEnd = nodes + (long)Math.Max(1, (nodeEnd - nodes) * share);
+        nodeEnd = Share(nodeEnd, share);
         if (tickEnd != long.MaxValue)
         {
             var now = clock.ElapsedTicks;
@@ -335,6 +334,17 @@ public sealed partial class SearchEngine
 
         aborted = false;
         return saved;
+    }
+
+    // A share of the positions left before end; no end (long.MaxValue) stays no end.
+    private long Share(long end, double share)
+    {
+        if (end == long.MaxValue)
+        {
+            return end;
+        }
+
+        return nodes + (long)Math.Max(1, (end - nodes) * share);
     }
 
     private void Restore((long Nodes, long Ticks) saved)

@@ -17,7 +17,7 @@ internal static class MenuTexts
     public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
     public const string Online = "online";
-    public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Thinking = "thinking", Hint = "hint";
+    public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Master = "master", Thinking = "thinking", Hint = "hint";
     public const string ByLevel = "byLevel", LevelResults = "levelResults";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
@@ -78,6 +78,7 @@ internal static class MenuTexts
         [Gentle] = ("Gentle", "Kezdő", "Лёгкий"),
         [Normal] = ("Normal", "Normál", "Обычный"),
         [Strong] = ("Strong", "Erős", "Сильный"),
+        [Master] = ("Master", "Mester", "Мастер"),
         [Thinking] = ("Thinking…", "Gondolkodom…", "Думаю…"),
         [Hint] = ("Hint (H)", "Tipp (H)", "Подсказка (H)"),
         [ByLevel] = ("By level", "Szintenként", "По уровням"),

@@ -20,6 +20,7 @@ internal static class LevelMenus
         menu.isGentle = LevelToggle(scene, menu, card, "isGentle", 190, MenuTexts.Gentle, group);
         menu.isNormal = LevelToggle(scene, menu, card, "isNormal", 236, MenuTexts.Normal, group);
         menu.isStrong = LevelToggle(scene, menu, card, "isStrong", 282, MenuTexts.Strong, group);
+        menu.isMaster = LevelToggle(scene, menu, card, "isMaster", 328, MenuTexts.Master, group);
         menu.isNormal.IsOn = true;
     }
 
@@ -49,10 +50,10 @@ internal static class LevelMenus
         Localized(menu, MenuWidgets.Label(scene, card, "levelStatTitle", "", new(0.5f, 0f), new(0, 50), new(840, 54), 40, color: MenuWidgets.Gold), MenuTexts.ByLevel);
         Localized(menu, MenuWidgets.Label(scene, card, "levelStatNote", "", new(0.5f, 0f), new(0, 100), new(840, 36), 22, color: MenuWidgets.MutedText), MenuTexts.LevelResults);
 
-        float[] columns = [390, 580, 770];
-        for (var c = 0; c < 3; c++)
+        float[] columns = [365, 515, 665, 815];
+        for (var c = 0; c < columns.Length; c++)
         {
-            Localized(menu, MenuWidgets.Label(scene, card, "levelStatHead" + c, "", new(0f, 0f), new(columns[c], 160), new(180, 36), 26, color: MenuWidgets.MutedText), ComputerLevels.All[c].TextKey);
+            Localized(menu, MenuWidgets.Label(scene, card, "levelStatHead" + c, "", new(0f, 0f), new(columns[c], 160), new(150, 36), 26, color: MenuWidgets.MutedText), ComputerLevels.All[c].TextKey);
         }
 
         string[] rows = [MenuTexts.Plane, MenuTexts.Cylinder, MenuTexts.Cube];
@@ -60,9 +61,9 @@ internal static class LevelMenus
         {
             var y = 230 + r * 70;
             Localized(menu, MenuWidgets.Label(scene, card, "levelStatRow" + r, "", new(0f, 0f), new(160, y), new(240, 44), 30, TextAlign.Left), rows[r]);
-            for (var c = 0; c < 3; c++)
+            for (var c = 0; c < columns.Length; c++)
             {
-                menu.levelStatTexts[r, c] = MenuWidgets.Label(scene, card, $"levelStat{r}{c}", "0 / 0 / 0", new(0f, 0f), new(columns[c], y), new(180, 44), 28);
+                menu.levelStatTexts[r, c] = MenuWidgets.Label(scene, card, $"levelStat{r}{c}", "0 / 0 / 0", new(0f, 0f), new(columns[c], y), new(150, 44), 26);
             }
         }
 
