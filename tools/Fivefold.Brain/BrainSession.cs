@@ -289,7 +289,7 @@ public sealed class BrainSession
     /// The time for one reply: inside the turn limit and a share of the match time left, each less
     /// a margin, and never less than a few milliseconds.
     /// </summary>
-    internal TimeSpan Budget()
+    public TimeSpan Budget()
     {
         double ms = turnMs > 0 ? turnMs - MarginMs : 100;
         if (matchMs > 0 || leftMs != null)

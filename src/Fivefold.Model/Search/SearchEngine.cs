@@ -98,6 +98,18 @@ public sealed partial class SearchEngine
         return key;
     }
 
+    /// <summary>Whether <paramref name="attacker"/>, to move, wins by fours within <paramref name="depth"/> of its moves (for tests).</summary>
+    internal bool FoursWinFrom(GamePosition position, int attacker, int depth)
+    {
+        clock.Restart();
+        Setup(position);
+        nodes = 0;
+        Budget(1.0);
+        var win = FoursWin(attacker, 1, depth, out _);
+        LastNodes = nodes;
+        return win;
+    }
+
     /// <summary>The value of the last reply from the mover's view (±<see cref="Win"/> less the plies for a forced result).</summary>
     public int LastValue { get; private set; }
 
