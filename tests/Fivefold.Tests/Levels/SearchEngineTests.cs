@@ -93,6 +93,39 @@ public class SearchEngineTests
     }
 
     [Fact]
+    public void A_win_by_threes_is_found_within_its_depth_and_played_out()
+    {
+        // (7, 5) makes two open threes at once, and nothing makes a four: only a series with threes wins.
+        var t = BoardTopology.Plane(15, 15);
+        string[] rows = ["", ".............o", "", "", "", ".....xx", ".......x", ".......x", "", "", "", "", "", ".o...........o"];
+        var engine = new SearchEngine(16) { NodeLimit = 50_000 };
+
+        Assert.Equal((7, 5), Xy(t, engine.Choose(Flat(t, X, rows))));
+        Assert.Equal("threats", engine.LastReason);
+        Assert.Equal(2, engine.LastThreatDepth);
+
+        var shallow = new SearchEngine(16) { NodeLimit = 50_000, ThreatDepth = 1 };
+        shallow.Choose(Flat(t, X, rows));
+        Assert.NotEqual("threats", shallow.LastReason);
+
+        var p = Flat(t, X, rows);
+        var threat = new ThreatPlayer();
+        for (var move = 0; move < 8; move++)
+        {
+            var side = p.ToMove;
+            var c = side == X ? engine.Choose(p.Clone()) : threat.Choose(p.Clone());
+            p.Play(c);
+            if (p.MakesFive(c))
+            {
+                Assert.Equal(X, side);
+                return;
+            }
+        }
+
+        Assert.Fail("the first side did not win");
+    }
+
+    [Fact]
     public void Two_orders_of_the_same_moves_reach_one_table_entry()
     {
         var t = BoardTopology.Plane(15, 15);

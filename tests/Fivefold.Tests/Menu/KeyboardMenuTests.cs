@@ -63,7 +63,7 @@ public class KeyboardMenuTests
         Assert.Equal(
             [
                 "musicSlider", "sFX_Slider", "isAIComment", "isEN", "isHU", "isRU", "playerName",
-                "isGentle", "isNormal", "isStrong", "markLastMoves", "showCoordinates", "pointToReplies", "slidersBack",
+                "isGentle", "isNormal", "isStrong", "isMaster", "markLastMoves", "showCoordinates", "pointToReplies", "slidersBack",
             ],
             Stops(host));
 
