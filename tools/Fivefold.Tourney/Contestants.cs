@@ -52,6 +52,10 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
                 case "ThreatDepth": e.ThreatDepth = v; break;
                 case "LeafFourNodes": e.LeafFourNodes = v; break;
                 case "HistoryCap": e.HistoryCap = v; break;
+                case "WidthTaper": e.WidthTaper = v; break;
+                case "MinWidth": e.MinWidth = v; break;
+                case "SafetyShare": e.SafetyShare = v / 100.0; break;
+                case "DefenceDepth": e.DefenceDepth = v; break;
                 case "StartShare": e.StartShare = v / 100.0; break;
                 default: throw new ArgumentException($"unknown knob {kv[0]}");
             }
@@ -78,7 +82,7 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
                 var gentle = new GentlePlayer();
                 return new(spec, gentle.Choose);
             case "engine" when parts.Length == 2 && double.TryParse(parts[1], CultureInfo.InvariantCulture, out var ms):
-                var timed = new SearchEngine(20) { NodeLimit = long.MaxValue, TimeLimit = TimeSpan.FromMilliseconds(ms) };
+                var timed = Tune(new SearchEngine(20) { NodeLimit = long.MaxValue, TimeLimit = TimeSpan.FromMilliseconds(ms) });
                 return new(spec, timed.Choose);
             case "nodes" when parts.Length == 2 && long.TryParse(parts[1], out var n):
                 var counted = Tune(new SearchEngine(20) { NodeLimit = n });

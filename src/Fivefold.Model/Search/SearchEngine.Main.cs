@@ -79,7 +79,9 @@ public sealed partial class SearchEngine
         }
 
         var roots = RootMoves(seed, side);
+        var threatNodes = nodes;
         var safe = SafeMoves(roots, side);
+        LastPhases = $"{roots.Count} roots, {safe.Count} safe; positions: threats {threatNodes}, safety {nodes - threatNodes}";
         if (safe.Count == 0)
         {
             // Every move loses to a series the other side can see; the search picks the longest resistance.
@@ -162,7 +164,7 @@ public sealed partial class SearchEngine
         var other = GamePosition.Other(side);
         var safe = new List<(int Cell, int Key)>(roots.Count);
         var spent = new List<(int Cell, int Key)>();
-        var phase = Budget(0.35);
+        var phase = Budget(SafetyShare);
         for (var k = 0; k < roots.Count; k++)
         {
             var (c, _) = roots[k];
@@ -200,7 +202,7 @@ public sealed partial class SearchEngine
     private bool OtherWins(int other)
     {
         var wins = FoursWin(other, 1, FourDepth, out _);
-        for (var depth = 2; !wins && depth <= ThreatDepth && !aborted; depth += 2)
+        for (var depth = 2; !wins && depth <= DefenceDepth && !aborted; depth += 2)
         {
             wins = ThreatsWin(other, 1, depth, out _);
         }
@@ -436,7 +438,9 @@ public sealed partial class SearchEngine
         var m = 0;
         for (var k = 0; k < n; k++)
         {
-            if (!threatened || (mine[k] & Threat.Four) != 0 || (theirs[k] & Threat.Four) != 0)
+            // Past the horizon only the direct answers to the other side's threat are followed.
+            var answers = depth > 0 ? (mine[k] & Threat.Four) != 0 || (theirs[k] & Threat.Four) != 0 : (theirs[k] & Threat.WinningFour) != 0;
+            if (!threatened || answers)
             {
                 var c = cells[k];
                 keys[k] += Math.Min(HistoryCap, history[2 * c + side - 1]);
@@ -458,7 +462,7 @@ public sealed partial class SearchEngine
             return Evaluate(ply, n);
         }
 
-        m = SortByKey(order, keys, m, threatened ? m : InnerWidth);
+        m = SortByKey(order, keys, m, threatened ? m : WidthAt(ply));
         var alpha0 = alpha;
         var best = -Win - 1;
         var bestMove = -1;
@@ -515,6 +519,9 @@ public sealed partial class SearchEngine
         table.Store(key, flag, Math.Max(0, depth), ToTable(best, ply), bestMove);
         return best;
     }
+
+    // Fewer moves the deeper the ply: the far plies mostly confirm what the near ones found.
+    private int WidthAt(int ply) => ply <= 2 ? InnerWidth : Math.Max(MinWidth, InnerWidth - (ply - 2) * WidthTaper);
 
     private static int FourCells(int n, Threat[] mine)
     {

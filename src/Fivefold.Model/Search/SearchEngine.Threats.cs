@@ -235,7 +235,8 @@ public sealed partial class SearchEngine
             }
         }
 
-        m = SortByKey(order, keys, m, 12);
+        // Near the root every threat is tried; deeper in the series only the most promising.
+        m = SortByKey(order, keys, m, depth >= 6 ? 12 : depth >= 3 ? 8 : 5);
         for (var k = 0; k < m; k++)
         {
             var c = cellsAt[ply][orderAt[ply][k]];

@@ -48,6 +48,11 @@ public sealed partial class SearchEngine
 
     public int InnerWidth { get; set; } = 10;
 
+    /// <summary>Moves dropped from the width per ply past the second, down to <see cref="MinWidth"/>.</summary>
+    public int WidthTaper { get; set; } = 1;
+
+    public int MinWidth { get; set; } = 5;
+
     /// <summary>
     /// The most a move's history adds to its ordering key: as the widths cut the moves, ordering
     /// also chooses which are searched, and history should only break near-ties.
@@ -56,6 +61,12 @@ public sealed partial class SearchEngine
 
     /// <summary>Attacker moves the searches for wins by threes and fours look ahead at the root.</summary>
     public int ThreatDepth { get; set; } = 9;
+
+    /// <summary>Attacker moves the check of the other side's wins by threes after each root move looks ahead.</summary>
+    public int DefenceDepth { get; set; } = 8;
+
+    /// <summary>The share of a reply's positions and time for checking the root moves against the other side's series.</summary>
+    public double SafetyShare { get; set; } = 0.35;
 
     /// <summary>Attacker moves a search for a win by fours looks ahead.</summary>
     public int FourDepth { get; set; } = 20;
@@ -74,6 +85,9 @@ public sealed partial class SearchEngine
 
     /// <summary>Attacker moves of the win by threes the last reply found (0 when none decided it).</summary>
     public int LastThreatDepth { get; private set; }
+
+    /// <summary>How the last reply spent its positions, for the tools.</summary>
+    public string LastPhases { get; private set; } = "";
 
     /// <summary>Searches of the last reply answered from the table.</summary>
     public long LastTableHits => tableHits;
@@ -118,6 +132,7 @@ public sealed partial class SearchEngine
 
     private GamePosition pos = null!;
     private BoardTopology? topology;
+    private BoardTopology? tableTopology;
     private ulong hash;
     private ulong[] zobrist = [];
     private ulong[] saltFours = [], saltThreats = [], saltMove = [];
@@ -141,6 +156,7 @@ public sealed partial class SearchEngine
     private readonly int[][] theirScoreAt = new int[MaxPly][];
 
     private long nodes;
+    private long nextClockCheck;
     private long nodeEnd;
     private long tickEnd;
     private bool aborted;
@@ -218,8 +234,14 @@ public sealed partial class SearchEngine
             }
         }
 
-        // Every reply starts from a clean table and history: the reply depends on the position alone.
-        table.Clear();
+        // Counted replies start from a clean table, so a position always gets the same reply; by
+        // the clock the table carries over, and what the last reply learnt about its lines stays.
+        if (TimeLimit == Timeout.InfiniteTimeSpan || !ReferenceEquals(t, tableTopology))
+        {
+            table.Clear();
+            tableTopology = t;
+        }
+
         tableHits = 0;
         Array.Clear(history);
         Array.Fill(killers, -1);
@@ -330,6 +352,7 @@ public sealed partial class SearchEngine
         }
 
         aborted = false;
+        nextClockCheck = nodes;
         return saved;
     }
 
@@ -345,6 +368,7 @@ public sealed partial class SearchEngine
         }
 
         aborted = false;
+        nextClockCheck = nodes;
         return saved;
     }
 
@@ -372,9 +396,14 @@ public sealed partial class SearchEngine
             return true;
         }
 
-        if (nodes >= nodeEnd || ((nodes & 511) == 0 && clock.ElapsedTicks > tickEnd))
+        if (nodes >= nodeEnd)
         {
             aborted = true;
+        }
+        else if (nodes >= nextClockCheck)
+        {
+            nextClockCheck = nodes + 256;
+            aborted = clock.ElapsedTicks > tickEnd;
         }
 
         return aborted;
