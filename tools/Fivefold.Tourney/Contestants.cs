@@ -34,7 +34,7 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
     }
 
     /// <summary>
-    /// "strong", "classic" (the strong level before the deep search), "threat", "gentle", "engine:MS" (the deep search for MS milliseconds a move) or
+    /// "strong", "master" (by its count of positions), "classic" (the strong level before the deep search), "threat", "gentle", "engine:MS" (the deep search for MS milliseconds a move) or
     /// "nodes:N" (the deep search for N positions a move).
     /// </summary>
     // Experiments: FIVEFOLD_TUNE="DepthStep=1,InnerWidth=12" sets the deep search's knobs by name.
@@ -72,6 +72,10 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
             case "strong":
                 var strong = new StrongPlayer();
                 return new(spec, strong.Choose);
+            case "master":
+                // Counted, as headless runs of the game count it: the same match on any machine.
+                var master = new MasterPlayer { Positions = MasterPlayer.DefaultPositions };
+                return new(spec, master.Choose);
             case "classic":
                 var classic = new ClassicPlayer { TimeGuard = TimeSpan.MaxValue };
                 return new(spec, classic.Choose);

@@ -7,7 +7,8 @@ using Fivefold.Tourney;
 //   Fivefold.Tourney --a SPEC --b SPEC [--board plane|cylinder|cube] [--size N] [--openings N]
 //                    [--ms MS] [--match-ms MS] [--jobs N] [--seed S] [--verbose]
 //   Fivefold.Tourney --speed [--board plane|cylinder|cube|all] [--positions N]
-// SPEC: "cmd:PROGRAM ARGS" (a protocol engine, plane only), "strong", "threat", "gentle",
+// SPEC: "cmd:PROGRAM ARGS" (a protocol engine, plane only), "strong", "master", "classic" (the strong
+// level before the deep search), "threat", "gentle",
 // "engine:MS" (the deep search, MS milliseconds a move) or "nodes:N" (N positions a move).
 var options = new Dictionary<string, string>();
 for (var i = 0; i < args.Length; i++)
@@ -105,7 +106,8 @@ Task.WaitAll(workers);
 
 var (w, d, l) = (results.Count(r => r == 1), results.Count(r => r == 0), results.Count(r => r == -1));
 var (elo, low, high) = Elo.Of(w, d, l);
-Console.WriteLine($"{specA} vs {specB} on the {boardName}{(topology.Shape == 0 ? $" {size}x{size}" : "")}, {turnMs} ms a move, " +
+var clocked = new[] { specA, specB }.Any(s => s.StartsWith("cmd:", StringComparison.Ordinal));
+Console.WriteLine($"{specA} vs {specB} on the {boardName}{(topology.Shape == 0 ? $" {size}x{size}" : "")}, {(clocked ? $"{turnMs} ms a move" : "by their own bounds")}, " +
     $"{openings.Count} openings x 2 colours, {jobs} at once, {clock.Elapsed.TotalMinutes:F1} min");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"  A: {w} won, {d} drawn, {l} lost ({(w + 0.5 * d) / Math.Max(1, results.Length):P1}); Elo A-B {elo:+0;-0;0} (95 %: {low:+0;-0;0} .. {high:+0;-0;0})"));
