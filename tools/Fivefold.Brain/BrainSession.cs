@@ -16,7 +16,7 @@ public sealed class BrainSession
     public const int DefaultTurnMs = 5_000;
 
     // Kept back from every limit: the manager's clock also counts reading, writing and waking up.
-    private const int MarginMs = 30;
+    private const int MarginMs = 50;
 
     private readonly SearchEngine engine = new(20);
     private readonly long? nodeLimit;

@@ -136,12 +136,12 @@ public class BrainTests
     }
 
     [Theory]
-    [InlineData(new string[0], 4_970)]
-    [InlineData(new[] { "INFO timeout_turn 500" }, 470)]
+    [InlineData(new string[0], 4_950)]
+    [InlineData(new[] { "INFO timeout_turn 500" }, 450)]
     [InlineData(new[] { "INFO timeout_turn 0" }, 100)]
-    [InlineData(new[] { "INFO timeout_turn 500", "INFO timeout_match 60000", "INFO time_left 3030" }, 100)]
+    [InlineData(new[] { "INFO timeout_turn 500", "INFO timeout_match 60000", "INFO time_left 3050" }, 100)]
     [InlineData(new[] { "INFO timeout_match 60000", "INFO time_left 20" }, 5)]
-    [InlineData(new[] { "INFO time_left 100", "START 15" }, 4_970)]
+    [InlineData(new[] { "INFO time_left 100", "START 15" }, 4_950)]
     public void A_reply_gets_its_share_of_the_turn_and_the_match_and_a_new_game_forgets_the_last_ones_clock(string[] lines, double ms)
     {
         var b = new BrainSession();
