@@ -4,7 +4,8 @@ namespace Fivefold.Tourney;
 
 /// <summary>
 /// Positions a second and depth reached by the deep search at 0.1, 0.5 and 2 s a move, over
-/// middle-game positions of seeded games of the strong level against itself that no threat decides.
+/// middle-game positions of seeded games of the strong level against itself that no threat decides;
+/// the depth counts the replies that found no forced result (those stop early).
 /// </summary>
 public static class Speed
 {
@@ -29,7 +30,8 @@ public static class Speed
             }
 
             var probe = new SearchEngine(16) { NodeLimit = 5_000 };
-            if (p.Pieces == stop && probe.Choose(p.Clone()) >= 0 && probe.LastDepth > 0)
+            // Only positions the search has to think about: no threat decides them and no forced result is in sight.
+            if (p.Pieces == stop && probe.Choose(p.Clone()) >= 0 && probe.LastDepth > 0 && Math.Abs(probe.LastValue) < SearchEngine.Win / 2)
             {
                 positions.Add(p);
             }
@@ -47,7 +49,7 @@ public static class Speed
                 engine.Choose(p.Clone());
                 spent += clock.Elapsed.TotalSeconds;
                 nodes += engine.LastNodes;
-                if (engine.LastDepth > 0)
+                if (engine.LastDepth > 0 && Math.Abs(engine.LastValue) < SearchEngine.Win / 2)
                 {
                     depths.Add(engine.LastDepth);
                 }
