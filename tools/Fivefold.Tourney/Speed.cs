@@ -37,6 +37,26 @@ public static class Speed
             }
         }
 
+        // The level before the deep search, on the same positions: its own count, whatever the clock.
+        {
+            var classic = new ClassicPlayer { TimeGuard = TimeSpan.MaxValue };
+            long nodes = 0;
+            double spent = 0;
+            var depths = new List<int>();
+            foreach (var p in positions)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                classic.Choose(p.Clone());
+                spent += clock.Elapsed.TotalSeconds;
+                nodes += classic.LastNodes;
+                depths.Add(classic.LastDepth);
+            }
+
+            depths.Sort();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-8} before: {nodes / Math.Max(1e-9, spent),9:N0} positions/s, depth median {depths[depths.Count / 2]}, max {depths[^1]} ({spent / Math.Max(1, positions.Count):F2} s a reply)"));
+        }
+
         foreach (var seconds in new[] { 0.1, 0.5, 2.0 })
         {
             var engine = new SearchEngine(20) { NodeLimit = long.MaxValue, TimeLimit = TimeSpan.FromSeconds(seconds) };
