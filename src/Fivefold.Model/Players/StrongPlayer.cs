@@ -12,7 +12,7 @@ public sealed class StrongPlayer
     /// <summary>Positions one reply may visit, threat searches included.</summary>
     public const long DefaultBudget = 30_000;
 
-    private readonly SearchEngine engine = new(17);
+    private readonly SearchEngine engine = new(16);
 
     /// <summary>Positions one reply may visit.</summary>
     public long SearchBudget { get; init; } = DefaultBudget;

@@ -15,7 +15,7 @@ public sealed partial class SearchEngine
 {
     public const int Win = 10_000_000;
 
-    internal const int MaxPly = 120;
+    internal const int MaxPly = 64;
 
     private const int EvalCap = 20_000;
 
@@ -222,16 +222,8 @@ public sealed partial class SearchEngine
                 }
             }
 
-            for (var p = 0; p < MaxPly; p++)
-            {
-                cellsAt[p] = new int[count];
-                keyAt[p] = new int[count];
-                mineAt[p] = new Threat[count];
-                theirsAt[p] = new Threat[count];
-                orderAt[p] = new int[count];
-                mineScoreAt[p] = new int[count];
-                theirScoreAt[p] = new int[count];
-            }
+            // The plies' buffers are made at their first use: most replies reach a few dozen plies.
+            Array.Fill(cellsAt, []);
         }
 
         // Counted replies start from a clean table, so a position always gets the same reply; by
@@ -425,6 +417,18 @@ public sealed partial class SearchEngine
     /// </summary>
     private int Collect(int ply, int side)
     {
+        if (cellsAt[ply].Length < candidates.Length)
+        {
+            var count = candidates.Length;
+            cellsAt[ply] = new int[count];
+            keyAt[ply] = new int[count];
+            mineAt[ply] = new Threat[count];
+            theirsAt[ply] = new Threat[count];
+            orderAt[ply] = new int[count];
+            mineScoreAt[ply] = new int[count];
+            theirScoreAt[ply] = new int[count];
+        }
+
         var cells = cellsAt[ply];
         var key = keyAt[ply];
         var mine = mineAt[ply];
