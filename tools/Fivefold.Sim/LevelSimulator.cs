@@ -38,7 +38,13 @@ public static class LevelSimulator
         var faults = new List<string>();
         var store = new MemorySettingsStore();
         var host = MatchSimulator.CreateHost(board, seed, store);
-        store.SetInt(SettingsKeys.Difficulty, computer switch { Contender.Gentle => 0, Contender.Strong => 2, Contender.Master => 3, _ => 1 });
+        store.SetInt(SettingsKeys.Difficulty, computer switch
+        {
+            Contender.Gentle => ComputerLevels.Gentle,
+            Contender.Strong => ComputerLevels.Strong,
+            Contender.Master => ComputerLevels.Master,
+            _ => ComputerLevels.Normal,
+        });
         host.Load(SceneNames.Coregame);
         var ctl = host.Scene.FindAll<Singlemode>().First();
         ctl.replyInFrame = true;
@@ -64,7 +70,7 @@ public static class LevelSimulator
             {
                 Contender.Strong => strong.Choose(position, rnd.Next()),
                 Contender.Threat => threat.Choose(position, rnd.Next()),
-                Contender.Gentle => new GentlePlayer().Choose(position, rnd.Next()),
+                Contender.Gentle => ComputerLevels.All[ComputerLevels.Gentle].Create!().Choose(position, rnd.Next()),
                 Contender.Builder => Builder(position, rnd.Next()),
                 _ => NormalChoice(ctl, position),
             };
@@ -240,8 +246,8 @@ public static class LevelSimulator
                 var t = new ThreatPlayer();
                 return (p, seed) => t.Choose(p, seed);
             case Contender.Gentle:
-                var g = new GentlePlayer();
-                return (p, seed) => g.Choose(p, seed);
+                var g = ComputerLevels.All[ComputerLevels.Gentle].Create!();
+                return g.Choose;
             case Contender.Builder:
                 return Builder;
             default:
@@ -255,14 +261,8 @@ public static class LevelSimulator
     /// </summary>
     public static StrongPlayer Unguarded() => new() { TimeGuard = TimeSpan.MaxValue };
 
-    /// <summary>The cube's board, built from a match scene's own addressing.</summary>
-    public static BoardTopology TopologyOf(BoardPreset board)
-    {
-        var host = MatchSimulator.CreateHost(board, 1, new MemorySettingsStore());
-        host.Load(SceneNames.Coregame);
-        host.Step();
-        return host.Scene.FindAll<Singlemode>().First().Topology;
-    }
+    /// <summary>The lines of a preset's board, the model's own.</summary>
+    public static BoardTopology TopologyOf(BoardPreset board) => Boards.Of(board).Lines;
 
     /// <summary>Median, 99th percentile and worst of a list of milliseconds.</summary>
     public static (double Median, double P99, double Worst) Spread(List<double> ms)

@@ -150,6 +150,14 @@ public static class MatchSimulator
                 return new MatchOutcome(board, seed, null, 0, 0, 0, ["the match scene has no match controller"]);
             }
 
+            // Every move is judged twice, by the model and by the seeded evaluation: they must agree.
+            ctl.MovePlayed += (m, move, side) =>
+            {
+                if (Disagreement(m, side) is { } why)
+                {
+                    faults.Add($"move {m.Record.Moves.Count} on {move}: {why}");
+                }
+            };
             host.Step();
             frames++;
             var view = host.Scene.FindAll<BoardView>().FirstOrDefault();
@@ -218,6 +226,11 @@ public static class MatchSimulator
             return new MatchOutcome(board, seed, null, moves, 0, frames, faults);
         }
 
+        if (Disagreement(ctl, 0) is { } atEnd)
+        {
+            faults.Add($"at the end: {atEnd}");
+        }
+
         ended?.Invoke(host, (Singlemode)ctl);
         var pieces = CountPieces(ctl, faults);
         if (pieces != ctl.stepCounter)
@@ -248,12 +261,49 @@ public static class MatchSimulator
             faults.Add($"the match ended but the statistics moved by {delta}");
         }
 
+        if (result != null && (result == MatchResult.Draw) != (ctl.Match?.Status == MatchStatus.Drawn))
+        {
+            faults.Add($"the match ended in a {result} but the model has it {ctl.Match?.Status}");
+        }
+
         if (result == MatchResult.Draw && ctl.stepCounter != ctl.maxStep && AnySelectable(ctl))
         {
             faults.Add($"a draw after {ctl.stepCounter} moves of {ctl.maxStep} with free cells left");
         }
 
         return new MatchOutcome(board, seed, result, ctl.stepCounter, pieces, frames, faults);
+    }
+
+    /// <summary>
+    /// Where the model's judgement differs from the seeded rules', or null. Right after a move of
+    /// <paramref name="moved"/> (before the draw test) the seeded match is over exactly when the
+    /// model sees that side win; between moves (<paramref name="moved"/> 0) over, won or drawn alike.
+    /// </summary>
+    public static string? Disagreement(MatchController m, int moved)
+    {
+        if (m.Match is not { } model)
+        {
+            return "the match has no model";
+        }
+
+        if (model.Record != m.Record)
+        {
+            return "the model keeps another record";
+        }
+
+        var seeded = m.gameOverState;
+        var modelEnd = moved != 0 ? model.Status == MatchStatus.Won : model.IsOver;
+        if (seeded != modelEnd)
+        {
+            return $"the seeded rules say {(seeded ? "over" : "on")}, the model {model.Status}";
+        }
+
+        if (moved != 0 && model.Status == MatchStatus.Won && model.Winner != moved)
+        {
+            return $"side {moved} moved but the model has side {model.Winner} winning";
+        }
+
+        return null;
     }
 
     /// <summary>Every cell object of the board: the flat board's cells, or the six faces of the cube.</summary>

@@ -10,8 +10,17 @@ public abstract partial class MatchController
     /// <summary>The second side: the computer, the second player at this computer, or the peer ("enemy", "player2", code 2).</summary>
     public const int SecondSide = 2;
 
+    /// <summary>
+    /// The model of this match: it takes and judges every move before the seeded placement runs.
+    /// Null before the board is built, and for settings that form no board of the model (the
+    /// seeded rules then play alone, as they would with any stored values).
+    /// </summary>
+    public Match? Match { get; private set; }
+
+    private MatchRecord unjudgedRecord = new(default, 0);
+
     /// <summary>Every move played in this match, in order, with the board and the seed.</summary>
-    public MatchRecord Record { get; private set; } = new(default, 0);
+    public MatchRecord Record => Match?.Record ?? unjudgedRecord;
 
     /// <summary>Raised after a move has been placed and evaluated, before the turn passes on.</summary>
     public event Action<MatchController, CellRef, int>? MovePlayed;
@@ -20,27 +29,68 @@ public abstract partial class MatchController
     /// The side whose move comes next. Against the computer the second side opens: until its
     /// first move (<see cref="isStart"/> still false) it is the computer's turn.
     /// </summary>
-    public int SideToMove => playerstr == "player" && !(ai == 1 && !isStart) ? FirstSide : SecondSide;
+    public int SideToMove => Match?.SideToMove ?? (playerstr == "player" && !(ai == 1 && !isStart) ? FirstSide : SecondSide);
+
+    /// <summary>
+    /// Sets the turn string <see cref="playerstr"/> from the side to move: "player" for the first
+    /// side, "enemy" for the computer, "player2" for the second person. The one place it is set
+    /// between moves; the seeded placement and the computer's opponent still name the side that
+    /// is moving while they run.
+    /// </summary>
+    private protected void TurnFromMatch(int moved) =>
+        playerstr = (Match?.SideToMove ?? 3 - moved) == FirstSide ? "player" : ai == 1 ? "enemy" : "player2";
 
     /// <summary>The seat of each side, by <see cref="FirstSide"/> and <see cref="SecondSide"/>.</summary>
     private protected readonly Seat?[] seats = new Seat?[3];
 
     public Seat? SeatOf(int side) => side is FirstSide or SecondSide ? seats[side] : null;
 
-    /// <summary>Asks the seat of the side to move for its move and plays it; null when it has none now.</summary>
-    public MoveOutcome? TakeTurn() => SeatOf(SideToMove)?.NextMove(this) is { } move ? PlayMove(move) : null;
+    /// <summary>
+    /// Asks the seat of the side to move for its move and plays it; null when it has none now.
+    /// A side that has no cell left to play draws the match here, as the move limit does after a move.
+    /// </summary>
+    public MoveOutcome? TakeTurn()
+    {
+        var seat = SeatOf(SideToMove);
+        if (seat?.NextMove(this) is { } move)
+        {
+            return PlayMove(move);
+        }
+
+        if (seat is { OutOfMoves: true })
+        {
+            NoCellToPlay();
+        }
+
+        return null;
+    }
+
+    /// <summary>The side to move has no cell left to play: the match is drawn.</summary>
+    private protected void NoCellToPlay()
+    {
+        if (!gameOverState)
+        {
+            Draw();
+        }
+    }
 
     /// <summary>
     /// The one way a move enters the match: plays <paramref name="move"/> for the side to move.
-    /// Lays out the cube's cross around the cell's face, refuses a cell that is not free (folding
-    /// the cross back), places the side's piece and evaluates it, tests the draw and hands the
-    /// turn over. Nothing is changed unless the result is <see cref="MoveOutcome.Played"/>.
+    /// The <see cref="Match"/> judges it first; then the seeded rules lay out the cube's cross
+    /// around the cell's face, refuse a cell that is not free (folding the cross back), place the
+    /// side's piece and evaluate it, test the draw and hand the turn over. Nothing is changed
+    /// unless the result is <see cref="MoveOutcome.Played"/>.
     /// </summary>
     public MoveOutcome PlayMove(CellRef move)
     {
         if (gameOverState)
         {
             return MoveOutcome.MatchOver;
+        }
+
+        if (Match?.Check(move) is { } judged and not MoveOutcome.Played)
+        {
+            return judged;
         }
 
         var cell = CellObject(move);
@@ -62,7 +112,15 @@ public abstract partial class MatchController
         }
 
         cell.Layer = invalidlayer;
-        Record.Add(move);
+        if (Match is { } match)
+        {
+            match.Play(move);
+        }
+        else
+        {
+            unjudgedRecord.Add(move);
+        }
+
         if (side == FirstSide)
         {
             BeforeFirstSideMove();
@@ -145,11 +203,17 @@ public abstract partial class MatchController
     /// <summary>Passes the turn after a move of <paramref name="side"/>: between two players they alternate.</summary>
     private protected virtual void HandOverTurn(int side)
     {
-        var b = playerBool;
-        playerBool = !b;
-        playerstr = b ? "player2" : "player";
+        playerBool = !playerBool;
+        TurnFromMatch(side);
     }
 
     /// <summary>Starts the match's record; called once the board is built.</summary>
-    private protected void BeginRecord(int seed) => Record = new MatchRecord(MatchBoard.Of(this), seed);
+    private protected void BeginRecord(int seed)
+    {
+        var settings = MatchBoard.Of(this);
+        Match = Boards.TryOf(settings, out var board) && settings.Sequence is >= 1 and <= Fivefold.Model.Match.MaxSequence
+            ? new Match(board, settings, seed)
+            : null;
+        unjudgedRecord = new MatchRecord(settings, seed);
+    }
 }

@@ -8,6 +8,9 @@ public abstract class Seat
 {
     /// <summary>The side's next move when it has one now, else null; asked only on the side's turn.</summary>
     public abstract CellRef? NextMove(MatchController match);
+
+    /// <summary>True when the last <see cref="NextMove"/> found no cell left to play (not merely none yet).</summary>
+    public virtual bool OutOfMoves => false;
 }
 
 /// <summary>
@@ -31,8 +34,20 @@ public sealed class LocalSeat(float tapSeconds) : Seat
     }
 }
 
-/// <summary>The computer opponent: its choice of cell, or null when it has none (the match is then drawn).</summary>
-public sealed class ComputerSeat(Func<CellRef?> choose) : Seat
+/// <summary>
+/// The computer opponent: its choice of cell, or null when it has none now (<paramref name="thinking"/>
+/// says whether a reply is still being worked out) or none at all (the match is then drawn).
+/// </summary>
+public sealed class ComputerSeat(Func<CellRef?> choose, Func<bool>? thinking = null) : Seat
 {
-    public override CellRef? NextMove(MatchController match) => choose();
+    private bool outOfMoves;
+
+    public override bool OutOfMoves => outOfMoves;
+
+    public override CellRef? NextMove(MatchController match)
+    {
+        var move = choose();
+        outOfMoves = move == null && thinking?.Invoke() != true;
+        return move;
+    }
 }

@@ -21,7 +21,6 @@ public sealed partial class Singlemode
         if (ai == 1 && !gameOverState && !isFlasing && playerstr == "enemy")
         {
             ComputerMove();
-            playerstr = "player";
         }
 
         return outcome;

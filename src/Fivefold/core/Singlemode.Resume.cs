@@ -73,7 +73,6 @@ public sealed partial class Singlemode
         if (ai == 1 && playerstr == "enemy")
         {
             ComputerMove();
-            playerstr = "player";
         }
 
         if (BoardPivot is { } pivot && shape != 0)

@@ -17,7 +17,7 @@ public sealed partial class Singlemode
     private void SeatSides()
     {
         seats[FirstSide] = person;
-        seats[SecondSide] = ai == 1 ? new ComputerSeat(ChooseComputerMove) : person;
+        seats[SecondSide] = ai == 1 ? new ComputerSeat(ChooseComputerMove, () => IsThinking) : person;
     }
 
     protected override void Update()
@@ -31,7 +31,6 @@ public sealed partial class Singlemode
         if (boardBuilt && !isStart && ai == 1)
         {
             ComputerMove();
-            playerstr = "player";
         }
 
         if (Input.GetKey("escape"))
@@ -73,7 +72,6 @@ public sealed partial class Singlemode
         if (ai == 1 && !gameOverState && !isFlasing && playerstr == "enemy")
         {
             ComputerMove();
-            playerstr = "player";
         }
     }
 

@@ -52,7 +52,7 @@ public sealed partial class Singlemode : MatchController
     {
         if (ai == 1)
         {
-            playerstr = side == FirstSide ? "enemy" : "player";
+            TurnFromMatch(side);
         }
         else
         {

@@ -9,65 +9,63 @@ public sealed partial class Singlemode
     /// <summary>One move of the computer on the cube: a free cell with the highest code in the cross laid out around the face in play.</summary>
     internal void Ai3D()
     {
+        // The computer is the side that moves, as its turn flow has it.
+        isStart = true;
+        enemynum = 2;
+        playerstr = "enemy";
         if (ChooseAi3D() is { } move)
         {
+            // The move lays the cross out around its own face, which needs every face grid canonical.
+            ReverseCubeLogic();
             PlayMove(move);
+        }
+        else
+        {
+            NoCellToPlay();
         }
     }
 
     /// <summary>
-    /// The computer's choice on the cube: any of the free cells with the highest code in the
-    /// current cross, named by the face that holds it. Null when no face has a free cell: the
-    /// cube is full and the match is drawn.
+    /// The normal level's choice on the cube: any of the free cells with the highest code in the
+    /// current cross, named by the face that holds it. It changes no grid and no turn state (only
+    /// its candidate buffers): the opening reads the cross around the front face as if the opening
+    /// mark were written there, and a full cross is read around the face with the highest free
+    /// code, as if laid out. Null when no face has a free cell: the door then draws the match.
     /// </summary>
     internal CellRef? ChooseAi3D()
     {
+        var centre = 0;
+        var mark = NoMark;
         if (stepCounter == 0)
         {
-            CreateFirstMove();
+            mark = OpeningMarkCell();
+            centre = 2;
         }
 
-        isStart = true;
-        enemynum = 2;
-        playerstr = "enemy";
-
         var side = 3 * cubeArrWidth;
-        i = CollectCandidates(HighestCode(side, side), side, side);
-        if (i == 0 && RecentreOnFreeFace())
+        i = CollectCandidates(HighestCode(side, side, centre, mark), side, side, centre, mark);
+        if (i == 0 && FaceWithFreeCell() is var free and > 0)
         {
-            i = CollectCandidates(HighestCode(side, side), side, side);
+            (centre, mark) = (free, NoMark);
+            i = CollectCandidates(HighestCode(side, side, centre, mark), side, side, centre, mark);
         }
 
         if (i == 0)
         {
-            if (!gameOverState)
-            {
-                Draw();
-            }
-
             return null;
         }
 
         var k = Random.Range(0, i);
         var px = candidateX[k];
         var py = candidateY[k];
-        x = cubeOffsetX = px;
-        y = cubeOffsetY = py;
 
         // Candidates have codes of at least 4, so they never lie in the cross's empty corners.
-        CrossCell(FaceNumber(cubePlaneParent), px, py, out var face, out _, out _);
-        var move = CellRef.OnFace(face, CubeAiSideDef(px, py));
-
-        // The move lays the cross out around its own face, which needs every face grid canonical.
-        ReverseCubeLogic();
-        return move;
+        CrossCell(centre == 0 ? FaceNumber(cubePlaneParent) : centre, px, py, out var face, out var a, out var b);
+        return CellRef.OnFace(face, a + cubeArrWidth * b);
     }
 
-    /// <summary>
-    /// The cross around the face in play has no free cell: lays out the cross around the face
-    /// that holds the highest free code instead. False when no face has a free cell.
-    /// </summary>
-    private bool RecentreOnFreeFace()
+    /// <summary>The face that holds the highest free code, or 0 when no face has a free cell.</summary>
+    private int FaceWithFreeCell()
     {
         var n = cubeArrWidth;
         var best = -1;
@@ -88,13 +86,6 @@ public sealed partial class Singlemode
             }
         }
 
-        if (best < 0)
-        {
-            return false;
-        }
-
-        cubePlaneParent = "side" + best;
-        CubeLogic();
-        return true;
+        return Math.Max(best, 0);
     }
 }

@@ -40,13 +40,15 @@ public sealed partial class Singlemode
     /// <summary>The master level's choice; built at its first reply (its table is larger than the strong level's).</summary>
     internal Func<GamePosition, int, int>? masterChoice;
 
-    private readonly StrongPlayer replyPlayer = new();
-    private readonly StrongPlayer hintPlayer = new();
+    // The levels that choose from a position, from the one list of levels; the normal level is
+    // the seeded weighted opponent (Ai2D, Ai3D), whose choice reads the working grid.
+    private readonly IComputerLevel gentleLevel = ComputerLevels.All[ComputerLevels.Gentle].Create!();
+    private readonly IComputerLevel hintLevel = ComputerLevels.All[ComputerLevels.Strong].Create!();
     private BoardTopology? topology;
 
     public Singlemode()
     {
-        strongChoice = replyPlayer.Choose;
+        strongChoice = ComputerLevels.All[ComputerLevels.Strong].Create!().Choose;
     }
     private Task<CellRef?>? pendingReply;
     private Task<CellRef?>? pendingHint;
@@ -73,7 +75,7 @@ public sealed partial class Singlemode
     internal bool IsThinking => pendingReply != null;
 
     /// <summary>The board's cells and lines, built once a match from the rules' own addressing.</summary>
-    internal BoardTopology Topology => topology ??= BoardTopology.Of(this);
+    internal BoardTopology Topology => topology ??= Match?.Board.Lines ?? BoardTopology.Of(this);
 
     /// <summary>The pieces as they stand, with <paramref name="toMove"/> to play.</summary>
     internal GamePosition Snapshot(int toMove)
@@ -87,7 +89,7 @@ public sealed partial class Singlemode
     /// The computer's choice at the gentle or strong level, played through the same door as the
     /// normal level's. The strong level thinks on a worker unless <see cref="replyInFrame"/>: its
     /// seat then has no move yet, and <see cref="AwaitLevelMove"/> plays the reply once it is ready.
-    /// Null as well when no cell is left, and the match is then drawn.
+    /// Null as well when no cell is left, and the door then draws the match.
     /// </summary>
     private CellRef? ChooseLevelMove()
     {
@@ -98,19 +100,20 @@ public sealed partial class Singlemode
 
         isStart = true;
         enemynum = 2;
-        playerstr = "enemy";
-        var position = Snapshot(GamePosition.Second);
+        TurnFromMatch(FirstSide);
+        // The level chooses from the match's own position, a copy it may search in.
+        var position = Match?.Snapshot() ?? Snapshot(GamePosition.Second);
         var seed = Random.Range(0, int.MaxValue);
         if (Level == GentleLevel)
         {
-            return DrawnIfNone(Pick(new GentlePlayer().Choose(position, seed), position));
+            return Pick(gentleLevel.Choose(position, seed), position);
         }
 
         WarmUp(position);
         var choose = Level == MasterLevel ? masterChoice ??= MasterChoice() : strongChoice;
         if (replyInFrame)
         {
-            return DrawnIfNone(Pick(choose(position, seed), position));
+            return Pick(choose(position, seed), position);
         }
 
         pendingReply = Task.Run(() => Pick(choose(position, seed), position));
@@ -118,20 +121,11 @@ public sealed partial class Singlemode
         return null;
     }
 
+    // Headless runs count the master level's positions, so a seeded run repeats on any machine.
     private Func<GamePosition, int, int> MasterChoice()
     {
         var master = replyInFrame ? new MasterPlayer { Positions = MasterPlayer.DefaultPositions } : new MasterPlayer();
         return master.Choose;
-    }
-
-    private CellRef? DrawnIfNone(CellRef? cell)
-    {
-        if (cell == null && !gameOverState)
-        {
-            Draw();
-        }
-
-        return cell;
     }
 
     private static Task? warmUp;
@@ -192,14 +186,14 @@ public sealed partial class Singlemode
         ShowThinking(false);
         if (!gameOverState)
         {
-            // The turn went back to the frame tick while the reply was worked out: it is the computer's again.
-            playerstr = "enemy";
-            if (DrawnIfNone(reply) is { } move)
+            if (reply is { } move)
             {
                 PlayMove(move);
             }
-
-            playerstr = "player";
+            else
+            {
+                NoCellToPlay();
+            }
         }
 
         return false;
@@ -248,7 +242,7 @@ public sealed partial class Singlemode
         var toMove = ai == 1 || playerstr == "player" ? GamePosition.First : GamePosition.Second;
         var position = Snapshot(toMove);
         var seed = Random.Range(0, int.MaxValue);
-        pendingHint = Task.Run(() => Pick(hintPlayer.Choose(position, seed), position));
+        pendingHint = Task.Run(() => Pick(hintLevel.Choose(position, seed), position));
         if (replyInFrame)
         {
             pendingHint.Wait();

@@ -170,11 +170,19 @@ public class MoveDoorTests
             host.Step();
             var replayed = host.Scene.FindAll<Singlemode>().Single();
             Assert.Equal(saved.Moves, replayed.Record.Moves);
+            Assert.Null(MatchSimulator.Disagreement(replayed, 0));
             Assert.True(replayed.PersonToMove);
+            // The simulated match had the model and the seeded rules agree on every move (a fault
+            // otherwise); so must the moves played on from the saved part.
+            var disagreements = new List<string>();
+            replayed.MovePlayed += (m, move, side) => disagreements.Add(MatchSimulator.Disagreement(m, side) ?? "");
             foreach (var move in record.Moves.Skip(kept))
             {
                 Assert.Equal(MoveOutcome.Played, replayed.PlayMove(move));
             }
+
+            Assert.All(disagreements, d => Assert.Equal("", d));
+            Assert.Null(MatchSimulator.Disagreement(replayed, 0));
 
             host.StepUntil(() => !replayed.isFlasing, what: "the last flash's end");
             Assert.Equal(record.Moves, replayed.Record.Moves);
