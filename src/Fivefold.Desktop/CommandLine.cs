@@ -6,14 +6,14 @@ namespace Fivefold.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: fivefold [--board plane|cylinder|cube] [--opponent computer|local] [--difficulty gentle|normal|strong] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--host [PORT]] [--join ADDRESS[:PORT]] [--server URL] [--invite] [--join-code CODE] [--quick] [--fixture] [--review FILE] [--write-icon PATH] [--help]";
+        "usage: fivefold [--board plane|cylinder|cube] [--opponent computer|local] [--difficulty gentle|normal|strong|master] [--frames N] [--screenshot PATH] [--seed N] [--always-draw] [--host [PORT]] [--join ADDRESS[:PORT]] [--server URL] [--invite] [--join-code CODE] [--quick] [--fixture] [--review FILE] [--write-icon PATH] [--help]";
 
     public const string HelpText = Usage + """
 
 
   --board plane|cylinder|cube   store that board preset and start a match at once
   --opponent computer|local     store the opponent (the computer, or two players at one computer) and start a match at once
-  --difficulty gentle|normal|strong  store the computer's level (as the options do)
+  --difficulty gentle|normal|strong|master  store the computer's level (as the options do)
   --frames N                    quit after N frames
   --screenshot PATH             save the last frame as a PNG at PATH before quitting
   --seed N                      seed the random source, so a scripted run repeats
@@ -38,7 +38,7 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
     /// <summary>True: against the computer; false: two players at one computer.</summary>
     public bool? AgainstComputer { get; private set; }
 
-    /// <summary>The computer's level to store: 0 gentle, 1 normal, 2 strong.</summary>
+    /// <summary>The computer's level to store: 0 gentle, 1 normal, 2 strong, 3 master.</summary>
     public int? Difficulty { get; private set; }
 
     public int? Frames { get; private set; }
@@ -216,7 +216,7 @@ Keys: Escape opens the exit prompt, F11 toggles full screen, F12 saves a screens
                     c.Difficulty = ComputerLevels.Named(value.ToLowerInvariant())?.Id;
                     if (c.Difficulty == null)
                     {
-                        c.Error = $"--difficulty must be gentle, normal or strong, not '{value}'";
+                        c.Error = $"--difficulty must be gentle, normal, strong or master, not '{value}'";
                     }
 
                     break;

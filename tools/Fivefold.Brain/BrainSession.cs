@@ -5,12 +5,38 @@ namespace Fivefold.Brain;
 /// <summary>
 /// One tournament session of the engines' text protocol: a command line in, the reply lines
 /// out. The board is a plane of 5 to 30 cells a side (square by START, any shape by RECTSTART);
-/// cells are "x,y" from 0, x the column. The brain plays the strong level; five or more in a row
-/// wins. Anything it cannot do is answered with the protocol's ERROR or UNKNOWN line, never
+/// cells are "x,y" from 0, x the column. The brain runs the deep search for as long as the
+/// manager's limits allow (or for a fixed count of positions, when given one); five or more in a
+/// row wins. Anything it cannot do is answered with the protocol's ERROR or UNKNOWN line, never
 /// with a crash.
 /// </summary>
 public sealed class BrainSession
 {
+    /// <summary>The turn limit until the manager gives one.</summary>
+    public const int DefaultTurnMs = 5_000;
+
+    // Kept back from every limit: the manager's clock also counts reading, writing and waking up.
+    private const int MarginMs = 50;
+
+    private readonly SearchEngine engine = new(20);
+    private readonly long? nodeLimit;
+    private int turnMs = DefaultTurnMs;
+    private int matchMs;
+    private int? leftMs;
+    private static bool warmed;
+
+    /// <summary>
+    /// A session that thinks by the manager's clock, or, given <paramref name="nodes"/>, for that
+    /// many positions a reply whatever the clock: the same position then gets the same reply.
+    /// </summary>
+    public BrainSession(long? nodes = null)
+    {
+        nodeLimit = nodes;
+    }
+
+    /// <summary>The time the last reply was given, for tests and the tournament runner.</summary>
+    public TimeSpan LastBudget { get; private set; }
+
     public const int MinSize = 5, MaxSize = 30;
 
     /// <summary>Longest line taken; a longer one is refused whole.</summary>
@@ -20,7 +46,6 @@ public sealed class BrainSession
 
     private const int Mine = 1, Theirs = 2;
 
-    private StrongPlayer player = new();
     private GamePosition? position;
     private List<(int X, int Y, int Field)>? boardLines;
     private int turns;
@@ -100,6 +125,10 @@ public sealed class BrainSession
 
         position = new GamePosition(BoardTopology.Plane(w, h));
         turns = 0;
+
+        // The time left belongs to one game; the turn and match limits stay as the manager set them.
+        leftMs = null;
+        WarmUp();
         return ["OK"];
     }
 
@@ -226,23 +255,72 @@ public sealed class BrainSession
     }
 
     /// <summary>
-    /// The manager's limits: a turn limit (or the time left in the match) shorter than the strong
-    /// level's usual replies makes it stop its search well inside it. Other keys change nothing.
+    /// The manager's limits (a turn, the whole match, what is left of it) and its rule: five or
+    /// more in a row is played, with or without the continuous game; any other rule is refused.
+    /// Other keys change nothing.
     /// </summary>
     private IReadOnlyList<string> Info(string rest)
     {
         var parts = rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (parts.Length == 2 && parts[0].ToLowerInvariant() is "timeout_turn" or "time_left" &&
-            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms > 0)
+        if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var value))
         {
-            var guard = TimeSpan.FromMilliseconds(Math.Max(1, ms / 2));
-            if (guard < new StrongPlayer().TimeGuard && guard < player.TimeGuard)
-            {
-                player = new StrongPlayer { TimeGuard = guard };
-            }
+            return [];
+        }
+
+        switch (parts[0].ToLowerInvariant())
+        {
+            case "timeout_turn":
+                turnMs = value;
+                break;
+            case "timeout_match":
+                matchMs = value;
+                break;
+            case "time_left":
+                leftMs = value;
+                break;
+            case "rule" when (value & ~2) != 0:
+                return [$"ERROR rule {value} is not played: five or more in a row wins here"];
         }
 
         return [];
+    }
+
+    /// <summary>
+    /// The time for one reply: inside the turn limit and a share of the match time left, each less
+    /// a margin, and never less than a few milliseconds.
+    /// </summary>
+    public TimeSpan Budget()
+    {
+        double ms = turnMs > 0 ? turnMs - MarginMs : 100;
+        if (matchMs > 0 || leftMs != null)
+        {
+            var left = leftMs ?? matchMs;
+            // A share that shrinks as the game goes on, keeping a reserve for the rest of it.
+            var share = (left - MarginMs) / Math.Max(12.0, 30.0 - turns / 2.0);
+            ms = Math.Min(ms, share);
+        }
+
+        return TimeSpan.FromMilliseconds(Math.Max(5, ms));
+    }
+
+    // The first search of a process pays for compiling the search code (unless it was compiled
+    // ahead of time); a throwaway one at START keeps that out of the first reply.
+    private static void WarmUp()
+    {
+        if (warmed)
+        {
+            return;
+        }
+
+        warmed = true;
+        var sample = new GamePosition(BoardTopology.Plane(15, 15));
+        foreach (var (c, side) in new[] { (112, 1), (113, 2), (127, 1), (98, 2), (142, 1) })
+        {
+            sample.Put(c, side);
+        }
+
+        sample.ToMove = 2;
+        new SearchEngine(10) { NodeLimit = 3_000 }.Choose(sample);
     }
 
     private IReadOnlyList<string> End()
@@ -256,7 +334,18 @@ public sealed class BrainSession
     {
         var p = position!;
         p.ToMove = Mine;
-        var cell = player.Choose(p.Clone(), turns++);
+        if (nodeLimit is { } n)
+        {
+            engine.NodeLimit = n;
+            engine.TimeLimit = Timeout.InfiniteTimeSpan;
+        }
+        else
+        {
+            engine.NodeLimit = long.MaxValue;
+            engine.TimeLimit = LastBudget = Budget();
+        }
+
+        var cell = engine.Choose(p.Clone(), turns++);
         if (cell < 0)
         {
             return ["ERROR the board is full"];

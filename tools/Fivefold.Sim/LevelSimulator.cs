@@ -12,6 +12,8 @@ public enum Contender
     /// <summary>The in-game computer at the normal level; as the first side, a player who taps the cell the normal level would take.</summary>
     Normal,
     Strong,
+    /// <summary>The in-game computer at the master level (counting positions, as headless runs do).</summary>
+    Master,
     /// <summary>The one-move threat player.</summary>
     Threat,
     /// <summary>A beginner: it takes a five and stops one, otherwise it builds its own lines only.</summary>
@@ -36,7 +38,13 @@ public static class LevelSimulator
         var faults = new List<string>();
         var store = new MemorySettingsStore();
         var host = MatchSimulator.CreateHost(board, seed, store);
-        store.SetInt(SettingsKeys.Difficulty, computer switch { Contender.Gentle => ComputerLevels.Gentle, Contender.Strong => ComputerLevels.Strong, _ => ComputerLevels.Normal });
+        store.SetInt(SettingsKeys.Difficulty, computer switch
+        {
+            Contender.Gentle => ComputerLevels.Gentle,
+            Contender.Strong => ComputerLevels.Strong,
+            Contender.Master => ComputerLevels.Master,
+            _ => ComputerLevels.Normal,
+        });
         host.Load(SceneNames.Coregame);
         var ctl = host.Scene.FindAll<Singlemode>().First();
         ctl.replyInFrame = true;

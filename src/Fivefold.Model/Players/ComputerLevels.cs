@@ -25,19 +25,20 @@ public sealed record ComputerLevel(int Id, string Name, string ResultName, Func<
 /// <summary>The computer's levels, in the menu's order: the one list the options, command line, statistics and tools read.</summary>
 public static class ComputerLevels
 {
-    public const int Gentle = 0, Normal = 1, Strong = 2;
+    public const int Gentle = 0, Normal = 1, Strong = 2, Master = 3;
 
     public static readonly IReadOnlyList<ComputerLevel> All =
     [
         new(Gentle, "gentle", "Gentle", () => new PlayerLevel(new GentlePlayer().Choose)),
         new(Normal, "normal", "Normal", null),
         new(Strong, "strong", "Strong", () => new PlayerLevel(new StrongPlayer().Choose)),
+        new(Master, "master", "Master", () => new PlayerLevel(new MasterPlayer().Choose)),
     ];
 
     /// <summary>The level of a stored value; normal for a missing or unknown one.</summary>
-    public static ComputerLevel Of(int id) => id is >= 0 and < 3 ? All[id] : All[Normal];
+    public static ComputerLevel Of(int id) => id >= 0 && id < All.Count ? All[id] : All[Normal];
 
-    /// <summary>The level of a name ("gentle", "normal", "strong"), or null.</summary>
+    /// <summary>The level of a name ("gentle", "normal", "strong", "master"), or null.</summary>
     public static ComputerLevel? Named(string name)
     {
         foreach (var level in All)

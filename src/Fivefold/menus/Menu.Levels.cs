@@ -6,23 +6,23 @@ namespace Fivefold;
 /// <summary>The computer's level in the options, and the results against it by board and level.</summary>
 public sealed partial class Menu
 {
-    public UiToggle? isGentle, isNormal, isStrong;
+    public UiToggle? isGentle, isNormal, isStrong, isMaster;
 
     /// <summary>"You move first against the computer": off unless stored on.</summary>
     public UiToggle? isPersonFirst;
     public GameObject? levelStatCanvas;
 
-    /// <summary>The level the options show: 0 gentle, 1 normal, 2 strong.</summary>
+    /// <summary>The level the options show: 0 gentle, 1 normal, 2 strong, 3 master.</summary>
     public int difficultySave = Singlemode.NormalLevel;
 
     /// <summary>Per board (plane, cylinder, cube) and level: the "wins / draws / losses" text.</summary>
-    internal readonly UiText?[,] levelStatTexts = new UiText?[3, 3];
+    internal readonly UiText?[,] levelStatTexts = new UiText?[3, 4];
 
     private void LoadDifficulty()
     {
         var stored = Settings.HasKey(SettingsKeys.Difficulty) ? Settings.GetInt(SettingsKeys.Difficulty) : Singlemode.NormalLevel;
         difficultySave = ComputerLevels.Of(stored).Id;
-        var toggle = difficultySave switch { Singlemode.GentleLevel => isGentle, Singlemode.StrongLevel => isStrong, _ => isNormal };
+        var toggle = difficultySave switch { Singlemode.GentleLevel => isGentle, Singlemode.StrongLevel => isStrong, Singlemode.MasterLevel => isMaster, _ => isNormal };
         if (toggle != null)
         {
             toggle.IsOn = true;
@@ -37,7 +37,10 @@ public sealed partial class Menu
     /// <summary>Stored with the other options, when the panel is closed.</summary>
     private void SaveDifficulty()
     {
-        difficultySave = isGentle is { IsOn: true } ? Singlemode.GentleLevel : isStrong is { IsOn: true } ? Singlemode.StrongLevel : Singlemode.NormalLevel;
+        difficultySave = isGentle is { IsOn: true } ? Singlemode.GentleLevel
+            : isStrong is { IsOn: true } ? Singlemode.StrongLevel
+            : isMaster is { IsOn: true } ? Singlemode.MasterLevel
+            : Singlemode.NormalLevel;
         Settings.SetInt(SettingsKeys.Difficulty, difficultySave);
         if (isPersonFirst != null)
         {
@@ -50,7 +53,7 @@ public sealed partial class Menu
         PlayClick();
         for (var shape = 0; shape < 3; shape++)
         {
-            for (var level = 0; level < 3; level++)
+            for (var level = 0; level < levelStatTexts.GetLength(1); level++)
             {
                 if (levelStatTexts[shape, level] is { } text)
                 {

@@ -21,7 +21,7 @@ internal static class MenuTexts
     public const string StatTwoPlayers = "statTwoPlayers", StatFirst = "statFirst", StatSecond = "statSecond";
     public const string StatStreak = "statStreak", StatNow = "statNow", StatBest = "statBest";
     public const string Online = "online";
-    public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Hint = "hint";
+    public const string Level = "level", Gentle = "gentle", Normal = "normal", Strong = "strong", Master = "master", Hint = "hint";
     public const string ByLevel = "byLevel", LevelResults = "levelResults", PersonFirst = "personFirst";
     public const string SignedInAs = "signedInAs", Close = "close", UnlockedOn = "unlockedOn", NoScores = "noScores", PlaneWinsBoard = "planeWinsBoard";
 
@@ -104,6 +104,7 @@ internal static class MenuTexts
         [Gentle] = ("Gentle", "Kezdő", "Лёгкий"),
         [Normal] = ("Normal", "Normál", "Обычный"),
         [Strong] = ("Strong", "Erős", "Сильный"),
+        [Master] = ("Master", "Mester", "Мастер"),
         [PersonFirst] = ("You move first against the computer", "A gép ellen te kezdesz", "Против компьютера первым ходите вы"),
         [Hint] = ("Hint (H)", "Tipp (H)", "Подсказка (H)"),
         [ByLevel] = ("By level", "Szintenként", "По уровням"),

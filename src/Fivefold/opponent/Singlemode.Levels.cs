@@ -4,15 +4,17 @@ using Fivefold.Engine;
 namespace Fivefold;
 
 /// <summary>
-/// The computer's three levels and the hint. Normal is the weighted opponent; gentle and strong
-/// choose a cell from a copy of the board, which is then played through the normal level's own
-/// placement, so rings, flash, result and statistics are the same. The strong level thinks on a
-/// worker thread: frames keep coming, and a line says it is thinking once a reply takes longer
-/// than a frame.
+/// The computer's four levels and the hint. Normal is the weighted opponent; gentle, strong and
+/// master choose a cell from a copy of the board, which is then played through the normal level's
+/// own placement, so rings, flash, result and statistics are the same. Strong and master think on
+/// a worker thread: frames keep coming, and a line says it is thinking once a reply takes longer
+/// than a frame. Master thinks by the clock (up to two seconds); in headless runs it counts
+/// positions instead, so a seeded run repeats on any machine.
 /// </summary>
 public sealed partial class Singlemode
 {
-    public const int GentleLevel = ComputerLevels.Gentle, NormalLevel = ComputerLevels.Normal, StrongLevel = ComputerLevels.Strong;
+    public const int GentleLevel = ComputerLevels.Gentle, NormalLevel = ComputerLevels.Normal, StrongLevel = ComputerLevels.Strong,
+        MasterLevel = ComputerLevels.Master;
 
     /// <summary>Seconds a hint stays on its cell.</summary>
     public const float HintSeconds = 2f;
@@ -20,7 +22,10 @@ public sealed partial class Singlemode
     /// <summary>The level of this match; read from the store at its first use (−1 until then).</summary>
     public int difficulty = -1;
 
-    /// <summary>When set, the strong level answers within the frame instead of on a worker (headless runs that time nothing).</summary>
+    /// <summary>
+    /// When set, the strong and master levels answer within the frame instead of on a worker, and
+    /// master counts positions rather than time (headless runs that time nothing).
+    /// </summary>
     public bool replyInFrame;
 
     // ---- wired by the scene ----
@@ -29,6 +34,9 @@ public sealed partial class Singlemode
 
     /// <summary>The strong level's choice of a cell for a position and seed; tests may hold it back.</summary>
     internal Func<GamePosition, int, int> strongChoice;
+
+    /// <summary>The master level's choice; built at its first reply (its table is larger than the strong level's).</summary>
+    internal Func<GamePosition, int, int>? masterChoice;
 
     // The levels that choose from a position, from the one list of levels; the normal level is
     // the seeded weighted opponent (Ai2D, Ai3D), whose choice reads the working grid.
@@ -46,7 +54,7 @@ public sealed partial class Singlemode
     private float hintUntil;
     private bool hintKeyDown;
 
-    /// <summary>The match's level: 0 gentle, 1 normal (also for a missing or unknown value), 2 strong.</summary>
+    /// <summary>The match's level: 0 gentle, 1 normal (also for a missing or unknown value), 2 strong, 3 master.</summary>
     internal int Level
     {
         get
@@ -72,9 +80,9 @@ public sealed partial class Singlemode
     /// <summary>The in-match level button, shown against the computer.</summary>
     public UiButton? levelButton;
 
-    /// <summary>The words of the level button: its label and the three levels' names.</summary>
+    /// <summary>The words of the level button: its label and the four levels' names.</summary>
     public string levelLabel = "Computer's level";
-    public string[] levelNames = ["Gentle", "Normal", "Strong"];
+    public string[] levelNames = ["Gentle", "Normal", "Strong", "Master"];
 
     private int shownLevel = -1;
 
@@ -99,12 +107,12 @@ public sealed partial class Singlemode
             return;
         }
 
-        ChangeLevel((Level + 1) % 3);
+        ChangeLevel((Level + 1) % 4);
     }
 
     internal void ChangeLevel(int level)
     {
-        difficulty = level is GentleLevel or StrongLevel ? level : NormalLevel;
+        difficulty = level is GentleLevel or StrongLevel or MasterLevel ? level : NormalLevel;
         Settings.SetInt(SettingsKeys.Difficulty, difficulty);
         Log.Info($"the computer plays at level {difficulty} from its next move");
         UpdateLevelButton();
@@ -132,7 +140,7 @@ public sealed partial class Singlemode
         }
     }
 
-    /// <summary>True while the strong level's reply is being worked out.</summary>
+    /// <summary>True while the strong or master level's reply is being worked out.</summary>
     internal bool IsThinking => pendingReply != null;
 
     /// <summary>Whether the turn line says the computer is thinking: from the second frame of waiting on, so a quick reply does not flicker.</summary>
@@ -174,7 +182,7 @@ public sealed partial class Singlemode
         }
 
         WarmUp(position);
-        var choose = strongChoice;
+        var choose = Level == MasterLevel ? masterChoice ??= MasterChoice() : strongChoice;
         if (replyInFrame)
         {
             return Pick(choose(position, seed), position);
@@ -183,6 +191,13 @@ public sealed partial class Singlemode
         pendingReply = Task.Run(() => Pick(choose(position, seed), position));
         StartCoroutine(WakeWhileWaiting());
         return null;
+    }
+
+    // Headless runs count the master level's positions, so a seeded run repeats on any machine.
+    private Func<GamePosition, int, int> MasterChoice()
+    {
+        var master = replyInFrame ? new MasterPlayer { Positions = MasterPlayer.DefaultPositions } : new MasterPlayer();
+        return master.Choose;
     }
 
     private static Task? warmUp;

@@ -21,7 +21,7 @@ internal static class LevelControls
         level.GameObject.LocalScale = Vector3.Zero;
         match.levelButton = level;
         match.levelLabel = t(MenuTexts.Level);
-        match.levelNames = [t(MenuTexts.Gentle), t(MenuTexts.Normal), t(MenuTexts.Strong)];
+        match.levelNames = [t(MenuTexts.Gentle), t(MenuTexts.Normal), t(MenuTexts.Strong), t(MenuTexts.Master)];
 
         // A ring of its own colour, thinner than a win ring, standing on the cell.
         var mark = Scene.CreateTemplate("hintMark");

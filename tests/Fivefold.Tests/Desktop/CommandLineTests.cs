@@ -32,7 +32,7 @@ public sealed class CommandLineTests
     [InlineData("--board hexagon", "--board must be plane, cylinder or cube")]
     [InlineData("--board", "--board needs a value")]
     [InlineData("--opponent robot", "--opponent must be computer or local")]
-    [InlineData("--difficulty expert", "--difficulty must be gentle, normal or strong")]
+    [InlineData("--difficulty expert", "--difficulty must be gentle, normal, strong or master")]
     [InlineData("--difficulty", "--difficulty needs a value")]
     [InlineData("--frames 0", "--frames needs a whole number")]
     [InlineData("--frames -3", "--frames needs a whole number")]
@@ -127,6 +127,7 @@ public sealed class CommandLineTests
     [InlineData("--difficulty gentle", 0, "Main")]
     [InlineData("--difficulty=Strong --board plane", 2, "Coregame")]
     [InlineData("--difficulty normal --opponent computer", 1, "Coregame")]
+    [InlineData("--difficulty master", 3, "Main")]
     public void Difficulty_is_stored_as_the_options_store_it_and_starts_no_match_alone(string line, int level, string firstScene)
     {
         var settings = new MemorySettingsStore();

@@ -5,6 +5,9 @@ namespace Fivefold.Tests.Levels;
 
 public class BrainTests
 {
+    // Replies bounded by positions, not by the clock: the same on any machine.
+    private const long Nodes = 20_000;
+
     private static (int X, int Y) Cell(string reply)
     {
         var parts = reply.Split(',');
@@ -15,7 +18,7 @@ public class BrainTests
     [Fact]
     public void A_tournament_session_is_answered_line_by_line()
     {
-        var b = new BrainSession();
+        var b = new BrainSession(Nodes);
 
         Assert.Equal([BrainSession.About], b.Handle("ABOUT"));
         Assert.Equal(["OK"], b.Handle("START 20"));
@@ -49,7 +52,7 @@ public class BrainTests
     public void The_program_answers_a_manager_on_its_standard_streams()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Fivefold.Brain.dll");
-        var info = new ProcessStartInfo("dotnet", [dll])
+        var info = new ProcessStartInfo("dotnet", [dll, "--nodes", Nodes.ToString(System.Globalization.CultureInfo.InvariantCulture)])
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -72,7 +75,7 @@ public class BrainTests
     [Fact]
     public void A_rectangular_board_and_the_other_side_s_four_are_answered()
     {
-        var b = new BrainSession();
+        var b = new BrainSession(Nodes);
         Assert.Equal(["OK"], b.Handle("RECTSTART 12,7"));
         Assert.Empty(b.Handle("BOARD"));
         foreach (var line in new[] { "5,1,2", "6,1,2", "7,1,2", "8,1,2", "4,1,1", "0,6,1", "11,6,1" })
@@ -94,7 +97,7 @@ public class BrainTests
     [InlineData("hello world", "UNKNOWN command 'HELLO'")]
     public void Bad_lines_before_a_board_get_an_error_line(string line, string reply)
     {
-        Assert.StartsWith(reply, Assert.Single(new BrainSession().Handle(line)));
+        Assert.StartsWith(reply, Assert.Single(new BrainSession(Nodes).Handle(line)));
     }
 
     [Theory]
@@ -107,7 +110,7 @@ public class BrainTests
     [InlineData("BEGIN", "ERROR BEGIN comes only on an empty board")]
     public void Bad_moves_get_an_error_line_and_leave_the_board_as_it_was(string line, string reply)
     {
-        var b = new BrainSession();
+        var b = new BrainSession(Nodes);
         b.Handle("START 15");
         b.Handle("TURN 7,7");
 
@@ -121,7 +124,7 @@ public class BrainTests
     [Fact]
     public void A_bad_line_inside_board_ends_it_with_an_error_and_an_overlong_line_is_refused()
     {
-        var b = new BrainSession();
+        var b = new BrainSession(Nodes);
         b.Handle("START 15");
         b.Handle("BOARD");
 
@@ -130,5 +133,49 @@ public class BrainTests
         Assert.Equal(BrainSession.About, Assert.Single(b.Handle("ABOUT")));
         Assert.Equal(["UNKNOWN command '?'"], b.Handle("\u0007\t "));
         Assert.Empty(b.Handle("   "));
+    }
+
+    [Theory]
+    [InlineData(new string[0], 4_950)]
+    [InlineData(new[] { "INFO timeout_turn 500" }, 450)]
+    [InlineData(new[] { "INFO timeout_turn 0" }, 100)]
+    [InlineData(new[] { "INFO timeout_turn 500", "INFO timeout_match 60000", "INFO time_left 3050" }, 100)]
+    [InlineData(new[] { "INFO timeout_match 60000", "INFO time_left 20" }, 5)]
+    [InlineData(new[] { "INFO time_left 100", "START 15" }, 4_950)]
+    public void A_reply_gets_its_share_of_the_turn_and_the_match_and_a_new_game_forgets_the_last_ones_clock(string[] lines, double ms)
+    {
+        var b = new BrainSession();
+        b.Handle("START 15");
+        foreach (var line in lines)
+        {
+            Assert.DoesNotContain(b.Handle(line), r => r.StartsWith("ERROR", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(ms, b.Budget().TotalMilliseconds, 1);
+    }
+
+    [Theory]
+    [InlineData("INFO rule 0", false)]
+    [InlineData("INFO rule 2", false)]
+    [InlineData("INFO rule 1", true)]
+    [InlineData("INFO rule 4", true)]
+    public void A_rule_other_than_five_or_more_is_refused(string line, bool refused)
+    {
+        var reply = new BrainSession(Nodes).Handle(line);
+        Assert.Equal(refused, reply.Count == 1 && reply[0].StartsWith("ERROR rule", StringComparison.Ordinal));
+        Assert.Equal(refused ? 1 : 0, reply.Count);
+    }
+
+    [Fact]
+    public void By_a_count_of_positions_the_same_game_gets_the_same_replies()
+    {
+        string[] Play()
+        {
+            var b = new BrainSession(Nodes);
+            b.Handle("START 15");
+            return new[] { "BEGIN", "TURN 1,1", "TURN 13,13", "TURN 1,13", "TURN 13,1" }.Select(l => Assert.Single(b.Handle(l))).ToArray();
+        }
+
+        Assert.Equal(Play(), Play());
     }
 }

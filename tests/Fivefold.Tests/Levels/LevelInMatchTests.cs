@@ -34,7 +34,9 @@ public class LevelInMatchTests
         f.Host.StepUntil(() => m.Record.Moves.Count == 3, what: "the computer's reply");
         Assert.Equal(1, strongReplies);
 
-        // Round to gentle, then the match ends there: it counts under the gentle level.
+        // On to master, round to gentle, then the match ends there: it counts under the gentle level.
+        f.Host.Click("LevelButton");
+        Assert.Equal(Singlemode.MasterLevel, m.Level);
         f.Host.Click("LevelButton");
         Assert.Equal(Singlemode.GentleLevel, m.Level);
         m.Draw();

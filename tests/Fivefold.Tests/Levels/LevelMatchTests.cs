@@ -47,6 +47,16 @@ public class LevelMatchTests
         Assert.True(moves < 200, $"{moves} moves");
     }
 
+    [Fact]
+    public void The_master_level_beats_the_strong_level_through_the_scene_and_counts_under_its_level()
+    {
+        // Headless, master counts positions: the seeded match repeats on any machine.
+        var (result, _, faults) = LevelSimulator.PlayInScene(BoardPreset.Plane, Contender.Master, Contender.Strong, seed: 2);
+
+        Assert.Empty(faults);
+        Assert.Equal(MatchResult.Loss, result);
+    }
+
     [Theory]
     [InlineData(BoardPreset.Plane)]
     [InlineData(BoardPreset.Cube)]

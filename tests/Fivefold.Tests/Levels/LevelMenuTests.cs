@@ -45,8 +45,10 @@ public class LevelMenuTests
     [Theory]
     [InlineData(7, Singlemode.NormalLevel)]
     [InlineData(-1, Singlemode.NormalLevel)]
+    [InlineData(4, Singlemode.NormalLevel)]
     [InlineData(0, Singlemode.GentleLevel)]
-    public void A_stored_level_outside_the_three_reads_as_normal(int stored, int shown)
+    [InlineData(3, Singlemode.MasterLevel)]
+    public void A_stored_level_outside_the_four_reads_as_normal(int stored, int shown)
     {
         var f = MenuFixture.Start(s => s.SetInt(SettingsKeys.Difficulty, stored));
 
@@ -62,6 +64,7 @@ public class LevelMenuTests
             s.SetInt("pDrawsPlaneStrong", 1);
             s.SetInt("pLosesPlaneStrong", 12);
             s.SetInt("pWinsCubeGentle", 40);
+            s.SetInt("pLosesCylMaster", 5);
             s.SetInt(SettingsKeys.pWinsPlane, 99);
         });
 
@@ -71,6 +74,7 @@ public class LevelMenuTests
         Assert.Equal("3 / 1 / 12", f.Text("levelStat02"));
         Assert.Equal("40 / 0 / 0", f.Text("levelStat20"));
         Assert.Equal("0 / 0 / 0", f.Text("levelStat11"));
+        Assert.Equal("0 / 0 / 5", f.Text("levelStat13"));
 
         // The board totals keep their own meaning.
         Assert.Equal("99", f.Text("planeWinText"));

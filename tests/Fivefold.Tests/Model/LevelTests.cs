@@ -8,7 +8,7 @@ public class LevelTests
     [Fact]
     public void The_level_list_names_each_level_once_and_reads_unknown_values_as_normal()
     {
-        Assert.Equal([0, 1, 2], ComputerLevels.All.Select(l => l.Id));
+        Assert.Equal([0, 1, 2, 3], ComputerLevels.All.Select(l => l.Id));
         Assert.Equal(ComputerLevels.Strong, ComputerLevels.Named("strong")!.Id);
         Assert.Null(ComputerLevels.Named("hard"));
         Assert.Equal(ComputerLevels.Normal, ComputerLevels.Of(7).Id);

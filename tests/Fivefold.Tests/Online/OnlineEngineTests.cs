@@ -149,7 +149,8 @@ public sealed class OnlineEngineTests
         cut.Restore();
         StepUntil(() => Session(a).Connected && ma.Record.Moves.Count == 2, "the dropped player back with the move it missed", 30, a, b);
         ma.OfferMove(CellRef.Flat(51));
-        StepUntil(() => mb.Record.Moves.Count == 3, "the match to go on", a, b);
+        // Both sides see the referee's acceptance, in whichever order it reaches them.
+        StepUntil(() => mb.Record.Moves.Count == 3 && ma.Record.Moves.Count == 3, "the match to go on", a, b);
         StepUntil(() => !mb.turnText!.Text.Contains(OnlineTexts.Get(OnlineTexts.PeerAway, "EN"), StringComparison.Ordinal), "the other player to see it back", 30, a, b);
         Assert.Equal(ma.Record.Moves, mb.Record.Moves);
     }
