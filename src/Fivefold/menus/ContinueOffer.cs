@@ -40,7 +40,7 @@ public sealed class ContinueOffer : Behaviour
         if (button != null && language != shownLanguage && button.GameObject.GetComponent<UiText>() is { } text)
         {
             shownLanguage = language;
-            text.Text = ControlTexts.Get(ControlTexts.Continue, language);
+            text.Text = Texts.Get(ControlTexts.Continue, Languages.FromCode(language));
         }
     }
 

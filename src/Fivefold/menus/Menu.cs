@@ -460,12 +460,12 @@ public sealed partial class Menu : Behaviour
         menuLanguage = language is "HU" or "RU" ? language : "EN";
         foreach (var (text, key) in localizedTexts)
         {
-            text.Text = MenuTexts.Get(key, menuLanguage);
+            text.Text = Texts.Get(key, Languages.FromCode(menuLanguage));
         }
 
         foreach (var (toggle, key) in localizedToggles)
         {
-            toggle.Label = MenuTexts.Get(key, menuLanguage);
+            toggle.Label = Texts.Get(key, Languages.FromCode(menuLanguage));
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class RecentList : Behaviour
             rows[k].GameObject.SetActive(shown);
             if (shown && rows[k].GameObject.GetComponent<UiText>() is { } text)
             {
-                text.Text = Line(listed[k], language);
+                text.Text = Line(listed[k], Languages.FromCode(language));
             }
         }
 
@@ -59,7 +59,7 @@ public sealed class RecentList : Behaviour
     }
 
     /// <summary>"2027-01-02 16:40 · Cube · won": the local time it ended, the board, and the result from this computer's side.</summary>
-    internal static string Line(FinishedMatch m, string language)
+    internal static string Line(FinishedMatch m, Language language)
     {
         var match = Match.FromRecord(m.Record);
         var board = BoardWords[(int)(match?.Board.Kind ?? BoardKind.Plane)];
@@ -72,6 +72,6 @@ public sealed class RecentList : Behaviour
             _ => MenuTexts.RecentDraw,
         };
         var when = m.Ended.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-        return $"{when} · {MenuTexts.Get(board, language)} · {MenuTexts.Get(result, language)}";
+        return $"{when} · {Texts.Get(board, language)} · {Texts.Get(result, language)}";
     }
 }

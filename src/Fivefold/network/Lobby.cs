@@ -40,7 +40,7 @@ public sealed class Lobby : Behaviour
     public UiText? addressesText;
     public UiButton?[] hostRows = [];
     public Func<string, string> say = key => key;
-    public string language = "EN";
+    public Language language;
 
     private IReadOnlyList<DiscoveredHost> rows = [];
     private string shownStatus = "\0";
@@ -241,7 +241,7 @@ public sealed class Lobby : Behaviour
             }
 
             var h = rows[k];
-            var label = $"{h.Name} — {NetTexts.Board(h.Shape, language)} — {say(h.Waiting ? NetTexts.HostWaits : NetTexts.HostPlays)}";
+            var label = $"{h.Name} — {Texts.Get(NetTexts.Board(h.Shape), language)} — {say(h.Waiting ? NetTexts.HostWaits : NetTexts.HostPlays)}";
             var text = b.GameObject.GetComponent<UiText>();
             if (text != null && text.Text != label)
             {

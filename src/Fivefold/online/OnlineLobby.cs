@@ -19,7 +19,7 @@ public sealed class OnlineLobby : Behaviour
     public UiButton? cancelButton;
     public UiTextField? codeField;
     public Func<string, string> say = key => key;
-    public string language = "EN";
+    public Language language = Language.English;
 
     private int shownVersion = -1;
     private bool copied;
@@ -122,7 +122,7 @@ public sealed class OnlineLobby : Behaviour
 
         shownVersion = version;
         var status = s?.Status ?? OnlineStatus.Idle;
-        var board = NetTexts.Board((int)ChosenBoard, language);
+        var board = Texts.Get(NetTexts.Board((int)ChosenBoard), language);
         var key = status switch
         {
             OnlineStatus.Connecting => OnlineTexts.Connecting,
@@ -153,9 +153,9 @@ public sealed class OnlineLobby : Behaviour
     }
 
     /// <summary>Builds the card (hidden) and the lobby's button that opens it.</summary>
-    public static OnlineLobby Build(Scene scene, GameObject lobbyRoot, GameObject host, string language)
+    public static OnlineLobby Build(Scene scene, GameObject lobbyRoot, GameObject host, Language language)
     {
-        string T(string key) => OnlineTexts.Get(key, language);
+        string T(string key) => Texts.Get(key, language);
         var lobby = host.AddComponent<OnlineLobby>();
         lobby.say = T;
         lobby.language = language;

@@ -36,7 +36,7 @@ public sealed class OnlineServerOption : Behaviour
         }
 
         labelledIn = language;
-        label?.Text = OnlineTexts.Get(OnlineTexts.ServerLabel, language);
+        label?.Text = Texts.Get(OnlineTexts.ServerLabel, Languages.FromCode(language));
         Check();
     }
 
@@ -44,7 +44,7 @@ public sealed class OnlineServerOption : Behaviour
     public bool Check()
     {
         var ok = OnlineClient.IsServerAddress(field?.Text, out _);
-        note?.Text = ok ? "" : OnlineTexts.Get(OnlineTexts.ServerBad, labelledIn.Length == 0 ? "EN" : labelledIn);
+        note?.Text = ok ? "" : Texts.Get(OnlineTexts.ServerBad, Languages.FromCode(labelledIn));
         return ok;
     }
 

@@ -13,7 +13,7 @@ public sealed partial class Singlemode
             return;
         }
 
-        var (strong, fair, weak) = Commentary.For(lang);
+        var (strong, fair, weak) = Commentary.For(Languages.FromCode(lang));
         if (stepCounter < 4)
         {
             return;

@@ -3,13 +3,9 @@ namespace Fivefold;
 /// <summary>The computer's remarks on the first side's moves, in English, Hungarian and Russian.</summary>
 public static class Commentary
 {
-    /// <summary>The strong, fair and weak lists of a language: "HU", "RU", anything else English.</summary>
-    public static (string[] Strong, string[] Fair, string[] Weak) For(string? lang) => lang switch
-    {
-        "HU" => (StrongHu, FairHu, WeakHu),
-        "RU" => (StrongRu, FairRu, WeakRu),
-        _ => (StrongEn, FairEn, WeakEn),
-    };
+    /// <summary>The strong, fair and weak lists of a language.</summary>
+    public static (string[] Strong, string[] Fair, string[] Weak) For(Language language) =>
+        language.Pick((StrongEn, FairEn, WeakEn), (StrongHu, FairHu, WeakHu), (StrongRu, FairRu, WeakRu));
 
     public static readonly string[] StrongEn =
     [

@@ -21,14 +21,14 @@ public sealed class GamesScreens
     public GamesScreens(GameEngine engine) => this.engine = engine;
 
     /// <summary>The screens speak the game's chosen language, as the rest of the interface does.</summary>
-    private string Language => engine.Services.Settings.GetString(SettingsKeys.AIlang, "EN");
+    private Language Language => Languages.FromCode(engine.Services.Settings.GetString(SettingsKeys.AIlang, "EN"));
 
     public bool IsShowing => open is { IsDestroyed: false } o && o.ActiveSelf;
 
     public void ShowAchievements(IGamesService service)
     {
         var lang = Language;
-        var (root, card) = Open(AchievementsName, MenuTexts.Get(MenuTexts.Achievements, lang), service.LocalUserName);
+        var (root, card) = Open(AchievementsName, Texts.Get(MenuTexts.Achievements, lang), service.LocalUserName);
         var list = service.Achievements;
         for (var i = 0; i < list.Count; i++)
         {
@@ -38,14 +38,14 @@ public sealed class GamesScreens
             var back = a.Unlocked ? MenuWidgets.Rgb(0x16, 0x5C, 0x55) : MenuWidgets.Secondary with { W = 0.55f };
             MenuWidgets.Fill(engine.Scene, row, "achievementBack" + i, back, blocks: false, roundness: 0.2f);
             var (title, text) = i < MenuTexts.AchievementKeys.Length
-                ? (MenuTexts.Get(MenuTexts.AchievementKeys[i].Title, lang), MenuTexts.Get(MenuTexts.AchievementKeys[i].Text, lang))
+                ? (Texts.Get(MenuTexts.AchievementKeys[i].Title, lang), Texts.Get(MenuTexts.AchievementKeys[i].Text, lang))
                 : (a.Title, a.Description);
             MenuWidgets.Label(engine.Scene, row, "achievementTitle" + i, title, new(0f, 0.5f), new(240, -14), new(440, 36), 28, TextAlign.Left,
                 a.Unlocked ? MenuWidgets.Gold : MenuWidgets.TextColor);
             MenuWidgets.Label(engine.Scene, row, "achievementText" + i, text, new(0f, 0.5f), new(240, 18), new(440, 30), 20, TextAlign.Left,
                 MenuWidgets.MutedText);
             var status = a.Unlocked
-                ? string.Format(CultureInfo.InvariantCulture, MenuTexts.Get(MenuTexts.UnlockedOn, lang),
+                ? string.Format(CultureInfo.InvariantCulture, Texts.Get(MenuTexts.UnlockedOn, lang),
                     a.UnlockedAt?.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture))
                 : $"{a.CurrentSteps} / {a.TotalSteps}";
             MenuWidgets.Label(engine.Scene, row, "achievementStatus" + i, status, new(1f, 0.5f), new(-130, 0), new(240, 36), 22, TextAlign.Right);
@@ -57,11 +57,11 @@ public sealed class GamesScreens
     public void ShowLeaderboard(IGamesService service, string leaderboardId)
     {
         var lang = Language;
-        var (root, card) = Open(LeaderboardName, MenuTexts.Get(MenuTexts.PlaneWinsBoard, lang), service.LocalUserName);
+        var (root, card) = Open(LeaderboardName, Texts.Get(MenuTexts.PlaneWinsBoard, lang), service.LocalUserName);
         var entries = service.Leaderboard(leaderboardId);
         if (entries.Count == 0)
         {
-            MenuWidgets.Label(engine.Scene, card, "leaderboardEmpty", MenuTexts.Get(MenuTexts.NoScores, lang),
+            MenuWidgets.Label(engine.Scene, card, "leaderboardEmpty", Texts.Get(MenuTexts.NoScores, lang),
                 new(0.5f, 0.5f), Vector2.Zero, new(640, 80), 26, color: MenuWidgets.MutedText);
         }
 
@@ -100,9 +100,9 @@ public sealed class GamesScreens
         MenuWidgets.Fill(scene, root, name + "Shade", MenuWidgets.Dim, blocks: true);
         var card = MenuWidgets.Panel(scene, root, name + "Card", new(0.5f, 0.5f), Vector2.Zero, new(800, 640));
         MenuWidgets.Label(scene, card, name + "Title", title, new(0.5f, 0f), new(0, 56), new(740, 56), 40, color: MenuWidgets.Gold);
-        var signedIn = string.Format(CultureInfo.InvariantCulture, MenuTexts.Get(MenuTexts.SignedInAs, Language), user);
+        var signedIn = string.Format(CultureInfo.InvariantCulture, Texts.Get(MenuTexts.SignedInAs, Language), user);
         MenuWidgets.Label(scene, card, name + "User", signedIn, new(0.5f, 0f), new(0, 106), new(740, 32), 22, color: MenuWidgets.MutedText);
-        MenuWidgets.Button(scene, card, CloseButtonName, MenuTexts.Get(MenuTexts.Close, Language), new(0.5f, 1f), new(0, -52), new(220, 64), MenuWidgets.Primary, Close);
+        MenuWidgets.Button(scene, card, CloseButtonName, Texts.Get(MenuTexts.Close, Language), new(0.5f, 1f), new(0, -52), new(220, 64), MenuWidgets.Primary, Close);
         open = root;
         return (root, card);
     }

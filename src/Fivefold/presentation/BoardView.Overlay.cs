@@ -54,11 +54,11 @@ public sealed partial class BoardView
         labelLayer = Scene.CreateObject("viewLabels", overlay);
         labelLayer.AddComponent<UiRect>().Stretch = true;
 
-        straightView = MenuWidgets.Button(Scene, overlay, "StraightView", ViewTexts.Get(ViewTexts.StraightView, language),
+        straightView = MenuWidgets.Button(Scene, overlay, "StraightView", Texts.Get(ViewTexts.StraightView, language),
             new(1f, 1f), new(-119f, -39f), new(210f, 50f), new Vector4(0.24f, 0.31f, 0.46f, 1f), ResetView, 24);
 
         moveCount = MenuWidgets.Label(Scene, overlay, "MoveCount", "", new(0.5f, 1f), new(0f, -36f), new(420f, 40f), 24, color: LabelColor);
-        hint = MenuWidgets.Label(Scene, overlay, "HoldHint", ViewTexts.Get(ViewTexts.HoldShorter, language), new(0.5f, 1f), new(0f, -82f), new(760f, 40f), 24,
+        hint = MenuWidgets.Label(Scene, overlay, "HoldHint", Texts.Get(ViewTexts.HoldShorter, language), new(0.5f, 1f), new(0f, -82f), new(760f, 40f), 24,
             color: LabelColor with { W = 0f });
 
         arrow = MenuWidgets.Button(Scene, overlay, "ReplyArrow", "", new(0f, 0f), Vector2.Zero, new(64f, 64f), new Vector4(0.08f, 0.42f, 0.95f, 0.9f), TurnToArrowTarget, 40);
@@ -153,8 +153,8 @@ public sealed partial class BoardView
             shownStep = match.stepCounter;
             var cells = board?.CellCount ?? 0;
             moveCount.Text = match.maxStep > 0 && match.maxStep < cells
-                ? string.Format(CultureInfo.InvariantCulture, ViewTexts.Get(ViewTexts.MoveOf, language), shownStep, match.maxStep)
-                : string.Format(CultureInfo.InvariantCulture, ViewTexts.Get(ViewTexts.Move, language), shownStep);
+                ? string.Format(CultureInfo.InvariantCulture, Texts.Get(ViewTexts.MoveOf, language), shownStep, match.maxStep)
+                : string.Format(CultureInfo.InvariantCulture, Texts.Get(ViewTexts.Move, language), shownStep);
         }
 
         labelsUsed = 0;
@@ -191,7 +191,7 @@ public sealed partial class BoardView
                 var facing = (Facing(first) + Facing(last)) / 2;
                 if (facing > 0.35f)
                 {
-                    Label((first.Position + last.Position) / 2 + m.Outward(first) * 0.1f, ViewTexts.FaceName(face, language), 0.9f,
+                    Label((first.Position + last.Position) / 2 + m.Outward(first) * 0.1f, Texts.Get(ViewTexts.Faces[face - 1], language), 0.9f,
                         FaceNameColor with { W = 0.55f * facing });
                 }
             }

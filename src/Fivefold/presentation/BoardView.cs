@@ -34,7 +34,7 @@ public sealed partial class BoardView : Behaviour
     /// <summary>The match screen's container for the view's controls, below the match's own.</summary>
     public GameObject? overlay;
 
-    public string language = "EN";
+    public Language language;
 
     // ---- options, read at scene start ----
     internal bool markLastMoves = true;
@@ -70,7 +70,7 @@ public sealed partial class BoardView : Behaviour
         markLastMoves = ViewOptionReads.MarkLastMoves(Settings);
         pointToReplies = ViewOptionReads.PointToReplies(Settings);
         showCoordinates = ViewOptionReads.ShowCoordinates(Settings);
-        language = ViewOptionReads.Language(Settings);
+        language = Languages.Of(Settings);
     }
 
     protected override void Update()

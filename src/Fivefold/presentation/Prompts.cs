@@ -202,7 +202,7 @@ public sealed partial class Singlemode
     {
         if (rate_Me?.FindChild(RateMeTextName)?.GetComponent<UiText>() is { } text)
         {
-            text.Text = MenuTexts.Get(MenuTexts.StoreUnavailable, lang);
+            text.Text = Texts.Get(MenuTexts.StoreUnavailable, Languages.FromCode(lang));
         }
 
         if (rate_Me?.FindChild(RateMeButtonName)?.GetComponent<UiButton>() is { } button)

@@ -27,7 +27,7 @@ public sealed class StorageNotice : Behaviour
 
     public GameObject? box;
     public UiText? text;
-    public string language = "EN";
+    public Language language;
 
     private Unsaved shown;
     private bool showingSaved;
@@ -36,7 +36,7 @@ public sealed class StorageNotice : Behaviour
     private bool waking;
 
     /// <summary>A note over every other control near the top of the window, under the turn line; hidden until something fails.</summary>
-    public static StorageNotice Build(Scene scene, string language)
+    public static StorageNotice Build(Scene scene, Language language)
     {
         var canvas = MenuWidgets.Canvas(scene, "storageCanvas", 90);
         var notice = canvas.AddComponent<StorageNotice>();
@@ -109,7 +109,7 @@ public sealed class StorageNotice : Behaviour
         {
             shown = Unsaved.None;
             showingSaved = true;
-            Show(StorageTexts.Get(StorageTexts.SavedAgain, language));
+            Show(Texts.Get(StorageTexts.SavedAgain, language));
             hideAt = Time.Time + SavedNoteSeconds;
             WakeWhileWaiting();
         }
@@ -121,18 +121,18 @@ public sealed class StorageNotice : Behaviour
         }
     }
 
-    internal static string Text(Unsaved failing, string language)
+    internal static string Text(Unsaved failing, Language language)
     {
         var what = new List<string>(3);
         foreach (var (flag, key) in new[] { (Unsaved.Results, StorageTexts.Results), (Unsaved.Match, StorageTexts.Match), (Unsaved.Achievements, StorageTexts.Achievements) })
         {
             if (failing.HasFlag(flag))
             {
-                what.Add(StorageTexts.Get(key, language));
+                what.Add(Texts.Get(key, language));
             }
         }
 
-        return string.Format(CultureInfo.InvariantCulture, StorageTexts.Get(StorageTexts.NotSaved, language), string.Join(", ", what));
+        return string.Format(CultureInfo.InvariantCulture, Texts.Get(StorageTexts.NotSaved, language), string.Join(", ", what));
     }
 
     private void Show(string message)
@@ -169,31 +169,8 @@ public sealed class StorageNotice : Behaviour
     }
 }
 
-/// <summary>The words of the storage note, in the three languages the game speaks.</summary>
+/// <summary>The keys of the storage note's texts; the texts are in <see cref="Texts"/>.</summary>
 internal static class StorageTexts
 {
-    public const string NotSaved = "notSaved", SavedAgain = "savedAgain", Results = "results", Match = "match", Achievements = "achievements";
-
-    private static readonly Dictionary<string, (string En, string Hu, string Ru)> Table = new()
-    {
-        [NotSaved] = (
-            "Could not save {0}: the disk is full or cannot be written. The game keeps trying.",
-            "Nem sikerült menteni: {0}. A lemez megtelt vagy nem írható; a játék újra megpróbálja.",
-            "Не удалось сохранить {0}: диск заполнен или недоступен для записи. Игра попробует снова."),
-        [SavedAgain] = ("Everything is saved again.", "Újra minden el van mentve.", "Всё снова сохранено."),
-        [Results] = ("your results and settings", "az eredmények és a beállítások", "результаты и настройки"),
-        [Match] = ("the unfinished match", "a félbehagyott játszma", "незаконченную партию"),
-        [Achievements] = ("the achievements and scores", "a teljesítmények és a pontok", "достижения и очки"),
-    };
-
-    public static string Get(string key, string language)
-    {
-        var t = Table[key];
-        return language switch
-        {
-            "HU" => t.Hu,
-            "RU" => t.Ru,
-            _ => t.En,
-        };
-    }
+    public const string NotSaved = "notSaved", SavedAgain = "savedAgain", Results = "results", Match = "storedMatch", Achievements = "storedAchievements";
 }

@@ -66,7 +66,7 @@ public sealed class ViewOptions : Behaviour
     {
         if (toggle != null)
         {
-            toggle.Label = ViewTexts.Get(key, language);
+            toggle.Label = Texts.Get(key, Languages.FromCode(language));
         }
     }
 }

@@ -2,44 +2,14 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-/// <summary>The words of the board's view aids and their options, in the game's three languages.</summary>
+/// <summary>The keys of the texts of the board's view aids and their options; the texts are in <see cref="Texts"/>.</summary>
 internal static class ViewTexts
 {
     public const string HoldShorter = "holdShorter", StraightView = "straightView", Move = "move", MoveOf = "moveOf";
     public const string MarkLastMoves = "markLastMoves", PointToReplies = "pointToReplies", ShowCoordinates = "showCoordinates";
 
-    private static readonly Dictionary<string, (string En, string Hu, string Ru)> Table = new()
-    {
-        [HoldShorter] = ("Hold shorter to place a piece", "Rövidebben nyomd a lerakáshoz", "Нажимайте короче, чтобы поставить фишку"),
-        [StraightView] = ("Straight view", "Egyenes nézet", "Прямой вид"),
-        [Move] = ("move {0}", "{0}. lépés", "ход {0}"),
-        [MoveOf] = ("move {0} of {1}", "{0}. lépés / {1}", "ход {0} из {1}"),
-        [MarkLastMoves] = ("Mark the last moves", "Utolsó lépések jelölése", "Отмечать последние ходы"),
-        [PointToReplies] = ("Arrow to a hidden reply", "Nyíl a rejtett válaszhoz", "Стрелка к скрытому ответу"),
-        [ShowCoordinates] = ("Coordinates and move numbers", "Koordináták és lépésszámok", "Координаты и номера ходов"),
-    };
-
-    /// <summary>Face names of the cube, "side1" … "side6" in order.</summary>
-    private static readonly (string En, string Hu, string Ru)[] Faces =
-    [
-        ("Left", "Bal", "Левая"),
-        ("Front", "Elülső", "Передняя"),
-        ("Right", "Jobb", "Правая"),
-        ("Back", "Hátsó", "Задняя"),
-        ("Top", "Felső", "Верхняя"),
-        ("Bottom", "Alsó", "Нижняя"),
-    ];
-
-    public static string Get(string key, string language) => Pick(Table[key], language);
-
-    public static string FaceName(int face, string language) => Pick(Faces[face - 1], language);
-
-    private static string Pick((string En, string Hu, string Ru) t, string language) => language switch
-    {
-        "HU" => t.Hu,
-        "RU" => t.Ru,
-        _ => t.En,
-    };
+    /// <summary>The keys of the cube's face names, face 1 … 6 in order.</summary>
+    public static readonly string[] Faces = ["side1", "side2", "side3", "side4", "side5", "side6"];
 }
 
 /// <summary>The stored view options, with the defaults that an absent key means.</summary>
@@ -58,6 +28,4 @@ internal static class ViewOptionReads
         BoardKind.Cube => SettingsKeys.ZoomCube,
         _ => SettingsKeys.ZoomPlane,
     };
-
-    public static string Language(ISettingsStore s) => s.HasKey(SettingsKeys.AIlang) ? s.GetString(SettingsKeys.AIlang) : "EN";
 }

@@ -36,15 +36,15 @@ public static class CoregameScene
         var settings = scene.Engine.Services.Settings;
         match.chosen = scene.Engine.Own<MatchChoice>().Take();
         var twoPlayers = (match.chosen?.Ai ?? settings.GetInt(SettingsKeys.AI)) == 0;
-        var language = settings.HasKey(SettingsKeys.AIlang) ? settings.GetString(SettingsKeys.AIlang) : "EN";
-        BuildUi(scene, match, view, twoPlayers, key => MenuTexts.Get(key, language));
+        var language = Languages.Of(settings);
+        BuildUi(scene, match, view, twoPlayers, key => Texts.Get(key, language));
         BuildMatchControls(scene, scene.Find("Canvas")!, match, language);
         StorageNotice.Build(scene, language);
 
         // The window's title says which match this is, as a taskbar entry shows it.
         var board = (match.chosen?.Board is { } chosenBoard ? (int)chosenBoard : settings.GetInt(SettingsKeys.Shape)) switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };
         var opponent = twoPlayers ? MenuTexts.TwoPlayers : MenuTexts.VsComputer;
-        scene.Engine.SetWindowTitle($"Fivefold — {MenuTexts.Get(board, language)} · {MenuTexts.Get(opponent, language)}");
+        scene.Engine.SetWindowTitle($"Fivefold — {Texts.Get(board, language)} · {Texts.Get(opponent, language)}");
     }
 
     /// <summary>The board, piece and ring templates of a match controller (tests build boards from them too).</summary>
@@ -246,12 +246,12 @@ public static class CoregameScene
     }
 
     /// <summary>Undo and redo under the top-right corner, the keyboard's cell cursor, and the take-back note of the result.</summary>
-    private static void BuildMatchControls(Scene scene, GameObject canvasGo, Singlemode match, string language)
+    private static void BuildMatchControls(Scene scene, GameObject canvasGo, Singlemode match, Language language)
     {
         var controls = match.GameObject.AddComponent<MatchControls>();
         controls.match = match;
-        controls.undoButton = Button(scene, canvasGo, "UndoButton", ControlTexts.Get(ControlTexts.Undo, language), new(1f, 0f), new(-226f, 104f), new(156f, 46f), ButtonColor);
-        controls.redoButton = Button(scene, canvasGo, "RedoButton", ControlTexts.Get(ControlTexts.Redo, language), new(1f, 0f), new(-80f, 104f), new(120f, 46f), ButtonColor);
+        controls.undoButton = Button(scene, canvasGo, "UndoButton", Texts.Get(ControlTexts.Undo, language), new(1f, 0f), new(-226f, 104f), new(156f, 46f), ButtonColor);
+        controls.redoButton = Button(scene, canvasGo, "RedoButton", Texts.Get(ControlTexts.Redo, language), new(1f, 0f), new(-80f, 104f), new(120f, 46f), ButtonColor);
         foreach (var b in new[] { controls.undoButton, controls.redoButton })
         {
             b.GameObject.GetComponent<UiText>()!.FontSize = 22;
@@ -262,7 +262,7 @@ public static class CoregameScene
 
         foreach (var display in new[] { match.gameOverButtonWin, match.gameOverButtonLose, match.gameOverButtonDraw })
         {
-            var note = MenuWidgets.Label(scene, display!.GameObject, "TakeBacksNote", ControlTexts.Get(ControlTexts.WithTakeBacks, language),
+            var note = MenuWidgets.Label(scene, display!.GameObject, "TakeBacksNote", Texts.Get(ControlTexts.WithTakeBacks, language),
                 new(0.5f, 1f), new(0f, -14f), new(340f, 24f), 19, color: new Vector4(0.95f, 0.93f, 0.85f, 0.9f));
             note.GameObject.SetActive(false);
             controls.takeBackNotes.Add(note.GameObject);

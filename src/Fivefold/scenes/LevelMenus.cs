@@ -27,7 +27,7 @@ internal static class LevelMenus
         var go = MenuWidgets.Box(scene, card, "isPersonFirst", new(0f, 0f), new(MainScene.RightColumn, 300), new(MainScene.RightWidth, 42));
         menu.isPersonFirst = go.AddComponent<UiToggle>();
         menu.isPersonFirst.FocusColumn = MainScene.RightFocusColumn;
-        menu.isPersonFirst.Label = MenuTexts.Get(MenuTexts.PersonFirst, "EN");
+        menu.isPersonFirst.Label = Texts.Get(MenuTexts.PersonFirst, Language.English);
         menu.localizedToggles.Add((menu.isPersonFirst, MenuTexts.PersonFirst));
     }
 
@@ -39,7 +39,7 @@ internal static class LevelMenus
         var t = go.AddComponent<UiToggle>();
         t.Group = group;
         t.FocusColumn = MainScene.RightFocusColumn;
-        t.Label = MenuTexts.Get(key, "EN");
+        t.Label = Texts.Get(key, Language.English);
         menu.localizedToggles.Add((t, key));
         return t;
     }
@@ -84,7 +84,7 @@ internal static class LevelMenus
     private static UiText Localized(Menu menu, UiText text, string key)
     {
         menu.localizedTexts.Add((text, key));
-        text.Text = MenuTexts.Get(key, "EN");
+        text.Text = Texts.Get(key, Language.English);
         return text;
     }
 

@@ -14,8 +14,8 @@ public static class LobbyScene
 
     public static void Build(Scene scene)
     {
-        var language = NetTexts.LanguageOf(scene.Engine.Services.Settings);
-        string T(string key) => NetTexts.Get(key, language);
+        var language = Languages.Of(scene.Engine.Services.Settings);
+        string T(string key) => Texts.Get(key, language);
 
         var managerGo = scene.CreateObject("LobbyManager");
         var manager = managerGo.AddComponent<TestController>();

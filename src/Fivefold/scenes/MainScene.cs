@@ -25,7 +25,7 @@ public static class MainScene
 
         BuildServices(scene);
         var storeSettings = scene.Engine.Services.Settings;
-        StorageNotice.Build(scene, storeSettings.HasKey(SettingsKeys.AIlang) ? storeSettings.GetString(SettingsKeys.AIlang) : "EN");
+        StorageNotice.Build(scene, Languages.Of(storeSettings));
 
         var music = scene.CreateObject("menuAudio");
         var musicSource = music.AddComponent<AudioSource>();
@@ -135,7 +135,7 @@ public static class MainScene
     {
         var offer = menu.GameObject.AddComponent<ContinueOffer>();
         offer.menu = menu;
-        offer.button = MenuWidgets.Button(scene, opponents, "continueButton", ControlTexts.Get(ControlTexts.Continue, "EN"), new(0.5f, 0.5f), new(0, 165),
+        offer.button = MenuWidgets.Button(scene, opponents, "continueButton", Texts.Get(ControlTexts.Continue, Language.English), new(0.5f, 0.5f), new(0, 165),
             new(420, 64), MenuWidgets.Gold, offer.ContinuePress, 30);
         offer.button.GameObject.GetComponent<UiText>()!.Color = MenuWidgets.Backdrop;
     }
@@ -393,7 +393,7 @@ public static class MainScene
     private static UiText Localized(Menu menu, UiText text, string key)
     {
         menu.localizedTexts.Add((text, key));
-        text.Text = MenuTexts.Get(key, "EN");
+        text.Text = Texts.Get(key, Language.English);
         return text;
     }
 

@@ -21,8 +21,8 @@ public static class MultimodeScene
 
     public static void Build(Scene scene)
     {
-        var language = NetTexts.LanguageOf(scene.Engine.Services.Settings);
-        string T(string key) => NetTexts.Get(key, language);
+        var language = Languages.Of(scene.Engine.Services.Settings);
+        string T(string key) => Texts.Get(key, language);
 
         var camera = scene.CreateObject("Main Camera");
         camera.AddComponent<Camera>();

@@ -17,8 +17,8 @@ public static class OnlineScene
 
     public static void Build(Scene scene)
     {
-        var language = NetTexts.LanguageOf(scene.Engine.Services.Settings);
-        string T(string key) => OnlineTexts.Get(key, language);
+        var language = Languages.Of(scene.Engine.Services.Settings);
+        string T(string key) => Texts.Get(key, language);
 
         var camera = scene.CreateObject("Main Camera");
         camera.AddComponent<Camera>();

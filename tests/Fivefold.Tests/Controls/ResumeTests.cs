@@ -170,14 +170,14 @@ public sealed class ResumeTests : IDisposable
         PlayFree(host, StartMatch(host, BoardPreset.Cube, ai: 0), CellRef.OnFace(2, 27));
 
         var m = StartMatch(host, BoardPreset.Cylinder, ai: 1);
-        Assert.Equal(MenuTexts.Get(MenuTexts.KeptOnCube, "HU"), Note(host));
+        Assert.Equal(Texts.Get(MenuTexts.KeptOnCube, Language.Hungarian), Note(host));
         PlayFree(host, m, CellRef.Flat(100));
         Assert.Equal("", Note(host));
         Assert.Equal(1, MatchSaveStore.For(host.Engine).Load()!.Record.Board.Shape);
 
         // The next fresh match over it names the cylinder.
         StartMatch(host, BoardPreset.Plane, ai: 0);
-        Assert.Equal(MenuTexts.Get(MenuTexts.KeptOnCylinder, "HU"), Note(host));
+        Assert.Equal(Texts.Get(MenuTexts.KeptOnCylinder, Language.Hungarian), Note(host));
     }
 
     private static string Note(HeadlessHost host) => host.Scene.Find("KeptNote")!.GetComponent<UiText>()!.Text;

@@ -50,13 +50,13 @@ public sealed class AssetTests
     {
         var codepoints = FontLookup.Codepoints().ToHashSet();
         var texts = new List<string> { "őűŐŰ…", "АБВГДЕЁЖЗИЙКЛМНОПРСТУФХЦЧШЩЪЫЬЭЮЯабвгдеёжзийклмнопрстуфхцчшщъыьэюя" };
-        foreach (var lang in new[] { "EN", "HU", "RU" })
+        foreach (var lang in Enum.GetValues<Language>())
         {
             var (strong, fair, weak) = Commentary.For(lang);
             texts.AddRange(strong);
             texts.AddRange(fair);
             texts.AddRange(weak);
-            texts.AddRange(MenuTexts.Keys.Select(k => MenuTexts.Get(k, lang)));
+            texts.AddRange(Texts.Keys.Select(k => Texts.Get(k, lang)));
         }
 
         var missing = texts.SelectMany(t => t.EnumerateRunes()).Select(r => r.Value).Where(c => !codepoints.Contains(c)).Distinct()

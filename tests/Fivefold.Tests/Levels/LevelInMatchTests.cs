@@ -21,13 +21,13 @@ public class LevelInMatchTests
             strongReplies++;
             return strong(p, seed);
         };
-        Assert.Equal($"{MenuTexts.Get(MenuTexts.Level, "HU")}: {MenuTexts.Get(MenuTexts.Normal, "HU")}", LevelText(f));
+        Assert.Equal($"{Texts.Get(MenuTexts.Level, Language.Hungarian)}: {Texts.Get(MenuTexts.Normal, Language.Hungarian)}", LevelText(f));
         Assert.Single(m.Record.Moves);
 
         f.Host.Click("LevelButton");
         Assert.Equal(Singlemode.StrongLevel, m.Level);
         f.Host.Step();
-        Assert.Equal($"{MenuTexts.Get(MenuTexts.Level, "HU")}: {MenuTexts.Get(MenuTexts.Strong, "HU")}", LevelText(f));
+        Assert.Equal($"{Texts.Get(MenuTexts.Level, Language.Hungarian)}: {Texts.Get(MenuTexts.Strong, Language.Hungarian)}", LevelText(f));
         Assert.Equal(Singlemode.StrongLevel, f.Settings.GetInt(SettingsKeys.Difficulty));
 
         SavedMatchRuns.PlayFree(f.Host, m, CellRef.Flat(0));

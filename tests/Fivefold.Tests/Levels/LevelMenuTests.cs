@@ -22,8 +22,8 @@ public class LevelMenuTests
         // The row speaks the menu's language.
         again.Click("buttonOptions");
         again.Click("isHU");
-        Assert.Equal(MenuTexts.Get(MenuTexts.Gentle, "HU"), again.Menu.isGentle.Label);
-        Assert.Equal(MenuTexts.Get(MenuTexts.Level, "HU"), again.Text("levelLabel"));
+        Assert.Equal(Texts.Get(MenuTexts.Gentle, Language.Hungarian), again.Menu.isGentle.Label);
+        Assert.Equal(Texts.Get(MenuTexts.Level, Language.Hungarian), again.Text("levelLabel"));
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public class LevelMenuTests
 
         f.Click("buttonOptions");
         f.Click("isRU");
-        Assert.Equal(MenuTexts.Get(MenuTexts.PersonFirst, "RU"), f.Menu.isPersonFirst.Label);
+        Assert.Equal(Texts.Get(MenuTexts.PersonFirst, Language.Russian), f.Menu.isPersonFirst.Label);
         f.Click("isPersonFirst");
         Assert.False(f.Settings.HasKey(SettingsKeys.PersonFirst));
         f.Click("slidersBack");

@@ -64,16 +64,16 @@ public class TurnFlowTests
         var f = CoregameFixture.Start(BoardPreset.Plane, ai: 0);
         var m = f.Match;
         var turn = f.Scene.Find("TurnText")!.GetComponent<UiText>()!;
-        Assert.Equal(MenuTexts.Get(MenuTexts.FirstTurn, "EN"), turn.Text);
+        Assert.Equal(Texts.Get(MenuTexts.FirstTurn, Language.English), turn.Text);
 
         f.TapCell(0);
         Assert.Equal(("player2", false), (m.playerstr, m.playerBool));
         f.Host.Step();
-        Assert.Equal(MenuTexts.Get(MenuTexts.SecondTurn, "EN"), turn.Text);
+        Assert.Equal(Texts.Get(MenuTexts.SecondTurn, Language.English), turn.Text);
         f.TapCell(1);
         f.Host.Step(15); // let the second player's flash run out
         Assert.Equal(("player", true), (m.playerstr, m.playerBool));
-        Assert.Equal(MenuTexts.Get(MenuTexts.FirstTurn, "EN"), turn.Text);
+        Assert.Equal(Texts.Get(MenuTexts.FirstTurn, Language.English), turn.Text);
 
         f.TapCell(0); // taken: no piece, no turn passed
         f.TapCell(2);

@@ -196,12 +196,6 @@ public class MainMenuTests
         f.Click("isHU");
         Assert.Equal("Beállítások", f.Text("buttonOptions"));
         Assert.Equal("Kilépsz a Fivefoldból?", f.Text("exitQuestion"));
-
-        // Every key has its three texts.
-        foreach (var key in MenuTexts.Keys)
-        {
-            Assert.All(new[] { "EN", "HU", "RU" }, lang => Assert.False(string.IsNullOrWhiteSpace(MenuTexts.Get(key, lang))));
-        }
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class NetResultLinesTests
         foreach (var m in new[] { pair.HostMatch, pair.GuestMatch })
         {
             m.maxStep = 3;
-            m.say = k => NetTexts.Get(k, language);
+            m.say = k => Texts.Get(k, Languages.FromCode(language));
         }
 
         pair.Play(CellRef.Flat(0));
@@ -32,7 +32,7 @@ public class NetResultLinesTests
             var draw = h.Scene.Find("DrawButton")!;
             Assert.Equal(Vector3.One, draw.LocalScale);
             Assert.Equal(said, draw.Components.OfType<UiText>().Last().Text);
-            Assert.DoesNotContain(NetTexts.Get(NetTexts.DrawLine, language), draw.Components.OfType<UiText>().Select(t => t.Text));
+            Assert.DoesNotContain(Texts.Get(NetTexts.DrawLine, Languages.FromCode(language)), draw.Components.OfType<UiText>().Select(t => t.Text));
         }
     }
 

@@ -99,8 +99,8 @@ public sealed class OnlineEngineTests
             }
         }
 
-        Assert.Equal(NetTexts.Get(NetTexts.YouWon, "EN"), ma.turnText!.Text);
-        Assert.Equal(NetTexts.Get(NetTexts.YouLost, "EN"), mb.turnText!.Text);
+        Assert.Equal(Texts.Get(NetTexts.YouWon, Language.English), ma.turnText!.Text);
+        Assert.Equal(Texts.Get(NetTexts.YouLost, Language.English), mb.turnText!.Text);
     }
 
     [Fact]
@@ -136,14 +136,14 @@ public sealed class OnlineEngineTests
         StepUntil(() => mb.Record.Moves.Count == 1, "the first move", a, b);
 
         cut.Cut();
-        var away = NetTexts.Get(NetTexts.TheirTurn, "EN");
+        var away = Texts.Get(NetTexts.TheirTurn, Language.English);
         StepUntil(() => !Session(a).Connected, "the drop to be noticed", a, b);
         StepUntil(() => ma.turnText!.Text.StartsWith("Connection lost; trying to come back", StringComparison.Ordinal), "the dropped player's line", a, b);
 
         // The other player is told, and plays on meanwhile; its move reaches the dropped player when it is back.
         mb.OfferMove(CellRef.Flat(60));
         StepUntil(() => mb.Record.Moves.Count == 2, "the second player's move", a, b);
-        StepUntil(() => mb.turnText!.Text.Contains(OnlineTexts.Get(OnlineTexts.PeerAway, "EN"), StringComparison.Ordinal), "the other player to be told", 30, a, b);
+        StepUntil(() => mb.turnText!.Text.Contains(Texts.Get(OnlineTexts.PeerAway, Language.English), StringComparison.Ordinal), "the other player to be told", 30, a, b);
         Assert.StartsWith(away, mb.turnText!.Text);
 
         cut.Restore();
@@ -151,7 +151,7 @@ public sealed class OnlineEngineTests
         ma.OfferMove(CellRef.Flat(51));
         // Both sides see the referee's acceptance, in whichever order it reaches them.
         StepUntil(() => mb.Record.Moves.Count == 3 && ma.Record.Moves.Count == 3, "the match to go on", a, b);
-        StepUntil(() => !mb.turnText!.Text.Contains(OnlineTexts.Get(OnlineTexts.PeerAway, "EN"), StringComparison.Ordinal), "the other player to see it back", 30, a, b);
+        StepUntil(() => !mb.turnText!.Text.Contains(Texts.Get(OnlineTexts.PeerAway, Language.English), StringComparison.Ordinal), "the other player to see it back", 30, a, b);
         Assert.Equal(ma.Record.Moves, mb.Record.Moves);
     }
 }

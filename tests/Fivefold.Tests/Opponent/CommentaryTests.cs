@@ -72,7 +72,7 @@ public class CommentaryTests
     [Fact]
     public void The_lists_hold_the_game_texts_exactly()
     {
-        foreach (var lang in new[] { "EN", "HU", "RU" })
+        foreach (var lang in Enum.GetValues<Language>())
         {
             var (strong, fair, weak) = Commentary.For(lang);
             Assert.Equal((19, 13, 7), (strong.Length, fair.Length, weak.Length));

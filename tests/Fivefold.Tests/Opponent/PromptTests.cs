@@ -106,7 +106,7 @@ public class PromptTests
         Assert.False(f.Settings.HasKey(SettingsKeys.IsRated));
         Assert.False(m.isRated);
         Assert.True(m.rate_Me.ActiveSelf);
-        Assert.Equal(MenuTexts.Get(MenuTexts.StoreUnavailable, "HU"), m.rate_Me.FindChild("RateMeText")!.GetComponent<Engine.UiText>()!.Text);
+        Assert.Equal(Texts.Get(MenuTexts.StoreUnavailable, Language.Hungarian), m.rate_Me.FindChild("RateMeText")!.GetComponent<Engine.UiText>()!.Text);
         Assert.False(m.rate_Me.FindChild("RateMeButton")!.GetComponent<Engine.UiRect>()!.IsShown);
 
         // Dismissed with Escape, as the question lying open, without asking to leave; it may come again after a later match.

@@ -151,13 +151,13 @@ public sealed class FullDiskTests : IDisposable
         host.StepUntil(() => Notice(host).Length > 0, what: "the note");
         host.Step(90);
         Assert.Equal(0, StoredWins());
-        Assert.Equal(StorageNotice.Text(StorageNotice.Unsaved.Results, language), Notice(host));
-        Assert.Contains(StorageTexts.Get(StorageTexts.Results, language), Notice(host), StringComparison.Ordinal);
+        Assert.Equal(StorageNotice.Text(StorageNotice.Unsaved.Results, Languages.FromCode(language)), Notice(host));
+        Assert.Contains(Texts.Get(StorageTexts.Results, Languages.FromCode(language)), Notice(host), StringComparison.Ordinal);
 
         // Room again: the win is stored within a retry or two, and the note says so, then goes.
         FreeDisk();
         host.StepUntil(() => StoredWins() == 1, maxFrames: 300, what: "the win stored");
-        host.StepUntil(() => Notice(host) == StorageTexts.Get(StorageTexts.SavedAgain, language), what: "the saved note");
+        host.StepUntil(() => Notice(host) == Texts.Get(StorageTexts.SavedAgain, Languages.FromCode(language)), what: "the saved note");
         host.StepUntil(() => host.Scene.Find(StorageNotice.ObjectName) == null, maxFrames: 400, what: "the note gone");
     }
 
@@ -174,7 +174,7 @@ public sealed class FullDiskTests : IDisposable
         Play(host, m, 1, 29);
         Assert.Equal(2, store.Load()!.Record.Moves.Count);
         host.StepUntil(() => Notice(host).Length > 0, what: "the note");
-        Assert.Contains(StorageTexts.Get(StorageTexts.Match, "EN"), Notice(host), StringComparison.Ordinal);
+        Assert.Contains(Texts.Get(StorageTexts.Match, Language.English), Notice(host), StringComparison.Ordinal);
 
         FreeDisk();
         host.StepUntil(() => store.Load()?.Record.Moves.Count == 4, maxFrames: 300, what: "the moves saved");

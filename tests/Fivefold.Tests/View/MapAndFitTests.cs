@@ -202,7 +202,7 @@ public class MapAndFitTests
         host.Click("pointToReplies");
         host.Click("isRU");
         host.Step();
-        Assert.Equal(ViewTexts.Get(ViewTexts.PointToReplies, "RU"), options.pointToReplies!.Label);
+        Assert.Equal(Texts.Get(ViewTexts.PointToReplies, Language.Russian), options.pointToReplies!.Label);
         Assert.StartsWith("Стрелка", options.pointToReplies.Label);
         host.Click("slidersBack");
         Assert.Equal((1, 0, 1), (settings.GetInt(SettingsKeys.ShowLastMoves), settings.GetInt(SettingsKeys.ShowCoordinates), settings.GetInt(SettingsKeys.PointToReplies)));
