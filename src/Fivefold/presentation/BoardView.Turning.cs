@@ -481,7 +481,8 @@ public sealed partial class BoardView
             return null;
         }
 
-        var hit = Scene.Raycast(cam.ScreenPointToRay(point, Engine.ScreenSize));
+        var ray = cam.ScreenPointToRay(point, Engine.ScreenSize);
+        var hit = CellPick.AsDrawn(Scene.Raycast(ray), ray);
         return hit is { } h && IsCell(h.GameObject) ? h.GameObject : null;
     }
 
