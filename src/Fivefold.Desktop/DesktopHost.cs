@@ -43,6 +43,10 @@ internal sealed unsafe class DesktopHost
     public int Run(string startScene)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // The font and the sounds are made on workers while the window opens: neither touches the GL context.
+        FontAtlas.Prefetch();
+        var sound = Task.Run(() => new AudioPlayer(log));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         RunInStateFolder();
         var settings = engine.Services.Settings;
@@ -70,7 +74,7 @@ internal sealed unsafe class DesktopHost
         var ui = new UiRenderer(text);
         var toast = new Toast(text);
         using var input = new InputReader(log.Info) { Text = engine.Own<TextEntry>() };
-        var audio = new AudioPlayer(log);
+        var audio = sound.GetAwaiter().GetResult();
         try
         {
             engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -319,25 +323,21 @@ internal sealed unsafe class DesktopHost
 
     private Font LoadFont()
     {
-        var path = FontLookup.Find();
+        if (FontAtlas.Load(out var path) is { } font)
+        {
+            return font;
+        }
+
         if (path == null)
         {
             log.Info($"{FontLookup.FileName} not found under {string.Join(", ", FontLookup.SearchRoots)} (install fonts-dejavu-core); using Raylib's default font, which lacks Hungarian and Cyrillic letters");
-            return Raylib.GetFontDefault();
         }
-
-        var codepoints = FontLookup.Codepoints();
-        var font = Raylib.LoadFontEx(path, 64, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        else
         {
             log.Error($"could not load the font {path}; using Raylib's default font");
-            return Raylib.GetFontDefault();
         }
 
-        // Mipmaps keep small text smooth where the 64 px glyphs are drawn much smaller.
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        return Raylib.GetFontDefault();
     }
 
     /// <summary>
