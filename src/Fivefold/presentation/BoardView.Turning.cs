@@ -11,10 +11,6 @@ public sealed partial class BoardView
 
     private const float KeyRepeatDelay = 0.4f, KeyRepeatEvery = 0.15f;
 
-    // A reply that lands out of view is turned to within this angle of the view, not always square
-    // on: the cube turns no further than it must, so the player's own move stays in sight too.
-    private const float FollowConeDegrees = 25f;
-
     private static readonly string[] StepKeys = ["w", "a", "s", "d"];
 
     private readonly float[] keyNextRepeat = new float[4];
@@ -93,16 +89,18 @@ public sealed partial class BoardView
             return;
         }
 
-        var full = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(n), toCamera), -1f, 1f));
-        var needed = full - MathUtil.DegToRad(FollowConeDegrees);
-        if (needed <= 0)
+        // The cube ends with the cell's face square on and upright, as the corner map turns it: a
+        // face left at a slant is hard to play on.
+        for (var face = 1; face <= 6; face++)
         {
-            return;
+            if (MoveLog.FaceObject(match, face) is { } faceObject && ReferenceEquals(cell.Parent, faceObject))
+            {
+                TurnToFace(face);
+                return;
+            }
         }
 
-        var q = FromTo(n, toCamera);
-        var turn = Quaternion.Slerp(Quaternion.Identity, q, needed / full);
-        TurnTo(Quaternion.Normalize(turn * pivot.Rotation), null);
+        TurnTo(Quaternion.Normalize(FromTo(n, toCamera) * pivot.Rotation), null);
     }
 
     private void TurnTo(Quaternion target, float? zoomTarget)
