@@ -9,6 +9,8 @@ public sealed partial class BoardView
     /// <summary>Degrees of one W/A/S/D step: a column of the cylinder, half a face of the cube.</summary>
     internal float StepDegrees => match!.shape == 1 && match.arrWidth > 0 ? 360f / match.arrWidth : 45f;
 
+    internal const int FollowTurn = 0, FollowArrow = 1, FollowOff = 2;
+
     private const float KeyRepeatDelay = 0.4f, KeyRepeatEvery = 0.15f;
 
     private static readonly string[] StepKeys = ["w", "a", "s", "d"];
@@ -388,7 +390,12 @@ public sealed partial class BoardView
                 continue;
             }
 
-            if (pointToReplies)
+            if (followReplies == FollowOff)
+            {
+                continue;
+            }
+
+            if (followReplies == FollowArrow)
             {
                 arrowTarget = move;
             }

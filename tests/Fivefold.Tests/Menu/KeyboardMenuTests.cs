@@ -63,7 +63,7 @@ public class KeyboardMenuTests
         Assert.Equal(
             [
                 "musicSlider", "sFX_Slider", "isAIComment", "isEN", "isHU", "isRU", "playerName",
-                "isGentle", "isNormal", "isStrong", "markLastMoves", "showCoordinates", "pointToReplies", "slidersBack",
+                "isGentle", "isNormal", "isStrong", "markLastMoves", "showCoordinates", "followReplies", "slidersBack",
             ],
             Stops(host));
 
