@@ -14,6 +14,7 @@ namespace Fivefold.HostBench;
 internal static class Peer
 {
     private const string BovoPath = "/usr/games/bovo";
+    private const string SessionBus = "/usr/bin/dbus-run-session";
 
     public static string Compare(string game, int starts, int seconds)
     {
@@ -25,14 +26,16 @@ internal static class Peer
             return report.ToString().TrimEnd();
         }
 
-        report.AppendLine(inv, $"Beside Bovo ({BovoPath}): start to window mapped on the display, median (min–max) of {starts} starts after a first one, each with a kept cache; resident memory after {seconds} s at rest.");
+        // Bovo wants a session bus; without a desktop it gets one of its own, whose start counts in its time.
+        var bus = File.Exists(SessionBus);
+        report.AppendLine(inv, $"Beside Bovo ({BovoPath}{(bus ? ", under dbus-run-session, whose start counts in its time" : ", without a session bus (install dbus)")}): start to window mapped on the display, median (min–max) of {starts} starts after a first one, each with a kept cache; resident memory after {seconds} s at rest.");
         report.AppendLine();
         report.AppendLine("| Program | First start: mapped ms | Later starts: mapped ms | Resident MB at rest |");
         report.AppendLine("|---|---:|---:|---:|");
         foreach (var (name, command, args) in new[]
         {
             ("Fivefold (published)", game, Array.Empty<string>()),
-            ("Bovo", BovoPath, Array.Empty<string>()),
+            ("Bovo", bus ? SessionBus : BovoPath, bus ? [BovoPath] : Array.Empty<string>()),
         })
         {
             var times = new double[starts + 1];
@@ -49,7 +52,11 @@ internal static class Peer
                 if (i == starts)
                 {
                     Thread.Sleep(seconds * 1000);
-                    rss = Program.ResidentMb(p.Id);
+                    rss = Program.ResidentMb(ChildNamed(p.Id, "bovo") ?? p.Id);
+                    if (p.HasExited)
+                    {
+                        Console.Error.WriteLine($"hostbench: {command} ended by itself (exit code {p.ExitCode})");
+                    }
                 }
 
                 Program.Kill(p);
@@ -60,6 +67,36 @@ internal static class Peer
         }
 
         return report.ToString().TrimEnd();
+    }
+
+    /// <summary>A child process of <paramref name="parent"/> by its command name, if one runs.</summary>
+    private static int? ChildNamed(int parent, string name)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var open = stat.IndexOf('(');
+                var close = stat.LastIndexOf(')');
+                var fields = stat[(close + 2)..].Split(' ');
+                if (stat[(open + 1)..close] == name && int.Parse(fields[1], CultureInfo.InvariantCulture) == parent)
+                {
+                    return pid;
+                }
+            }
+            catch (IOException)
+            {
+                // Gone meanwhile.
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Watches the X server's root window for the first top-level window mapped after it opened.</summary>

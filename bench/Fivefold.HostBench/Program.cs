@@ -315,7 +315,13 @@ public static class Program
 
     internal static double ResidentMb(int pid)
     {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        var status = $"/proc/{pid}/status";
+        if (!File.Exists(status))
+        {
+            return double.NaN;
+        }
+
+        foreach (var line in File.ReadLines(status))
         {
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
             {

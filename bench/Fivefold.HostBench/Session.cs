@@ -6,7 +6,8 @@ namespace Fivefold.HostBench;
 /// <summary>
 /// A long session as a player plays it, through the window system: matches on the plane against
 /// the computer, the cursor moved by the arrow keys and each move played with Enter, "Play again"
-/// clicked between matches, and the resident memory read before and after. Needs xdotool.
+/// clicked when the settings count a finished match, and the resident memory read before and
+/// after. Needs xdotool.
 /// </summary>
 internal static class Session
 {
@@ -35,18 +36,26 @@ internal static class Session
         var before = Program.ResidentMb(p.Id);
         var wall = Stopwatch.StartNew();
         var peak = before;
+        var settings = Path.Combine(home.Path, "config", "fivefold", "settings.json");
+        var finished = 0;
         for (var move = 0; move < moves && !p.HasExited; move++)
         {
-            var arrow = Arrows[random.Next(Arrows.Length)];
-            Xdotool("key", "--window", window, arrow, arrow, "Return");
-
-            // Between matches the result screen's "Play again" (at 1280 × 720) starts the next; in a match
-            // the click lands on empty space beside the board.
-            if (move % 8 == 7)
+            // A finished match shows its result, whose focused control Enter would press: "Play again"
+            // (at 1280 × 720) is clicked instead, and the next match starts.
+            var now = FinishedMatches(settings);
+            if (now != finished)
             {
+                // The result controls come once the win has been seen; a second click lands beside the new board.
+                finished = now;
+                Thread.Sleep(2500);
                 Xdotool("mousemove", "--window", window, "190", "350", "click", "1");
+                Thread.Sleep(1000);
+                Xdotool("mousemove", "--window", window, "190", "350", "click", "1");
+                Thread.Sleep(500);
             }
 
+            var arrow = Arrows[random.Next(Arrows.Length)];
+            Xdotool("key", "--window", window, arrow, arrow, "Return");
             Thread.Sleep(TimeSpan.FromSeconds(secondsPerMove));
             peak = Math.Max(peak, Program.ResidentMb(p.Id));
         }
@@ -55,7 +64,31 @@ internal static class Session
         var after = Program.ResidentMb(p.Id);
         var minutes = wall.Elapsed.TotalMinutes;
         Program.Kill(p);
-        return string.Create(inv, $"Long session ({moves} moves played by key over {minutes:F1} minutes, matches on the plane against the computer): resident {before:F0} MB after the first frame, {after:F0} MB at the end (+{after - before:F1} MB), peak {peak:F0} MB.");
+        var matches = FinishedMatches(settings);
+        return string.Create(inv, $"Long session ({moves} moves played by key over {minutes:F1} minutes, {matches} matches finished on the plane against the computer): resident {before:F0} MB after the first frame, {after:F0} MB at the end (+{after - before:F1} MB), peak {peak:F0} MB.");
+    }
+
+    /// <summary>The results against the computer the settings count (won, lost, drawn).</summary>
+    private static int FinishedMatches(string settings)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));
+            var n = 0;
+            foreach (var key in new[] { "cpuWins", "cpuLoses", "cpuDraws" })
+            {
+                if (doc.RootElement.TryGetProperty(key, out var v) && v.TryGetInt32(out var count))
+                {
+                    n += count;
+                }
+            }
+
+            return n;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return 0;
+        }
     }
 
     private static string Xdotool(params string[] args)
