@@ -3,7 +3,7 @@ using Fivefold.Engine;
 
 namespace Fivefold.Tests.View;
 
-/// <summary>What the pointer reaches is what the picture shows under it: every tile, core and piece as drawn.</summary>
+/// <summary>What the pointer reaches is what the picture shows under it: the tiles and cores as drawn, on empty boards.</summary>
 public class BoardHitTests
 {
     public static TheoryData<BoardPreset, float, string> Views => new()
@@ -47,6 +47,7 @@ public class BoardHitTests
                 var shows = seen is { } s && IsCell(s) ? s : null;
                 var hit = CellPick.AsDrawn(v.F.Scene.Raycast(ray), ray)?.GameObject;
                 var reaches = hit != null && IsCell(hit) ? hit : null;
+
                 // Between the tiles (the core, the edge cues, nothing) a click may reach a cell beside: the colliders cover the gaps.
                 if (shows != null && !ReferenceEquals(shows, reaches))
                 {
