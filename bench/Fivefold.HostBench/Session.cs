@@ -17,6 +17,11 @@ internal static class Session
     {
         var inv = CultureInfo.InvariantCulture;
         using var home = new Program.TempHome();
+
+        // Answered once, the rating request stays away; shown, it would hold the result controls.
+        var settings = Path.Combine(home.Path, "config", "fivefold", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, "{ \"isRated\": 1 }\n");
         using var p = Program.Start(game, ["--board", "plane", "--opponent", "computer"], home, out var firstFrame);
         if (!firstFrame.Wait(TimeSpan.FromSeconds(60)) || firstFrame.Result == 0)
         {
@@ -36,7 +41,6 @@ internal static class Session
         var before = Program.ResidentMb(p.Id);
         var wall = Stopwatch.StartNew();
         var peak = before;
-        var settings = Path.Combine(home.Path, "config", "fivefold", "settings.json");
         var finished = 0;
         for (var move = 0; move < moves && !p.HasExited; move++)
         {

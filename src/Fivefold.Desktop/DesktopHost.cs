@@ -91,6 +91,7 @@ internal sealed unsafe class DesktopHost
             var anyDrawn = false;
             var title = DefaultTitle;
             var window = WindowState.Read();
+            var scenePlayed = engine.Scene;
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 var frameStart = clock.Elapsed.TotalSeconds;
@@ -102,6 +103,13 @@ internal sealed unsafe class DesktopHost
                 stats.BeginStep();
                 var dt = frame.Step(frameStart - lastStep - rested);
                 stats.EndStep();
+                if (!ReferenceEquals(engine.Scene, scenePlayed))
+                {
+                    // A new scene (each match is one) leaves the last one's objects as garbage that a
+                    // game at rest would keep for good: collected now, memory stays flat over many matches.
+                    scenePlayed = engine.Scene;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
                 lastStep = frameStart;
                 rested = 0;
 
