@@ -18,6 +18,7 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
     private readonly FileLog log;
     private readonly SceneRenderer scene;
     private readonly GameFrame frame;
+    private readonly GameObject? pivot;
 
     public EngineLoop(BoardPreset board, TextCache text)
     {
@@ -36,6 +37,7 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
         var match = engine.Scene.Find("Main Camera")?.GetComponent<Singlemode>()
                     ?? throw new InvalidOperationException("Coregame has no camera with a Singlemode");
         Filled = BoardFill.Fill(engine.Scene, match);
+        pivot = match.shape switch { 1 => match.centerCylinder, 2 => match.centerCube, _ => null };
 
         scene = new SceneRenderer(log);
         frame = new GameFrame(engine, scene, new UiRenderer(text), new InputReader());
@@ -66,8 +68,16 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
 
     public long OwnTicks { get; private set; }
 
+    /// <summary>Turns the cylinder or the cube a little every frame, as a drag or a follow does.</summary>
+    public bool Turning { get; set; }
+
     public void Frame()
     {
+        if (Turning && pivot != null)
+        {
+            pivot.RotateAround(new Vector3(0.3f, 1f, 0f), 0.7f);
+        }
+
         var stepStart = Stopwatch.GetTimestamp();
         frame.Step();
         var own = Stopwatch.GetTimestamp() - stepStart;

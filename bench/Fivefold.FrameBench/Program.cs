@@ -13,9 +13,7 @@ namespace Fivefold.FrameBench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Fivefold.FrameBench [--frames N] [--warmup N] [--out PATH.md] [--shots DIR]";
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const string Usage = "usage: Fivefold.FrameBench [--frames N] [--warmup N] [--sizes WxH,...] [--out PATH.md] [--shots DIR]";
 
     // Engine and bare frames take turns in chunks, so a drift of the machine's speed hits both alike.
     private const int Chunk = 50;
@@ -47,7 +45,9 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // No VSyncHint and no frame-rate cap: a frame costs what it costs.
-        Raylib.InitWindow(Width, Height, "Fivefold frame bench");
+        var (firstWidth, firstHeight) = options.Sizes[0];
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(firstWidth, firstHeight, "Fivefold frame bench");
         Raylib.SetTargetFPS(0);
         var font = LoadFont();
         var rows = new List<Row>();
@@ -57,9 +57,24 @@ public static class Program
         {
             renderer = GlInfo.Describe();
             var text = new TextCache(font);
-            foreach (var board in Boards)
+            foreach (var (width, height) in options.Sizes)
             {
-                rows.Add(Measure(board, text, options, notes));
+                Raylib.SetWindowSize(width, height);
+                for (var i = 0; i < 5; i++)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                }
+
+                if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+                {
+                    notes.Add($"the window asked for {width} × {height} is {Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()} (a larger screen for the X server?)");
+                }
+
+                foreach (var board in Boards)
+                {
+                    rows.Add(Measure(board, text, options, notes) with { Size = $"{Raylib.GetScreenWidth()} × {Raylib.GetScreenHeight()}" });
+                }
             }
         }
         finally
@@ -85,7 +100,7 @@ public static class Program
 
     private static Row Measure(BoardPreset board, TextCache text, Options options, List<string> notes)
     {
-        using var engine = new EngineLoop(board, text);
+        using var engine = new EngineLoop(board, text) { Turning = true };
         engine.Cull = false;
         for (var i = 0; i < options.WarmUp; i++)
         {
@@ -145,7 +160,7 @@ public static class Program
         if (options.Shots is { } dir)
         {
             Directory.CreateDirectory(dir);
-            var name = board.ToString().ToLowerInvariant();
+            var name = $"{board.ToString().ToLowerInvariant()}-{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
             engine.Cull = false;
             engine.ScreenshotPath = Path.Combine(dir, $"{name}-full.png");
             engine.Frame();
@@ -161,24 +176,24 @@ public static class Program
             notes.Add($"{board}: the game logged {line}");
         }
 
-        return new Row(board, all, drawn, engine.Filled, bare.Batches, culled, full, bareSamples, emptySamples);
+        return new Row(board, "", all, drawn, engine.Filled, bare.Batches, culled, full, bareSamples, emptySamples);
     }
 
     private static string Report(List<Row> rows, List<string> notes, string renderer, Options options)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine(inv, $"Frame time in a {Width} × {Height} window, vsync off, {options.Frames} frames each after {options.WarmUp} warm-up frames ({renderer}).");
-        sb.AppendLine("Empty: clear and swap only. Now: the game's frame (input, engine step, scene renderer with hidden objects left out and small pieces coarser, UI), as the window runs it.");
+        sb.AppendLine(inv, $"Frame time of a busy frame (every cell filled, win rings, the cylinder and the cube turning every frame) at each window size, vsync off, {options.Frames} frames each after {options.WarmUp} warm-up frames ({renderer}).");
+        sb.AppendLine("Empty: clear and swap only. Now: the game's frame (input, engine step, scene renderer with hidden objects left out and small pieces coarser, UI), as the window runs it; Now / empty is the figure held to at most 2.");
         sb.AppendLine("Full: the same frame with nothing left out and every piece in full detail, as the renderer drew it before. Bare: hand-written Raylib drawing the full frame (same meshes, shader, one DrawMeshInstanced per shape and colour).");
         sb.AppendLine("The four take turns in chunks of 50 frames. Times are medians (p95 in brackets) from the frame's start to the buffer swap's return; bytes are managed allocations per frame of the game's frame.");
         sb.AppendLine();
-        sb.AppendLine("| Board | Objects drawn now / full | Empty ms | Full ms | Bare ms | Now ms | Now / empty | Now / full | Now own work ms | Bytes/frame |");
-        sb.AppendLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| Window | Board | Objects drawn now / full | Empty ms | Full ms | Bare ms | Now ms | Now / empty | Now / full | Now own work ms | Bytes/frame |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             static string M(FrameSamples f) => string.Create(CultureInfo.InvariantCulture, $"{f.Median:F2} ({f.P95:F2})");
-            sb.AppendLine(inv, $"| {r.Board.ToString().ToLowerInvariant()} | {r.Drawn} / {r.All} ({r.Filled.Cells} cells, {r.Filled.Pieces} pieces, {r.Filled.Rings} rings) | {M(r.Empty)} | {M(r.Full)} | {M(r.Bare)} | {M(r.Now)} | {r.Now.Median / r.Empty.Median:F2} | {r.Now.Median / r.Full.Median:F2} | {r.Now.MedianOwn:F3} | {r.Now.BytesPerFrame:F0} |");
+            sb.AppendLine(inv, $"| {r.Size} | {r.Board.ToString().ToLowerInvariant()} | {r.Drawn} / {r.All} ({r.Filled.Cells} cells, {r.Filled.Pieces} pieces, {r.Filled.Rings} rings) | {M(r.Empty)} | {M(r.Full)} | {M(r.Bare)} | {M(r.Now)} | {r.Now.Median / r.Empty.Median:F2} | {r.Now.Median / r.Full.Median:F2} | {r.Now.MedianOwn:F3} | {r.Now.BytesPerFrame:F0} |");
         }
 
         foreach (var note in notes)
@@ -211,7 +226,7 @@ public static class Program
         return font;
     }
 
-    private sealed record Row(BoardPreset Board, int All, int Drawn, BoardFill.Counts Filled, int Batches, FrameSamples Now, FrameSamples Full, FrameSamples Bare, FrameSamples Empty);
+    private sealed record Row(BoardPreset Board, string Size, int All, int Drawn, BoardFill.Counts Filled, int Batches, FrameSamples Now, FrameSamples Full, FrameSamples Bare, FrameSamples Empty);
 
     private sealed class Options
     {
@@ -222,6 +237,8 @@ public static class Program
         public string? Out { get; private set; }
 
         public string? Shots { get; private set; }
+
+        public List<(int Width, int Height)> Sizes { get; private set; } = [(640, 360), (1280, 720), (1920, 1080)];
 
         public bool Help { get; private set; }
 
@@ -238,7 +255,7 @@ public static class Program
                     continue;
                 }
 
-                if (arg is not ("--frames" or "--warmup" or "--out" or "--shots"))
+                if (arg is not ("--frames" or "--warmup" or "--out" or "--shots" or "--sizes"))
                 {
                     error = $"unknown argument '{arg}'";
                     return false;
@@ -277,6 +294,29 @@ public static class Program
                         break;
                     case "--shots":
                         options.Shots = Path.GetFullPath(value);
+                        break;
+                    case "--sizes":
+                        var sizes = new List<(int, int)>();
+                        foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                        {
+                            var wh = part.Split('x');
+                            if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                                !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64)
+                            {
+                                error = $"--sizes needs sizes such as 640x360,1280x720, not '{value}'";
+                                return false;
+                            }
+
+                            sizes.Add((w, h));
+                        }
+
+                        if (sizes.Count == 0)
+                        {
+                            error = "--sizes needs at least one size";
+                            return false;
+                        }
+
+                        options.Sizes = sizes;
                         break;
                 }
             }

@@ -13,7 +13,7 @@ namespace Fivefold.HostBench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--out PATH.md] [--no-dotnet-run] [--null-sound]";
+    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--session-moves N] [--session-pace SECONDS] [--only rest|starts|peer|session] [--out PATH.md] [--no-dotnet-run] [--null-sound]";
     private const string FirstFrame = "first frame shown";
 
     private static readonly (string Name, string[] Args)[] Scenes =
@@ -32,6 +32,9 @@ public static class Program
         var starts = 5;
         string? outPath = null;
         var dotnetRun = true;
+        var sessionMoves = 460;
+        var sessionPace = 1.3;
+        string? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -45,6 +48,9 @@ public static class Program
                     case "--out": outPath = Path.GetFullPath(Next()); break;
                     case "--no-dotnet-run": dotnetRun = false; break;
                     case "--null-sound": TempHome.NullSound = true; break;
+                    case "--session-moves": sessionMoves = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--session-pace": sessionPace = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--only": only = Next(); break;
                     case "--help" or "-h": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
@@ -72,47 +78,73 @@ public static class Program
 
         var report = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        report.AppendLine(inv, $"Whole process, read from /proc over {seconds} s after the first frame and 2 s of settling; the published build ({game}), a fresh settings folder per run{(TempHome.NullSound ? ", ALSA's null device as the sound device" : "")}.");
-        report.AppendLine();
-        report.AppendLine("| At rest | On demand: cores | --always-draw: cores | Ratio | On demand: resident MB | --always-draw: resident MB |");
-        report.AppendLine("|---|---:|---:|---:|---:|---:|");
-        foreach (var (name, sceneArgs) in Scenes)
+        bool Part(string name) => only == null || only == name;
+        if (Part("rest"))
         {
-            var lazy = Rest(game, sceneArgs, seconds);
-            var eager = Rest(game, [.. sceneArgs, "--always-draw"], seconds);
-            var ratio = lazy.Cores > 0 ? (eager.Cores / lazy.Cores).ToString("F0", inv) + "×" : "∞";
-            report.AppendLine(inv, $"| {name} | {lazy.Cores:F4} | {eager.Cores:F3} | {ratio} | {lazy.ResidentMb:F0} | {eager.ResidentMb:F0} |");
-            Console.Error.WriteLine($"hostbench: {name} done");
-        }
-
-        report.AppendLine();
-        report.AppendLine(inv, $"Start to first frame shown: from starting the command to the game's log line after its first buffer swap, read from outside; median (min–max) of {starts} starts after the one named.");
-        report.AppendLine();
-        report.AppendLine("| Command | First start ms | Later starts: median ms (min–max) |");
-        report.AppendLine("|---|---:|---:|");
-        if (dotnetRun)
-        {
-            var project = Path.Combine(root, "src", "Fivefold.Desktop");
-            var run = Starts("dotnet", ["run", "-c", "Release", "--project", project, "--", "--frames", "1"], starts);
-            report.AppendLine(inv, $"| dotnet run -c Release (built) | {run.First:F0} | {Median(run.Later):F0} ({run.Later.Min():F0}–{run.Later.Max():F0}) |");
-        }
-
-        // A copy of the build in a new folder: its first start is the first of those files.
-        var copy = Path.Combine(Path.GetTempPath(), $"fivefold-bench-{Environment.ProcessId}");
-        Directory.CreateDirectory(copy);
-        try
-        {
-            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(game)!))
+            report.AppendLine(inv, $"Whole process, read from /proc over {seconds} s after the first frame and 2 s of settling; the published build ({game}), a fresh settings folder per run{(TempHome.NullSound ? ", ALSA's null device as the sound device" : "")}.");
+            report.AppendLine();
+            report.AppendLine("| At rest | On demand: cores | --always-draw: cores | Ratio | On demand: resident MB | --always-draw: resident MB |");
+            report.AppendLine("|---|---:|---:|---:|---:|---:|");
+            foreach (var (name, sceneArgs) in Scenes)
             {
-                File.Copy(f, Path.Combine(copy, Path.GetFileName(f)), overwrite: true);
+                var lazy = Rest(game, sceneArgs, seconds);
+                var eager = Rest(game, [.. sceneArgs, "--always-draw"], seconds);
+                var ratio = lazy.Cores > 0 ? (eager.Cores / lazy.Cores).ToString("F0", inv) + "×" : "∞";
+                report.AppendLine(inv, $"| {name} | {lazy.Cores:F4} | {eager.Cores:F3} | {ratio} | {lazy.ResidentMb:F0} | {eager.ResidentMb:F0} |");
+                Console.Error.WriteLine($"hostbench: {name} done");
             }
 
-            var published = Starts(Path.Combine(copy, Path.GetFileName(game)), ["--frames", "1"], starts);
-            report.AppendLine(inv, $"| published build | {published.First:F0} | {Median(published.Later):F0} ({published.Later.Min():F0}–{published.Later.Max():F0}) |");
+            report.AppendLine();
         }
-        finally
+
+        if (Part("starts"))
         {
-            Directory.Delete(copy, recursive: true);
+            report.AppendLine(inv, $"Start to first frame shown: from starting the command to the game's log line after its first buffer swap, read from outside; median (min–max) of {starts} starts after the one named.");
+            report.AppendLine();
+            report.AppendLine("| Command | First start ms | Later starts: median ms (min–max) |");
+            report.AppendLine("|---|---:|---:|");
+            if (dotnetRun)
+            {
+                var project = Path.Combine(root, "src", "Fivefold.Desktop");
+                var run = Starts("dotnet", ["run", "-c", "Release", "--project", project, "--", "--frames", "1"], starts);
+                report.AppendLine(inv, $"| dotnet run -c Release (built) | {run.First:F0} | {Median(run.Later):F0} ({run.Later.Min():F0}–{run.Later.Max():F0}) |");
+            }
+
+            // A copy of the build in a new folder: its first start is the first of those files. The GL
+            // driver keeps compiled shaders in its cache under XDG_CACHE_HOME: a fresh one per start is a
+            // player's very first start, a kept one every start after.
+            var copy = Path.Combine(Path.GetTempPath(), $"fivefold-bench-{Environment.ProcessId}");
+            Directory.CreateDirectory(copy);
+            try
+            {
+                foreach (var f in Directory.GetFiles(Path.GetDirectoryName(game)!))
+                {
+                    File.Copy(f, Path.Combine(copy, Path.GetFileName(f)), overwrite: true);
+                }
+
+                var binary = Path.Combine(copy, Path.GetFileName(game));
+                var fresh = Starts(binary, ["--frames", "1"], starts, keptCache: false);
+                report.AppendLine(inv, $"| published build, fresh shader cache | {fresh.First:F0} | {Median(fresh.Later):F0} ({fresh.Later.Min():F0}–{fresh.Later.Max():F0}) |");
+                var kept = Starts(binary, ["--frames", "1"], starts, keptCache: true);
+                report.AppendLine(inv, $"| published build, kept shader cache | {kept.First:F0} | {Median(kept.Later):F0} ({kept.Later.Min():F0}–{kept.Later.Max():F0}) |");
+            }
+            finally
+            {
+                Directory.Delete(copy, recursive: true);
+            }
+
+            report.AppendLine();
+        }
+
+        if (Part("peer"))
+        {
+            report.AppendLine(Peer.Compare(game, starts, seconds));
+            report.AppendLine();
+        }
+
+        if (Part("session") && sessionMoves > 0)
+        {
+            report.AppendLine(Session.Run(game, sessionMoves, sessionPace));
         }
 
         var text = report.ToString().TrimEnd();
@@ -129,13 +161,29 @@ public static class Program
 
     private static RestFigures Rest(string game, string[] args, int seconds)
     {
-        using var home = new TempHome();
-        using var p = Start(game, args, home, out var firstFrame);
-        if (!firstFrame.Wait(TimeSpan.FromSeconds(60)))
+        var deaths = 0;
+        while (true)
         {
-            Kill(p);
-            throw new InvalidOperationException($"{game} {string.Join(' ', args)} showed no first frame within 60 s");
+            using var home = new TempHome();
+            using var p = Start(game, args, home, out var firstFrame);
+            if (!firstFrame.Wait(TimeSpan.FromSeconds(60)))
+            {
+                Kill(p);
+                throw new InvalidOperationException($"{game} {string.Join(' ', args)} showed no first frame within 60 s");
+            }
+
+            if (firstFrame.Result == 0)
+            {
+                Died(game, p, ref deaths);
+                continue;
+            }
+
+            return RestOf(p, seconds);
         }
+    }
+
+    private static RestFigures RestOf(Process p, int seconds)
+    {
 
         Thread.Sleep(2000);
         var cpu0 = CpuSeconds(p.Id);
@@ -148,19 +196,38 @@ public static class Program
         return new RestFigures((cpu1 - cpu0) / wall, rss);
     }
 
-    private static (double First, double[] Later) Starts(string command, string[] args, int count)
+    /// <summary>A start that ended before its first frame is said and tried again, three times at most.</summary>
+    private static void Died(string command, Process p, ref int deaths)
+    {
+        Console.Error.WriteLine($"hostbench: {command} ended before its first frame (exit code {p.ExitCode}); trying again");
+        if (++deaths > 3)
+        {
+            throw new InvalidOperationException($"{command} ended before its first frame {deaths} times");
+        }
+    }
+
+    private static (double First, double[] Later) Starts(string command, string[] args, int count, bool keptCache = false)
     {
         var first = 0.0;
         var later = new double[count];
+        using var cache = new TempHome();
+        var deaths = 0;
         for (var i = 0; i <= count; i++)
         {
-            using var home = new TempHome();
+            using var home = new TempHome(keptCache ? cache.Path : null);
             var started = Stopwatch.GetTimestamp();
             using var p = Start(command, args, home, out var firstFrame);
             if (!firstFrame.Wait(TimeSpan.FromSeconds(120)))
             {
                 Kill(p);
                 throw new InvalidOperationException($"{command} showed no first frame within 120 s");
+            }
+
+            if (firstFrame.Result == 0)
+            {
+                Died(command, p, ref deaths);
+                i--;
+                continue;
             }
 
             var ms = (firstFrame.Result - started) * 1000.0 / Stopwatch.Frequency;
@@ -179,7 +246,7 @@ public static class Program
         return (first, later);
     }
 
-    private static Process Start(string command, string[] args, TempHome home, out Task<long> firstFrame)
+    internal static Process Start(string command, string[] args, TempHome home, out Task<long> firstFrame)
     {
         var info = new ProcessStartInfo(command)
         {
@@ -195,6 +262,7 @@ public static class Program
         info.Environment["HOME"] = home.Path;
         info.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(home.Path, "config");
         info.Environment["XDG_STATE_HOME"] = System.IO.Path.Combine(home.Path, "state");
+        info.Environment["XDG_CACHE_HOME"] = home.CachePath;
         var seen = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
         var p = new Process { StartInfo = info };
         p.ErrorDataReceived += (_, e) =>
@@ -205,6 +273,14 @@ public static class Program
             }
         };
         p.OutputDataReceived += (_, _) => { };
+
+        // A process that ends before its first frame (a crash at start) ends the wait at once, as 0.
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) =>
+        {
+            p.WaitForExit();
+            seen.TrySetResult(0);
+        };
         p.Start();
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
@@ -212,7 +288,7 @@ public static class Program
         return p;
     }
 
-    private static void Kill(Process p)
+    internal static void Kill(Process p)
     {
         try
         {
@@ -229,7 +305,7 @@ public static class Program
     }
 
     /// <summary>User plus system CPU seconds of a process, from /proc (clock ticks of 1/100 s).</summary>
-    private static double CpuSeconds(int pid)
+    internal static double CpuSeconds(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
 
@@ -238,9 +314,15 @@ public static class Program
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
-    private static double ResidentMb(int pid)
+    internal static double ResidentMb(int pid)
     {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        var status = $"/proc/{pid}/status";
+        if (!File.Exists(status))
+        {
+            return double.NaN;
+        }
+
+        foreach (var line in File.ReadLines(status))
         {
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
             {
@@ -251,7 +333,7 @@ public static class Program
         return double.NaN;
     }
 
-    private static double Median(double[] values)
+    internal static double Median(double[] values)
     {
         var s = values.Order().ToArray();
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
@@ -271,9 +353,10 @@ public static class Program
     }
 
     /// <summary>A settings and state folder of its own for one run, removed afterwards.</summary>
-    private sealed class TempHome : IDisposable
+    internal sealed class TempHome : IDisposable
     {
-        public TempHome()
+        /// <param name="cache">The cache folder to share with other runs; by default one of its own.</param>
+        public TempHome(string? cache = null)
         {
             Path = Directory.CreateTempSubdirectory("fivefold-home-").FullName;
             if (NullSound)
@@ -281,12 +364,15 @@ public static class Program
                 // ALSA's null device, as the window tests and many virtual machines have.
                 File.WriteAllText(System.IO.Path.Combine(Path, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
             }
+            CachePath = cache ?? System.IO.Path.Combine(Path, "cache");
         }
 
         /// <summary>Every run's home names ALSA's null device as the default.</summary>
         public static bool NullSound { get; set; }
 
         public string Path { get; }
+
+        public string CachePath { get; }
 
         public void Dispose()
         {

@@ -37,7 +37,7 @@ internal sealed unsafe class DesktopHost
     public int Run(string startScene)
     {
         var settings = engine.Services.Settings;
-        OpenWindow(settings);
+        var sound = OpenWindow(settings);
 
         // Taken before any other connection to the X server opens: the window library's is then the first.
         using var wait = WindowWait.Open();
@@ -57,7 +57,7 @@ internal sealed unsafe class DesktopHost
         var toast = new Toast(text);
         using var input = new InputReader(log.Info) { Text = engine.Own<TextEntry>() };
         wait.Watch(input.ButtonEventsFd);
-        var audio = new AudioPlayer(log);
+        var audio = sound.GetAwaiter().GetResult();
         try
         {
             if (!wait.OnEvents)
@@ -92,9 +92,14 @@ internal sealed unsafe class DesktopHost
         }
     }
 
-    private void OpenWindow(ISettingsStore settings)
+    /// <summary>Opens the window; returns the sound player, made on a worker meanwhile.</summary>
+    private Task<AudioPlayer> OpenWindow(ISettingsStore settings)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // The font and the sounds are made on workers while the window opens: neither touches the GL context.
+        FontAtlas.Prefetch();
+        var sound = Task.Run(() => new AudioPlayer(log));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         RunInStateFolder();
         var (width, height) = WindowPlacement.StoredSize(settings) ?? (DefaultWidth, DefaultHeight);
@@ -109,6 +114,7 @@ internal sealed unsafe class DesktopHost
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        return sound;
     }
 
     /// <summary>
@@ -136,6 +142,7 @@ internal sealed unsafe class DesktopHost
         {
             var lastStep = 0.0;
             var rested = 0.0;
+            var scenePlayed = engine.Scene;
             while (!Ending)
             {
                 var frameStart = pacing.Now;
@@ -147,6 +154,14 @@ internal sealed unsafe class DesktopHost
                 Stats.BeginStep();
                 var dt = frame.Step(frameStart - lastStep - rested);
                 Stats.EndStep();
+                if (!ReferenceEquals(engine.Scene, scenePlayed))
+                {
+                    // A new scene (each match is one) leaves the last one's objects as garbage that a
+                    // game at rest would keep for good: collected now, memory stays flat over many matches.
+                    scenePlayed = engine.Scene;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
+
                 lastStep = frameStart;
                 rested = 0;
 
@@ -318,25 +333,21 @@ internal sealed unsafe class DesktopHost
 
     private Font LoadFont()
     {
-        var path = FontLookup.Find();
+        if (FontAtlas.Load(out var path) is { } font)
+        {
+            return font;
+        }
+
         if (path == null)
         {
             log.Info($"{FontLookup.FileName} not found under {string.Join(", ", FontLookup.SearchRoots)} (install fonts-dejavu-core); using Raylib's default font, which lacks Hungarian and Cyrillic letters");
-            return Raylib.GetFontDefault();
         }
-
-        var codepoints = FontLookup.Codepoints();
-        var font = Raylib.LoadFontEx(path, 64, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        else
         {
             log.Error($"could not load the font {path}; using Raylib's default font");
-            return Raylib.GetFontDefault();
         }
 
-        // Mipmaps keep small text smooth where the 64 px glyphs are drawn much smaller.
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        return Raylib.GetFontDefault();
     }
 
     /// <summary>

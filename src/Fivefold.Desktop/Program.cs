@@ -44,6 +44,8 @@ public static class Program
             return 2;
         }
 
+        // The font's glyphs take longer to make than the rest of the start before the window opens.
+        FontAtlas.Prefetch();
         var services = EngineServices.CreateDefault(options.Seed);
         var engine = new GameEngine(services);
         FivefoldGame.Register(engine);

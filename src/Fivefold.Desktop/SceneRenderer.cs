@@ -23,24 +23,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragNormal;
+        out vec3 local;
         void main()
         {
             fragNormal = mat3(instanceTransform) * vertexNormal;
+            local = vertexPosition;
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """;
 
+    /// <summary>
+    /// Lit as a face turned to the viewer's light. A tile (<c>edgeColor</c>'s alpha above 0) draws its
+    /// rim walls in the edge colour, and the rim of its front and back faces too where the gap to
+    /// the next tile, <c>edgeGap</c> of its own width, would draw thinner than a pixel and a half:
+    /// the grid's lines stay whole when a face is seen at a slant, and seen square on, where the
+    /// gaps are wide and the walls out of sight, nothing changes.
+    /// </summary>
     internal const string FragmentShader = """
         #version 330
         in vec3 fragNormal;
+        in vec3 local;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
+        uniform vec4 edgeColor;
+        uniform float edgeGap;
         out vec4 finalColor;
         void main()
         {
             vec3 n = normalize(fragNormal);
             float light = 0.38 + 0.62 * max(dot(n, lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+            vec3 colour = colDiffuse.rgb;
+            if (edgeColor.a > 0.0)
+            {
+                // The rim walls belong to the line between the tiles, as the core seen through the gap does.
+                vec2 pixel = fwidth(local.xy);
+                vec2 band = max(vec2(0.0), 0.5 * (1.5 * pixel - vec2(edgeGap)));
+                vec2 inside = 0.5 - abs(local.xy);
+                if (abs(local.z) < 0.49 || inside.x < band.x || inside.y < band.y)
+                {
+                    colour = edgeColor.rgb;
+                }
+            }
+
+            finalColor = vec4(colour * light, colDiffuse.a);
         }
         """;
 
@@ -176,6 +201,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader sphereShader;
     private Shader ringShader;
     private int lightLoc;
+    private int edgeColorLoc;
+    private int edgeGapLoc;
     private int sphereLightLoc;
     private int ringLightLoc;
     private bool impostors;
@@ -208,6 +235,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             log.Error("the lit shader did not compile; drawing unlit, one call per object");
             return;
         }
+
+        edgeColorLoc = Raylib.GetShaderLocation(shader, "edgeColor");
+        edgeGapLoc = Raylib.GetShaderLocation(shader, "edgeGap");
 
         impostors = LoadInstanced(SphereVertexShader, SphereFragmentShader, viewAndProjection: true, out sphereShader, out sphereMaterial, out sphereLightLoc);
         if (!impostors)
@@ -335,10 +365,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 mesh = RingFaces;
             }
 
-            var key = ((long)mesh << 32) | (item.Occludes ? 1L << 40 : 0) | (uint)(item.Color.R | item.Color.G << 8 | item.Color.B << 16 | item.Color.A << 24);
+            var key = ((long)mesh << 32) | (item.Occludes ? 1L << 40 : 0) | (item.Edge.W > 0 ? 1L << 41 : 0) |
+                (uint)(item.Color.R | item.Color.G << 8 | item.Color.B << 16 | item.Color.A << 24);
             if (!batchByKey.TryGetValue(key, out var batch))
             {
-                batch = new Batch(key, mesh, item.Color) { Occludes = item.Occludes };
+                batch = new Batch(key, mesh, item.Color) { Occludes = item.Occludes, Edge = item.Edge, EdgeGap = item.EdgeGap };
                 batchByKey.Add(key, batch);
 
                 // The cores go last: where a tile already covers them, the depth test turns their pixels away unshaded.
@@ -466,11 +497,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var shape = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Offset) * o.WorldMatrix;
-        items.Add(new Item((int)r.Shape, (int)r.Shape, color, shape, r.Occludes));
+
+        // A tile's gap to the next, in its own width: what the collider around it leaves uncovered.
+        var edge = r.Shape == MeshShape.Cube ? r.EdgeColor : default;
+        var gap = edge.W > 0 && o.GetComponent<BoxCollider>() is { } box && r.Size.X > 0 ? MathF.Max(0, box.Size.X - r.Size.X) / r.Size.X : 0;
+        items.Add(new Item((int)r.Shape, (int)r.Shape, color, shape, r.Occludes, edge, gap));
     }
 
-    /// <summary>One drawable: its mesh, colour, and the model matrix of its centred unit shape.</summary>
-    private readonly record struct Item(int Mesh, int BaseIndex, Color Color, Matrix4x4 Shape, bool Occludes);
+    /// <summary>One drawable: its mesh, colour, the model matrix of its centred unit shape, and a tile's edge.</summary>
+    private readonly record struct Item(int Mesh, int BaseIndex, Color Color, Matrix4x4 Shape, bool Occludes, Vector4 Edge = default, float EdgeGap = 0);
 
     /// <summary>Clears to the camera's background and draws the collected objects; without a camera only clears.</summary>
     public void Draw(int width, int height)
@@ -520,6 +555,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = meshes[b.Mesh];
             if (instanced)
             {
+                if (b.Mesh < SphereQuad)
+                {
+                    Raylib.SetShaderValue(shader, edgeColorLoc, b.Edge, ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(shader, edgeGapLoc, b.EdgeGap, ShaderUniformDataType.Float);
+                }
+
                 fixed (Matrix4x4* m = b.Transforms)
                 {
                     Raylib.DrawMeshInstanced(mesh, mat, m, b.Count);
@@ -690,6 +731,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Mesh { get; }
 
         public bool Occludes { get; init; }
+
+        /// <summary>The edge colour of the batch's tiles (all tiles of a colour share it), transparent for none.</summary>
+        public Vector4 Edge { get; init; }
+
+        public float EdgeGap { get; init; }
 
         public Color Color { get; }
 

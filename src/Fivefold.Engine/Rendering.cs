@@ -48,6 +48,13 @@ public sealed class MeshRenderer : Component
     /// <summary>An opaque solid (a box or a cylinder) that the renderer may leave hidden objects behind.</summary>
     public bool Occludes { get; set; }
 
+    /// <summary>
+    /// A box's front and back faces darken towards their edges to this colour wherever the gap
+    /// beside them would draw thinner than a pixel and a half, so a grid of tiles keeps whole lines
+    /// at every angle; transparent (the default) leaves the box as it is.
+    /// </summary>
+    public Vector4 EdgeColor { get; set; }
+
     protected override void OnCloned(IReadOnlyDictionary<GameObject, GameObject> map)
     {
         Material = Material.Copy();

@@ -73,7 +73,8 @@ public abstract partial class MatchController
             return null;
         }
 
-        return Scene.Raycast(mainCamera.ScreenPointToRay(touchPos, Engine.ScreenSize));
+        var ray = mainCamera.ScreenPointToRay(touchPos, Engine.ScreenSize);
+        return CellPick.AsDrawn(Scene.Raycast(ray), ray);
     }
 
     private void SetTappedPosition(GameObject cell)

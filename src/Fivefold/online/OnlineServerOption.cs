@@ -61,15 +61,15 @@ public sealed class OnlineServerOption : Behaviour
     {
         var option = menu.GameObject.AddComponent<OnlineServerOption>();
         option.menu = menu;
-        option.label = MenuWidgets.Label(scene, card, "onlineServerLabel", "", new(0f, 0f), new(column, 548), new(width, 30), 22, TextAlign.Left);
-        var go = MenuWidgets.Box(scene, card, "onlineServer", new(0f, 0f), new(column, 584), new(width, 42));
+        option.label = MenuWidgets.Label(scene, card, "onlineServerLabel", "", new(0f, 0f), new(column, 508), new(width, 30), 22, TextAlign.Left);
+        var go = MenuWidgets.Box(scene, card, "onlineServer", new(0f, 0f), new(column, 542), new(width, 42));
         var field = go.AddComponent<UiTextField>();
         field.MaxLength = 200;
         field.FontSize = 22;
         field.Placeholder = OnlineClient.DefaultServer;
         field.FocusColumn = focusColumn;
         option.field = field;
-        option.note = MenuWidgets.Label(scene, card, "onlineServerNote", "", new(0f, 0f), new(column, 618), new(width, 24), 18, TextAlign.Left, color: MenuWidgets.Danger);
+        option.note = MenuWidgets.Label(scene, card, "onlineServerNote", "", new(0f, 0f), new(column, 576), new(width, 24), 18, TextAlign.Left, color: MenuWidgets.Danger);
         done.OnClick += option.Store;
     }
 }

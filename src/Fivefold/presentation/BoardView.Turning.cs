@@ -9,11 +9,9 @@ public sealed partial class BoardView
     /// <summary>Degrees of one W/A/S/D step: a column of the cylinder, half a face of the cube.</summary>
     internal float StepDegrees => board is CylinderBoard cylinder ? 360f / cylinder.Width : 45f;
 
-    private const float KeyRepeatDelay = 0.4f, KeyRepeatEvery = 0.15f;
+    internal const int FollowTurn = 0, FollowArrow = 1, FollowOff = 2;
 
-    // A reply that lands out of view is turned to within this angle of the view, not always square
-    // on: the cube turns no further than it must, so the player's own move stays in sight too.
-    private const float FollowConeDegrees = 25f;
+    private const float KeyRepeatDelay = 0.4f, KeyRepeatEvery = 0.15f;
 
     private static readonly string[] StepKeys = ["w", "a", "s", "d"];
 
@@ -126,16 +124,18 @@ public sealed partial class BoardView
             return;
         }
 
-        var full = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(n), toCamera), -1f, 1f));
-        var needed = full - MathUtil.DegToRad(FollowConeDegrees);
-        if (needed <= 0)
+        // The cube ends with the cell's face square on and upright, as the corner map turns it: a
+        // face left at a slant is hard to play on.
+        for (var face = 1; face <= 6; face++)
         {
-            return;
+            if (MoveLog.FaceObject(match, face) is { } faceObject && ReferenceEquals(cell.Parent, faceObject))
+            {
+                TurnToFace(face);
+                return;
+            }
         }
 
-        var q = FromTo(n, toCamera);
-        var turn = Quaternion.Slerp(Quaternion.Identity, q, needed / full);
-        TurnTo(Quaternion.Normalize(turn * pivot.Rotation), null);
+        TurnTo(Quaternion.Normalize(FromTo(n, toCamera) * pivot.Rotation), null);
     }
 
     private void TurnTo(Quaternion target, float? zoomTarget)
@@ -423,7 +423,12 @@ public sealed partial class BoardView
                 continue;
             }
 
-            if (pointToReplies)
+            if (followReplies == FollowOff)
+            {
+                continue;
+            }
+
+            if (followReplies == FollowArrow)
             {
                 arrowTarget = move;
             }
@@ -514,7 +519,8 @@ public sealed partial class BoardView
             return null;
         }
 
-        var hit = Scene.Raycast(cam.ScreenPointToRay(point, Engine.ScreenSize));
+        var ray = cam.ScreenPointToRay(point, Engine.ScreenSize);
+        var hit = CellPick.AsDrawn(Scene.Raycast(ray), ray);
         return hit is { } h && IsCell(h.GameObject) ? h.GameObject : null;
     }
 

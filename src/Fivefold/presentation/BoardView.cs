@@ -38,7 +38,7 @@ public sealed partial class BoardView : Behaviour
 
     // ---- options, read at scene start ----
     internal bool markLastMoves = true;
-    internal bool pointToReplies;
+    internal int followReplies;
     internal bool showCoordinates;
 
     private readonly MoveLog moves = new();
@@ -68,7 +68,7 @@ public sealed partial class BoardView : Behaviour
     protected override void Start()
     {
         markLastMoves = ViewOptionReads.MarkLastMoves(Settings);
-        pointToReplies = ViewOptionReads.PointToReplies(Settings);
+        followReplies = ViewOptionReads.FollowReplies(Settings);
         showCoordinates = ViewOptionReads.ShowCoordinates(Settings);
         language = Languages.Of(Settings);
     }

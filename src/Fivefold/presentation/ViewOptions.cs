@@ -9,7 +9,12 @@ namespace Fivefold;
 public sealed class ViewOptions : Behaviour
 {
     public Menu? menu;
-    public UiToggle? markLastMoves, pointToReplies, showCoordinates;
+    public UiToggle? markLastMoves, showCoordinates;
+
+    /// <summary>Turn to the other side's move, point an arrow at it, or neither: each click takes the next.</summary>
+    public UiButton? followReplies;
+
+    internal int follow;
 
     private string labelledIn = "";
 
@@ -20,9 +25,14 @@ public sealed class ViewOptions : Behaviour
             markLastMoves.IsOn = ViewOptionReads.MarkLastMoves(Settings);
         }
 
-        if (pointToReplies != null)
+        follow = ViewOptionReads.FollowReplies(Settings);
+        if (followReplies != null)
         {
-            pointToReplies.IsOn = ViewOptionReads.PointToReplies(Settings);
+            followReplies.OnClick += () =>
+            {
+                follow = (follow + 1) % 3;
+                labelledIn = "";
+            };
         }
 
         if (showCoordinates != null)
@@ -42,7 +52,10 @@ public sealed class ViewOptions : Behaviour
 
         labelledIn = language;
         Label(markLastMoves, ViewTexts.MarkLastMoves, language);
-        Label(pointToReplies, ViewTexts.PointToReplies, language);
+        if (followReplies?.GameObject.GetComponent<UiText>() is { } caption)
+        {
+            caption.Text = ViewTexts.Follow(follow, Languages.FromCode(language));
+        }
         Label(showCoordinates, ViewTexts.ShowCoordinates, language);
     }
 
@@ -50,7 +63,7 @@ public sealed class ViewOptions : Behaviour
     public void Store()
     {
         Write(markLastMoves, SettingsKeys.ShowLastMoves);
-        Write(pointToReplies, SettingsKeys.PointToReplies);
+        Settings.SetInt(SettingsKeys.PointToReplies, follow);
         Write(showCoordinates, SettingsKeys.ShowCoordinates);
     }
 

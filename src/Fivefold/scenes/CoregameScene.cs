@@ -76,6 +76,7 @@ public static class CoregameScene
     {
         var t = Scene.CreateTemplate(name);
         AddMesh(t, MeshShape.Cube, new Vector3(0.92f, 0.92f, 0.1f), TileColor);
+        t.GetComponent<MeshRenderer>()!.EdgeColor = CoreColor;
         // The collider covers the gaps too, so a tap between tiles still lands on a cell.
         t.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 0.1f);
         return t;

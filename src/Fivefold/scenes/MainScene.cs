@@ -273,15 +273,15 @@ public static class MainScene
         menu.playerNameField = field;
     }
 
-    /// <summary>How a match shows the board: last-move marks, an arrow instead of turning to a hidden reply, coordinates.</summary>
+    /// <summary>How a match shows the board: last-move marks, coordinates, and how the other side's hidden move is followed.</summary>
     private static void BuildViewOptions(Scene scene, Menu menu, GameObject card, UiButton done)
     {
         var options = menu.GameObject.AddComponent<ViewOptions>();
         options.menu = menu;
-        options.markLastMoves = Toggle(scene, card, "markLastMoves", new(0f, 0f), new(RightColumn, 410), new(RightWidth, 42));
-        options.showCoordinates = Toggle(scene, card, "showCoordinates", new(0f, 0f), new(RightColumn, 456), new(RightWidth, 42));
-        options.pointToReplies = Toggle(scene, card, "pointToReplies", new(0f, 0f), new(RightColumn, 502), new(RightWidth, 42));
-        foreach (var t in new[] { options.markLastMoves, options.showCoordinates, options.pointToReplies })
+        options.markLastMoves = Toggle(scene, card, "markLastMoves", new(0f, 0f), new(RightColumn, 366), new(RightWidth, 42));
+        options.showCoordinates = Toggle(scene, card, "showCoordinates", new(0f, 0f), new(RightColumn, 412), new(RightWidth, 42));
+        options.followReplies = MenuWidgets.Button(scene, card, "followReplies", "", new(0f, 0f), new(RightColumn, 458), new(RightWidth, 42), MenuWidgets.Secondary, null, 22);
+        foreach (var t in new UiControl[] { options.markLastMoves, options.showCoordinates, options.followReplies })
         {
             t.FocusColumn = RightFocusColumn;
         }

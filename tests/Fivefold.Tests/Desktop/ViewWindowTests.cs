@@ -48,6 +48,59 @@ public sealed class ViewWindowTests : WindowTest
         }
     }
 
+    [Fact]
+    public void The_cube_s_grid_lines_stay_whole_when_its_faces_are_seen_at_a_slant()
+    {
+        var display = RequireDisplay();
+        var env = Env(display);
+        var shot = Path.Combine(dir, "slant.png");
+        var run = WindowSession.RunHost(["--board", "cube", "--opponent", "local", "--frames", "240", "--screenshot", shot], env, TimeSpan.FromSeconds(90), p =>
+        {
+            var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
+            WindowSession.Tool("xdotool", display, "sleep", "0.5", "key", "--window", window, "d", "sleep", "0.6", "key", "--window", window, "w");
+        });
+        output.WriteLine(run.Stderr);
+        Assert.Equal(0, run.ExitCode);
+        var png = Png.Load(shot);
+
+        // The same view headless: the middle of every gap between two cells of a face turned to the viewer.
+        var v = View.ViewFixture.Start(BoardPreset.Cube, ai: 0, screen: Screen);
+        v.Settle();
+        v.PressKey("d");
+        v.PressKey("w");
+        var cam = v.F.Scene.MainCamera!;
+        var cells = v.F.Scene.Roots.SelectMany(Descendants).Where(o => o.Name.StartsWith("playGround_S", StringComparison.Ordinal)).ToList();
+        var broken = new List<string>();
+        var gaps = 0;
+        foreach (var a in cells)
+        {
+            foreach (var b in cells)
+            {
+                if (a.Parent != b.Parent || string.CompareOrdinal(a.Name, b.Name) >= 0 || Vector3.Distance(a.Position, b.Position) > 1.05f ||
+                    v.View.Facing(a) < 0.3f)
+                {
+                    continue;
+                }
+
+                var middle = (a.Position + b.Position) / 2 + 0.05f * v.Match.Outward(a);
+                var p = cam.WorldToScreenPoint(middle, Screen);
+                var (x, y) = ((int)MathF.Round(p.X), (int)MathF.Round(Screen.Y - p.Y));
+                gaps++;
+
+                // A line is whole where it is darker than the tiles beside it, within a pixel of where it should run.
+                if (png.Darkest(x, y, 1) > 110)
+                {
+                    broken.Add($"{a.Name}|{b.Name} at ({x}, {y}): {png.Darkest(x, y, 1)}");
+                }
+            }
+        }
+
+        Assert.True(gaps > 150, $"only {gaps} gaps in view");
+        Assert.True(broken.Count == 0, $"{broken.Count} of {gaps} gap middles show no line:\n" + string.Join("\n", broken.Take(20)));
+    }
+
+    private static IEnumerable<GameObject> Descendants(GameObject o) => o.Children.SelectMany(Descendants).Prepend(o);
+
     /// <summary>A front-face cell's centre in screenshot pixels, with the cube as it starts.</summary>
     private static (int X, int Y) FrontCellPixel(int column, int row)
     {

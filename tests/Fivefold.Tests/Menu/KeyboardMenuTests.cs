@@ -63,7 +63,7 @@ public class KeyboardMenuTests
         Assert.Equal(
             [
                 "musicSlider", "sFX_Slider", "isAIComment", "isEN", "isHU", "isRU", "playerName",
-                "isGentle", "isNormal", "isStrong", "isMaster", "isPersonFirst", "markLastMoves", "showCoordinates", "pointToReplies", "onlineServer", "slidersCancel", "slidersBack",
+                "isGentle", "isNormal", "isStrong", "isMaster", "isPersonFirst", "markLastMoves", "showCoordinates", "followReplies", "onlineServer", "slidersCancel", "slidersBack",
             ],
             Stops(host));
 

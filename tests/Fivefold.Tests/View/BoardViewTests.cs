@@ -62,6 +62,35 @@ public class BoardViewTests
         Assert.True(v.View.InView(cell), $"facing {v.View.Facing(cell)}");
     }
 
+    [Theory]
+    [InlineData("", "playGround_S4_27")]
+    [InlineData("", "playGround_S5_0")]
+    [InlineData("dw", "playGround_S6_63")]
+    [InlineData("sa", "playGround_S3_36")]
+    public void The_cube_s_follow_ends_with_the_reply_s_face_square_on(string steps, string reply)
+    {
+        var v = ViewFixture.Start(BoardPreset.Cube, ai: 1);
+        v.Settle();
+        foreach (var key in steps)
+        {
+            v.PressKey(key.ToString());
+        }
+
+        var cell = v.Cell(reply);
+        Assert.False(v.View.InView(cell));
+
+        v.ReplyOn(cell);
+        v.Settle();
+        var toCamera = Vector3.Normalize(v.F.Scene.MainCamera!.GameObject.Position - v.View.Pivot!.Position);
+        Assert.True(Vector3.Dot(v.Match.Outward(cell), toCamera) > 0.999f, $"the face is turned {MathF.Acos(Vector3.Dot(v.Match.Outward(cell), toCamera)) * 180 / MathF.PI:F1}° away");
+
+        // Upright as the corner map shows the face: the view is the one the map's button turns to.
+        var squared = v.View.Pivot.Rotation;
+        v.View.TurnToFace(v.View.MapFront);
+        v.Settle();
+        Assert.True(MathF.Abs(Quaternion.Dot(squared, v.View.Pivot.Rotation)) > 0.9999f);
+    }
+
     [Fact]
     public void Show_last_move_turns_to_the_computer_s_piece_when_it_is_out_of_view()
     {

@@ -184,7 +184,8 @@ public class MapAndFitTests
         host.Step();
         var options = host.Scene.FindAll<ViewOptions>().Single();
         Assert.True(options.markLastMoves!.IsOn);
-        Assert.False(options.showCoordinates!.IsOn || options.pointToReplies!.IsOn);
+        Assert.False(options.showCoordinates!.IsOn);
+        Assert.Equal(BoardView.FollowTurn, options.follow);
 
         host.Click("buttonOptions");
         host.Click("showCoordinates");
@@ -197,14 +198,38 @@ public class MapAndFitTests
 
         host.Load(SceneNames.Main);
         host.Step();
-        options = host.Scene.FindAll<ViewOptions>().Single();
+        Assert.Single(host.Scene.FindAll<ViewOptions>());
         host.Click("buttonOptions");
-        host.Click("pointToReplies");
+        host.Click("followReplies");
+        host.Step();
+        Assert.Equal("Follow the other's move: arrow", Caption(host, "followReplies"));
         host.Click("isRU");
         host.Step();
-        Assert.Equal(Texts.Get(ViewTexts.PointToReplies, Language.Russian), options.pointToReplies!.Label);
-        Assert.StartsWith("Стрелка", options.pointToReplies.Label);
+        Assert.Equal("Следить за ходом соперника: стрелка", Caption(host, "followReplies"));
+        host.Click("followReplies");
+        host.Step();
+        Assert.Equal("Следить за ходом соперника: выкл.", Caption(host, "followReplies"));
         host.Click("slidersBack");
-        Assert.Equal((1, 0, 1), (settings.GetInt(SettingsKeys.ShowLastMoves), settings.GetInt(SettingsKeys.ShowCoordinates), settings.GetInt(SettingsKeys.PointToReplies)));
+        Assert.Equal((1, 0, BoardView.FollowOff), (settings.GetInt(SettingsKeys.ShowLastMoves), settings.GetInt(SettingsKeys.ShowCoordinates), settings.GetInt(SettingsKeys.PointToReplies)));
+    }
+
+    private static string Caption(HeadlessHost host, string name) => host.Scene.Find(name)!.GetComponent<UiText>()!.Text;
+
+    [Theory]
+    [InlineData(BoardView.FollowTurn)]
+    [InlineData(BoardView.FollowArrow)]
+    [InlineData(BoardView.FollowOff)]
+    public void The_follow_option_turns_to_a_hidden_reply_points_at_it_or_leaves_the_view(int follow)
+    {
+        var v = ViewFixture.Start(BoardPreset.Cube, ai: 1, s => s.SetInt(SettingsKeys.PointToReplies, follow));
+        v.Settle();
+        var before = v.View.Pivot!.Rotation;
+        var cell = v.Cell("playGround_S3_36");
+
+        v.ReplyOn(cell);
+        v.Settle();
+        Assert.Equal(follow == BoardView.FollowTurn, v.View.InView(cell));
+        Assert.Equal(follow != BoardView.FollowTurn, v.View.Pivot.Rotation == before);
+        Assert.Equal(follow == BoardView.FollowArrow, v.View.ArrowButton!.Enabled);
     }
 }
