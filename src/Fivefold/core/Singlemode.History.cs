@@ -138,7 +138,9 @@ public sealed partial class Singlemode
         var batch = redoMoves.Take(count).ToArray();
         redoMoves.RemoveRange(0, count);
         redoing = true;
-        fromRedoList = true;
+
+        // The match's redo list holds the same moves, unless a rebuild gave it a new match.
+        fromRedoList = Match?.RedoCount == redoMoves.Count + count;
         try
         {
             foreach (var (move, comment) in batch)
