@@ -88,7 +88,7 @@ public abstract partial class MatchController
             return MoveOutcome.MatchOver;
         }
 
-        if (Match?.Check(move) is { } judged and not MoveOutcome.Played)
+        if (!gridsOnly && Match?.Check(move) is { } judged and not MoveOutcome.Played)
         {
             return judged;
         }
@@ -114,7 +114,11 @@ public abstract partial class MatchController
         cell.Layer = invalidlayer;
         if (Match is { } match)
         {
-            match.Play(move);
+            // A move played again from the redo list keeps the rest of that list.
+            if (!(fromRedoList && match.Redo()))
+            {
+                match.Play(move);
+            }
         }
         else
         {
@@ -131,11 +135,24 @@ public abstract partial class MatchController
             PlaceSecondSide();
         }
 
-        MovePlayed?.Invoke(this, move, side);
+        if (!gridsOnly)
+        {
+            MovePlayed?.Invoke(this, move, side);
+        }
+
         ChkDraw();
         HandOverTurn(side);
         return MoveOutcome.Played;
     }
+
+    /// <summary>True while <see cref="PlayMove"/> takes its moves from the match's redo list.</summary>
+    private protected bool fromRedoList;
+
+    /// <summary>
+    /// True while moves whose pieces still stand are run through the seeded rules again to bring
+    /// the grids back: the pieces are reused, none is created, and no listener hears of them.
+    /// </summary>
+    private protected bool gridsOnly;
 
     /// <summary>What <see cref="PlayMove"/> would make of <paramref name="move"/> now, changing nothing.</summary>
     public MoveOutcome Check(CellRef move)

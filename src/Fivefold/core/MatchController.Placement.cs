@@ -97,10 +97,30 @@ public abstract partial class MatchController
     /// <summary>Creates a piece at (<see cref="xf"/>, <see cref="yf"/>, <see cref="zf"/>) as a child of the cell, standing out from its face.</summary>
     internal GameObject PlacePiece(GameObject template, GameObject? cell)
     {
+        if (gridsOnly && PieceOn(cell) is { } standing)
+        {
+            return standing;
+        }
+
         var piece = Scene.Instantiate(template, new Vector3(xf, yf, zf), Quaternion.Identity);
         piece.SetParent(cell, worldPositionStays: true);
         piece.Position += 0.15f * Outward(cell);
         return piece;
+    }
+
+    /// <summary>The piece standing on a cell: its newest child not being destroyed.</summary>
+    internal static GameObject? PieceOn(GameObject? cell)
+    {
+        var children = cell?.Children ?? [];
+        for (var k = children.Count - 1; k >= 0; k--)
+        {
+            if (!children[k].IsDestroyed)
+            {
+                return children[k];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -94,12 +94,19 @@ public sealed partial class Singlemode
         }
 
         tookBack = true;
-        var kept = moves.Take(target).ToArray();
-        var comments = moveComments.Take(target).ToArray();
-        if (!Rebuild(kept, comments, Record.Seed))
+        if (Match is { } match)
         {
-            // The record held only moves this match played; playing them again cannot fail.
-            Log.Error("undo: the match's own record did not play again");
+            TakeBackInPlace(match, target);
+        }
+        else
+        {
+            var kept = moves.Take(target).ToArray();
+            var comments = moveComments.Take(target).ToArray();
+            if (!Rebuild(kept, comments, Record.Seed))
+            {
+                // The record held only moves this match played; playing them again cannot fail.
+                Log.Error("undo: the match's own record did not play again");
+            }
         }
 
         savePending = true;
@@ -131,6 +138,9 @@ public sealed partial class Singlemode
         var batch = redoMoves.Take(count).ToArray();
         redoMoves.RemoveRange(0, count);
         redoing = true;
+
+        // The match's redo list holds the same moves, unless a rebuild gave it a new match.
+        fromRedoList = Match?.RedoCount == redoMoves.Count + count;
         try
         {
             foreach (var (move, comment) in batch)
@@ -148,10 +158,73 @@ public sealed partial class Singlemode
         finally
         {
             redoing = false;
+            fromRedoList = false;
         }
 
         savePending = true;
         return true;
+    }
+
+    /// <summary>
+    /// Takes the moves after the first <paramref name="kept"/> back from the match, keeping the
+    /// board: their pieces go and their cells can be chosen again. The grids hold every weight the
+    /// seeded evaluation left, which no move can be subtracted from, so they are emptied and the
+    /// kept moves run through the seeded rules again on the pieces that stand.
+    /// </summary>
+    private void TakeBackInPlace(Match match, int kept)
+    {
+        FinishFlash();
+        StopAllCoroutines();
+        MarkHint(null);
+        var moves = Record.Moves;
+        for (var k = moves.Count - 1; k >= kept; k--)
+        {
+            if (CellObject(moves[k]) is { } cell)
+            {
+                if (PieceOn(cell) is { } piece)
+                {
+                    Scene.Destroy(piece);
+                }
+
+                cell.Layer = layernum;
+            }
+        }
+
+        var again = moves.Take(kept).ToArray();
+        match.TakeBack(moves.Count - kept);
+        moveComments.RemoveRange(kept, moveComments.Count - kept);
+
+        // The match goes back to the empty board and plays its kept moves forward from its redo list.
+        match.TakeBack(kept);
+        ResetMatchState();
+        switch (shape)
+        {
+            case 0:
+                TableGenerator();
+                break;
+            case 1:
+                CylinderTableGenerator();
+                break;
+            case 2:
+                CubeTableGenerator();
+                break;
+        }
+
+        gridsOnly = fromRedoList = true;
+        try
+        {
+            if (!PlayAgain(again, toTheEnd: false))
+            {
+                // The match played these moves a moment ago; playing them again cannot fail.
+                Log.Error("undo: the kept moves did not play again");
+            }
+        }
+        finally
+        {
+            gridsOnly = fromRedoList = false;
+        }
+
+        SetComment(kept == 0 ? openingComment : moveComments[^1]);
     }
 
     private void FinishFlash()
@@ -254,6 +327,8 @@ public sealed partial class Singlemode
         {
             foreach (var move in moves)
             {
+                // No listener hears a move run again on the grids, so its flash is noted here.
+                flashedDuringRebuild |= gridsOnly && SideToMove == SecondSide;
                 if (PlayMove(move) != MoveOutcome.Played || (gameOverState && !toTheEnd))
                 {
                     return false;

@@ -190,6 +190,18 @@ public sealed partial class BoardView : Behaviour
     {
         arrowTarget = null;
         ResetMap();
+
+        // A take-back destroys its pieces with the dots that stood on them.
+        if (firstDot is { IsDestroyed: true })
+        {
+            firstDot = Dot("lastMoveFirst", FirstDotColor);
+        }
+
+        if (secondDot is { IsDestroyed: true })
+        {
+            secondDot = Dot("lastMoveSecond", SecondDotColor);
+        }
+
         firstDotOn = secondDotOn = null;
     }
 

@@ -7,9 +7,9 @@ internal sealed record MoveRecord(GameObject Piece, GameObject Cell, bool FirstS
 
 /// <summary>
 /// The pieces of a match in the order they were placed, learnt from the match's one door for
-/// moves. A match restored from its record (a take-back, a redo, a resumed or re-joined match)
-/// starts a new record and builds its board again: the log is then read anew from that record
-/// and the pieces on the board, and those moves count as restored, not as new play.
+/// moves. A match restored from its record (a resumed or re-joined match) starts a new record,
+/// and a take-back shortens the record: the log is then read anew from that record and the
+/// pieces on the board, and those moves count as restored, not as new play.
 /// </summary>
 internal sealed class MoveLog
 {
@@ -17,6 +17,8 @@ internal sealed class MoveLog
     private MatchController? match;
     private MatchRecord? record;
     private int fresh;
+    private Match? watched;
+    private bool takenBack;
 
     public IReadOnlyList<MoveRecord> Moves => moves;
 
@@ -44,7 +46,7 @@ internal sealed class MoveLog
     /// </summary>
     public int Update(out bool restored)
     {
-        restored = match != null && !ReferenceEquals(match.Record, record);
+        restored = match != null && (takenBack || !ReferenceEquals(match.Record, record));
         if (restored)
         {
             ReadRecord(match!);
@@ -58,7 +60,7 @@ internal sealed class MoveLog
     private void OnMovePlayed(MatchController m, CellRef move, int side)
     {
         // A move of a record being restored is read with the rest of it at the next update.
-        if (!ReferenceEquals(m.Record, record))
+        if (takenBack || !ReferenceEquals(m.Record, record))
         {
             return;
         }
@@ -69,8 +71,26 @@ internal sealed class MoveLog
         }
     }
 
+    /// <summary>A take-back is read with the rest of the record at the next update, as a restored match.</summary>
+    private void OnTakenBack(Move move) => takenBack = true;
+
     private void ReadRecord(MatchController m)
     {
+        if (!ReferenceEquals(watched, m.Match))
+        {
+            if (watched != null)
+            {
+                watched.TakenBack -= OnTakenBack;
+            }
+
+            watched = m.Match;
+            if (watched != null)
+            {
+                watched.TakenBack += OnTakenBack;
+            }
+        }
+
+        takenBack = false;
         moves.Clear();
         LastFirst = LastSecond = null;
         fresh = 0;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fivefold.Engine;
 using Fivefold.Tests.Support;
 
@@ -60,6 +61,57 @@ public class UndoRedoTests
         Assert.Equal(atSix, MatchState.Of(played.Match, view: false));
         Assert.False(played.Match.CanRedo);
     }
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void Undo_and_redo_keep_the_board_its_cells_and_its_turn_and_touch_only_the_pieces_that_go(BoardPreset board, int ai)
+    {
+        var f = Match(board, ai);
+        Play(f, 5);
+        var pivot = f.Match.BoardPivot!;
+        pivot.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, -0.3f, 0.1f);
+        var turned = pivot.Rotation;
+        var cells = Cells(f);
+        var kept = f.Match.Record.Moves.Count - (ai == 1 ? 2 : 1);
+        var keptPieces = f.Match.Record.Moves.Take(kept).Select(m => MatchController.PieceOn(f.Match.CellObject(m))).ToArray();
+        var atFive = Grids(f.Match);
+
+        Assert.True(f.Match.Undo());
+        Assert.Equal(kept, f.Match.Record.Moves.Count);
+        AssertSameBoard();
+        Assert.Equal(keptPieces, f.Match.Record.Moves.Select(m => MatchController.PieceOn(f.Match.CellObject(m))));
+
+        var reference = Match(board, ai);
+        Play(reference, 4);
+        Assert.Equal(Grids(reference.Match), Grids(f.Match));
+
+        // Checked before a frame: the view may then turn to show the piece that came back.
+        Assert.True(f.Match.Redo());
+        AssertSameBoard();
+        Settle(f);
+        Assert.Equal(keptPieces, f.Match.Record.Moves.Take(kept).Select(m => MatchController.PieceOn(f.Match.CellObject(m))));
+        Assert.Equal(atFive, Grids(f.Match));
+
+        void AssertSameBoard()
+        {
+            Assert.Same(pivot, f.Match.BoardPivot);
+            Assert.Equal(turned, pivot.Rotation);
+            Assert.False(pivot.IsDestroyed);
+            var now = Cells(f);
+            Assert.Equal(cells.Length, now.Length);
+            Assert.All(cells.Zip(now), c => Assert.Same(c.First, c.Second));
+        }
+    }
+
+    private static GameObject[] Cells(CoregameFixture f)
+    {
+        var board = f.Match.Match!.Board;
+        return Enumerable.Range(0, board.CellCount).Select(k => f.Match.CellObject(board.CellAt(k))!).ToArray();
+    }
+
+    /// <summary>The seeded grids, the weights the evaluation left in them included.</summary>
+    private static string Grids(Singlemode m) =>
+        string.Join("|", new[] { m.mainArr, m.leftSide, m.frontSide, m.rightSide, m.backSide, m.topSide, m.bottomSide }.Select(g => string.Join(",", g.Cast<int>())));
 
     [Fact]
     public void Against_the_computer_undo_takes_back_the_players_move_with_the_reply_but_never_the_opening()
