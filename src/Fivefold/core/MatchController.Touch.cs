@@ -10,6 +10,32 @@ public abstract partial class MatchController
     /// <summary>Degrees per pixel of drag, before <see cref="rotSpeed"/>.</summary>
     internal const float DragDegreesPerPixel = 0.017453292f;
 
+    /// <summary>
+    /// The frame's first touch, if any: where it is, its press recorded when it begins, the board
+    /// turned while it moves. What its end does is each controller's own.
+    /// </summary>
+    private protected Touch? TrackTouch()
+    {
+        if (Input.TouchCount == 0)
+        {
+            return null;
+        }
+
+        var touch = Input.GetTouch(0);
+        touchPos = touch.Position;
+        if (touch.Phase == TouchPhase.Began)
+        {
+            RecordPress();
+        }
+
+        if (touch.Phase == TouchPhase.Moved)
+        {
+            DragBoard(touch);
+        }
+
+        return touch;
+    }
+
     /// <summary>Turns the cylinder or the cube by the touch's movement; the plane is never turned.</summary>
     private protected void DragBoard(Touch touch)
     {

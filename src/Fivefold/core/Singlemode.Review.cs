@@ -188,21 +188,9 @@ public sealed partial class Singlemode
             ReviewTo(ReviewLength);
         }
 
-        if (!boardBuilt || Input.TouchCount == 0)
+        if (boardBuilt)
         {
-            return;
-        }
-
-        var touch = Input.GetTouch(0);
-        touchPos = touch.Position;
-        if (touch.Phase == TouchPhase.Began)
-        {
-            RecordPress();
-        }
-
-        if (touch.Phase == TouchPhase.Moved)
-        {
-            DragBoard(touch);
+            TrackTouch();
         }
     }
 }

@@ -45,22 +45,14 @@ public sealed partial class Singlemode
             AreYouSure();
         }
 
-        if (!boardBuilt || isFlasing || Input.TouchCount == 0 || exitState)
+        if (!boardBuilt || isFlasing || exitState)
         {
             return;
         }
 
-        var touch = Input.GetTouch(0);
-        touchPos = touch.Position;
-
-        if (touch.Phase == TouchPhase.Began)
+        if (TrackTouch() is not { } touch)
         {
-            RecordPress();
-        }
-
-        if (touch.Phase == TouchPhase.Moved)
-        {
-            DragBoard(touch);
+            return;
         }
 
         if (gameOverState || (ai != 0 && ai != 1))

@@ -159,21 +159,14 @@ public sealed partial class Multimode : MatchController, INetworkComponent, IMat
         }
 
         ShowLine();
-        if (!boardBuilt || isFlasing || Input.TouchCount == 0)
+        if (!boardBuilt || isFlasing)
         {
             return;
         }
 
-        var touch = Input.GetTouch(0);
-        touchPos = touch.Position;
-        if (touch.Phase == TouchPhase.Began)
+        if (TrackTouch() is not { } touch)
         {
-            RecordPress();
-        }
-
-        if (touch.Phase == TouchPhase.Moved)
-        {
-            DragBoard(touch);
+            return;
         }
 
         if (gameOverState || ai != 2)

@@ -97,21 +97,14 @@ public sealed class Onlinemode : MatchController
 
         Follow();
         ShowLine();
-        if (!boardBuilt || isFlasing || Input.TouchCount == 0)
+        if (!boardBuilt || isFlasing)
         {
             return;
         }
 
-        var touch = Input.GetTouch(0);
-        touchPos = touch.Position;
-        if (touch.Phase == TouchPhase.Began)
+        if (TrackTouch() is not { } touch)
         {
-            RecordPress();
-        }
-
-        if (touch.Phase == TouchPhase.Moved)
-        {
-            DragBoard(touch);
+            return;
         }
 
         if (touch.Phase == TouchPhase.Ended && !gameOverState && Release(TapSeconds) is { } tapped)

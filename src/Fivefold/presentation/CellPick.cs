@@ -99,7 +99,8 @@ internal static class CellPick
 
     // The ray's parameter is the same in the shape's own space as in the world, since the direction is carried along unnormalised.
 
-    private static float UnitBox(Vector3 o, Vector3 d)
+    /// <summary>Where a ray first enters the unit cube about the origin, or infinity.</summary>
+    internal static float UnitBox(Vector3 o, Vector3 d)
     {
         var near = float.NegativeInfinity;
         var far = float.PositiveInfinity;
@@ -126,7 +127,7 @@ internal static class CellPick
     }
 
     /// <summary>A cylinder of radius 0.5 about y from y = −0.5 to 0.5, as the renderer centres its mesh.</summary>
-    private static float UnitCylinder(Vector3 o, Vector3 d)
+    internal static float UnitCylinder(Vector3 o, Vector3 d)
     {
         var best = float.PositiveInfinity;
         var a = d.X * d.X + d.Z * d.Z;

@@ -126,73 +126,14 @@ public class BoardHitTests
             var d = Vector3.TransformNormal(ray.Direction, toLocal);
             var t = shape switch
             {
-                MeshShape.Cube => UnitBox(o, d),
-                MeshShape.Cylinder => UnitCylinder(o, d),
+                MeshShape.Cube => CellPick.UnitBox(o, d),
+                MeshShape.Cylinder => CellPick.UnitCylinder(o, d),
                 MeshShape.Sphere => UnitSphere(o, d),
                 _ => float.PositiveInfinity,
             };
             if (t < bestT)
             {
                 (best, bestT) = (owner, t);
-            }
-        }
-
-        return best;
-    }
-
-    private static float UnitBox(Vector3 o, Vector3 d)
-    {
-        var near = float.NegativeInfinity;
-        var far = float.PositiveInfinity;
-        for (var a = 0; a < 3; a++)
-        {
-            var (oa, da) = (o[a], d[a]);
-            if (MathF.Abs(da) < 1e-9f)
-            {
-                if (MathF.Abs(oa) > 0.5f)
-                {
-                    return float.PositiveInfinity;
-                }
-
-                continue;
-            }
-
-            var t0 = (-0.5f - oa) / da;
-            var t1 = (0.5f - oa) / da;
-            near = MathF.Max(near, MathF.Min(t0, t1));
-            far = MathF.Min(far, MathF.Max(t0, t1));
-        }
-
-        return near <= far && near > 0 ? near : float.PositiveInfinity;
-    }
-
-    /// <summary>A cylinder of radius 0.5 about y, from y = −0.5 to 0.5 (the renderer centres Raylib's).</summary>
-    private static float UnitCylinder(Vector3 o, Vector3 d)
-    {
-        var best = float.PositiveInfinity;
-        var a = d.X * d.X + d.Z * d.Z;
-        var b = 2 * (o.X * d.X + o.Z * d.Z);
-        var c = o.X * o.X + o.Z * o.Z - 0.25f;
-        var disc = b * b - 4 * a * c;
-        if (a > 1e-9f && disc >= 0)
-        {
-            var t = (-b - MathF.Sqrt(disc)) / (2 * a);
-            if (t > 0 && MathF.Abs(o.Y + t * d.Y) <= 0.5f)
-            {
-                best = t;
-            }
-        }
-
-        foreach (var cap in new[] { -0.5f, 0.5f })
-        {
-            if (MathF.Abs(d.Y) > 1e-9f)
-            {
-                var t = (cap - o.Y) / d.Y;
-                var p = o + t * d;
-                if (t > 0 && p.X * p.X + p.Z * p.Z <= 0.25f)
-                {
-                    best = MathF.Min(best, t);
-                }
             }
         }
 
