@@ -13,7 +13,7 @@ namespace Fivefold.HostBench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--session-moves N] [--session-pace SECONDS] [--only rest|starts|peer|session] [--out PATH.md] [--no-dotnet-run] [--null-sound]";
+    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--session-moves N] [--session-pace SECONDS] [--only rest|starts|session] [--out PATH.md] [--no-dotnet-run] [--null-sound]";
     private const string FirstFrame = "first frame shown";
 
     private static readonly (string Name, string[] Args)[] Scenes =
@@ -133,12 +133,6 @@ public static class Program
                 Directory.Delete(copy, recursive: true);
             }
 
-            report.AppendLine();
-        }
-
-        if (Part("peer"))
-        {
-            report.AppendLine(Peer.Compare(game, starts, seconds));
             report.AppendLine();
         }
 
