@@ -36,9 +36,6 @@ public sealed class MatchRecord
 
     internal void RemoveLast() => moves.RemoveAt(moves.Count - 1);
 
-    /// <summary>Drops the moves after the first <paramref name="count"/>.</summary>
-    internal void Truncate(int count) => moves.RemoveRange(count, moves.Count - count);
-
     public byte[] ToBytes()
     {
         var bytes = new byte[HeaderSize + moves.Count * CellRef.ByteSize];

@@ -41,9 +41,6 @@ public sealed class GamePosition
         }
     }
 
-    /// <summary>The cached shape of a piece of <paramref name="side"/> on a free cell along <paramref name="axis"/>.</summary>
-    public LineShape CachedShape(int cell, int axis, int side) => shapes[(2 * cell + side - 1) * 4 + axis];
-
     /// <summary>What a piece of <paramref name="side"/> on the free cell would make (cached).</summary>
     public Threat ThreatOf(int cell, int side) => threats[2 * cell + side - 1];
 
