@@ -64,33 +64,33 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
         return e;
     }
 
-    public static LevelContestant? Parse(string spec)
+    public static LevelContestant? Parse(string word)
     {
-        var parts = spec.Split(':', 2);
+        var parts = word.Split(':', 2);
         switch (parts[0])
         {
             case "strong":
                 var strong = new StrongPlayer();
-                return new(spec, strong.Choose);
+                return new(word, strong.Choose);
             case "master":
                 // Counted, as headless runs of the game count it: the same match on any machine.
                 var master = new MasterPlayer { Positions = MasterPlayer.DefaultPositions };
-                return new(spec, master.Choose);
+                return new(word, master.Choose);
             case "classic":
                 var classic = new ClassicPlayer { TimeGuard = TimeSpan.MaxValue };
-                return new(spec, classic.Choose);
+                return new(word, classic.Choose);
             case "threat":
                 var threat = new ThreatPlayer();
-                return new(spec, threat.Choose);
+                return new(word, threat.Choose);
             case "gentle":
                 var gentle = new GentlePlayer();
-                return new(spec, gentle.Choose);
+                return new(word, gentle.Choose);
             case "engine" when parts.Length == 2 && double.TryParse(parts[1], CultureInfo.InvariantCulture, out var ms):
                 var timed = Tune(new SearchEngine(20) { NodeLimit = long.MaxValue, TimeLimit = TimeSpan.FromMilliseconds(ms) });
-                return new(spec, timed.Choose);
+                return new(word, timed.Choose);
             case "nodes" when parts.Length == 2 && long.TryParse(parts[1], out var n):
                 var counted = Tune(new SearchEngine(20) { NodeLimit = n });
-                return new(spec, counted.Choose);
+                return new(word, counted.Choose);
             default:
                 return null;
         }

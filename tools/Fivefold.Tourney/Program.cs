@@ -58,19 +58,19 @@ var jobs = Math.Clamp(Int("jobs", 2), 1, 8);
 var openings = Openings.Make(topology, Int("openings", 20), Int("seed", 1));
 var verbose = options.ContainsKey("verbose");
 
-IContestant Make(string spec)
+IContestant Make(string word)
 {
-    if (spec.StartsWith("cmd:", StringComparison.Ordinal))
+    if (word.StartsWith("cmd:", StringComparison.Ordinal))
     {
         if (topology.Shape != 0)
         {
             throw new ArgumentException("a protocol engine plays on the plane only");
         }
 
-        return new ProtocolContestant(spec, spec[4..], turnMs, matchMs);
+        return new ProtocolContestant(word, word[4..], turnMs, matchMs);
     }
 
-    return LevelContestant.Parse(spec) ?? throw new ArgumentException($"unknown contestant '{spec}'");
+    return LevelContestant.Parse(word) ?? throw new ArgumentException($"unknown contestant '{word}'");
 }
 
 var specA = Get("a", "");
