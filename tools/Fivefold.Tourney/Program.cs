@@ -4,10 +4,10 @@ using Fivefold.Tourney;
 
 // Plays two contestants against each other over seeded balanced openings, each opening twice
 // with the colours swapped, and prints wins, draws and losses and the Elo difference:
-//   Fivefold.Tourney --a SPEC --b SPEC [--board plane|cylinder|cube] [--size N] [--openings N]
+//   Fivefold.Tourney --a CONTESTANT --b CONTESTANT [--board plane|cylinder|cube] [--size N] [--openings N]
 //                    [--ms MS] [--match-ms MS] [--jobs N] [--seed S] [--verbose]
 //   Fivefold.Tourney --speed [--board plane|cylinder|cube|all] [--positions N]
-// SPEC: "cmd:PROGRAM ARGS" (a protocol engine, plane only), "strong", "master", "classic" (the strong
+// CONTESTANT: "cmd:PROGRAM ARGS" (a protocol engine, plane only), "strong", "master", "classic" (the strong
 // level before the deep search), "threat", "gentle",
 // "engine:MS" (the deep search, MS milliseconds a move) or "nodes:N" (N positions a move).
 var options = new Dictionary<string, string>();
@@ -121,7 +121,7 @@ return 0;
 static int Usage(string problem)
 {
     Console.Error.WriteLine($"Fivefold.Tourney: {problem}");
-    Console.Error.WriteLine("usage: Fivefold.Tourney --a SPEC --b SPEC [--board plane|cylinder|cube] [--size N] [--openings N] [--ms MS] [--match-ms MS] [--jobs N] [--seed S] [--verbose]");
+    Console.Error.WriteLine("usage: Fivefold.Tourney --a CONTESTANT --b CONTESTANT [--board plane|cylinder|cube] [--size N] [--openings N] [--ms MS] [--match-ms MS] [--jobs N] [--seed S] [--verbose]");
     Console.Error.WriteLine("       Fivefold.Tourney --speed [--board plane|cylinder|cube|all] [--positions N]");
     return 2;
 }
