@@ -50,6 +50,22 @@ public static class MultimodeScene
 
     private static void BuildUi(Scene scene, Multimode match, BoardView view, int localSide, Func<string, string> t)
     {
+        // The first side is the host's: on the joining player's screen its win is a loss.
+        var ui = BuildScreen(scene, view, localSide != MatchController.SecondSide, t, match.RematchPress, match.LobbyPress, 900f);
+        match.turnText = ui.Turn;
+        match.rejoinButton = MenuWidgets.Button(scene, ui.EndMenu, "Rejoin", t(NetTexts.Rejoin), new(0.5f, 0f), new(0f, 30f), new(300f, 56f), WinColor, match.RejoinPress, 26);
+        match.rejoinButton.GameObject.LocalScale = Vector3.Zero;
+        ui.Menu.GameObject.LocalScale = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A match between two computers, whichever service carries it: the view's overlay, the turn
+    /// line, the three result boxes as this screen's player sees them, and the box of buttons
+    /// under the result (rematch hidden until the end).
+    /// </summary>
+    internal static (UiText Turn, GameObject EndMenu, UiButton Menu) BuildScreen(
+        Scene scene, BoardView view, bool firstScreen, Func<string, string> t, Action rematch, Action lobby, float turnWidth)
+    {
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UiRect>();
@@ -58,27 +74,24 @@ public static class MultimodeScene
         view.overlay = scene.CreateObject("BoardOverlay", canvas);
         view.overlay.AddComponent<UiRect>().Stretch = true;
 
-        var turnGo = MenuWidgets.Box(scene, canvas, "TurnText", new(0.5f, 0f), new(0f, 44f), new(900f, 50f));
-        match.turnText = turnGo.AddComponent<UiText>();
-        match.turnText.FontSize = 28;
-        match.turnText.Color = new Vector4(0.95f, 0.93f, 0.85f, 1f);
+        var turnGo = MenuWidgets.Box(scene, canvas, "TurnText", new(0.5f, 0f), new(0f, 44f), new(turnWidth, 50f));
+        var turn = turnGo.AddComponent<UiText>();
+        turn.FontSize = 28;
+        turn.Color = new Vector4(0.95f, 0.93f, 0.85f, 1f);
 
-        // The first side is the host's: on the joining player's screen its win is a loss.
-        var hostScreen = localSide != MatchController.SecondSide;
-        var firstWins = hostScreen ? (t(NetTexts.YouWon), WinColor) : (t(NetTexts.YouLost), LoseColor);
-        var secondWins = hostScreen ? (t(NetTexts.YouLost), LoseColor) : (t(NetTexts.YouWon), WinColor);
+        // The first side wins on "WinButton": on the second side's screen that is a loss.
+        var firstWins = firstScreen ? (t(NetTexts.YouWon), WinColor) : (t(NetTexts.YouLost), LoseColor);
+        var secondWins = firstScreen ? (t(NetTexts.YouLost), LoseColor) : (t(NetTexts.YouWon), WinColor);
         Result(scene, canvas, "WinButton", firstWins.Item1, firstWins.Item2, Clips.Win);
         Result(scene, canvas, "LoseButton", secondWins.Item1, secondWins.Item2, Clips.Lose);
         Result(scene, canvas, "DrawButton", t(NetTexts.DrawLine), DrawColor, Clips.Draw);
 
         // One box for the buttons under the result, which the board view moves below the board in an upright window.
         var endMenu = MenuWidgets.Box(scene, canvas, "EndMenu", new(0f, 0.5f), new(190f, 60f), new(320f, 160f));
-        var replay = MenuWidgets.Button(scene, endMenu, "Replay", t(NetTexts.Rematch), new(0.5f, 0f), new(0f, 30f), new(300f, 56f), ButtonColor, match.RematchPress, 26);
-        var menu = MenuWidgets.Button(scene, endMenu, "Menu", t(NetTexts.ToLobby), new(0.5f, 0f), new(0f, 100f), new(300f, 56f), ButtonColor, match.LobbyPress, 26);
+        var replay = MenuWidgets.Button(scene, endMenu, "Replay", t(NetTexts.Rematch), new(0.5f, 0f), new(0f, 30f), new(300f, 56f), ButtonColor, rematch, 26);
+        var menu = MenuWidgets.Button(scene, endMenu, "Menu", t(NetTexts.ToLobby), new(0.5f, 0f), new(0f, 100f), new(300f, 56f), ButtonColor, lobby, 26);
         replay.GameObject.LocalScale = Vector3.Zero;
-        match.rejoinButton = MenuWidgets.Button(scene, endMenu, "Rejoin", t(NetTexts.Rejoin), new(0.5f, 0f), new(0f, 30f), new(300f, 56f), WinColor, match.RejoinPress, 26);
-        match.rejoinButton.GameObject.LocalScale = Vector3.Zero;
-        menu.GameObject.LocalScale = Vector3.Zero;
+        return (turn, endMenu, menu);
     }
 
     private static void Result(Scene scene, GameObject canvas, string name, string text, Vector4 color, string clip)
