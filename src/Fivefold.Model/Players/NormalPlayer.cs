@@ -70,14 +70,16 @@ public sealed class NormalPlayer
         {
             n = board.FaceSize;
             width = height = columns = 3 * n;
-            Topology = BoardTopology.Cube(n);
         }
         else
         {
             (width, height, shift) = (board.Width, board.Height, shape == 1 ? board.Shift : 0);
             columns = width + shift;
-            Topology = shape == 1 ? BoardTopology.Cylinder(width, height) : BoardTopology.Plane(width, height);
         }
+
+        // The boards' lines are built once a process and shared.
+        Topology = Boards.TryOf(board, out var lines) ? lines.Lines
+            : shape == 2 ? BoardTopology.Cube(n) : shape == 1 ? BoardTopology.Cylinder(width, height) : BoardTopology.Plane(width, height);
 
         rows = height;
         grid = new int[columns * rows];
@@ -86,12 +88,11 @@ public sealed class NormalPlayer
         if (shape == 2)
         {
             faces = new int[6][];
-            crossMaps = new int[6][];
+            crossMaps = CrossMaps(n);
             for (var f = 0; f < 6; f++)
             {
                 faces[f] = new int[n * n];
                 Array.Fill(faces[f], EmptyField);
-                crossMaps[f] = CrossMap(f + 1);
             }
         }
         else
@@ -624,22 +625,32 @@ public sealed class NormalPlayer
 
     // ---- the cube's cross ----
 
-    /// <summary>For the cross around <paramref name="middle"/>: the face cell (face − 1) × n² + a + n × b each cross cell shows, −1 for none.</summary>
-    private int[] CrossMap(int middle)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int[][]> CrossMapsBySize = new();
+
+    /// <summary>
+    /// For the cross around each face (by face − 1) of faces <paramref name="size"/> wide: the cube
+    /// cell (face − 1) × n² + a + n × b each cross cell shows, −1 for none. Built once a size.
+    /// </summary>
+    private static int[][] CrossMaps(int size) => CrossMapsBySize.GetOrAdd(size, static k =>
     {
-        var map = new int[columns * rows];
-        for (var cx = 0; cx < columns; cx++)
+        var maps = new int[6][];
+        var side = 3 * k;
+        for (var middle = 1; middle <= 6; middle++)
         {
-            for (var cy = 0; cy < rows; cy++)
+            var map = maps[middle - 1] = new int[side * side];
+            for (var cx = 0; cx < side; cx++)
             {
-                map[cx * rows + cy] = CubeCross.Cell(n, middle, cx, cy, out var face, out var a, out var b)
-                    ? (face - 1) * n * n + a + n * b
-                    : -1;
+                for (var cy = 0; cy < side; cy++)
+                {
+                    map[cx * side + cy] = CubeCross.Cell(k, middle, cx, cy, out var face, out var a, out var b)
+                        ? (face - 1) * k * k + a + k * b
+                        : -1;
+                }
             }
         }
 
-        return map;
-    }
+        return maps;
+    });
 
     private void LayCross()
     {

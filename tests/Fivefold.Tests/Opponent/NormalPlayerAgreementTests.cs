@@ -1,4 +1,5 @@
 using Fivefold.Engine;
+using Fivefold.Sim;
 using Fivefold.Tests.Support;
 
 namespace Fivefold.Tests.Opponent;
@@ -111,6 +112,44 @@ public class NormalPlayerAgreementTests
         s.SetInt(SettingsKeys.Width, size);
         s.SetInt(SettingsKeys.Height, rows);
         s.SetInt(SettingsKeys.Steps, size * rows);
+    }
+
+    /// <summary>
+    /// The simulator's matches on grids, tapped into the scene as its simulator sets a match up
+    /// (comments on, in the seed's language): the scene's computer answers each tap with the
+    /// same cell, and the match ends where the grids' match ended, with the same result.
+    /// </summary>
+    [Theory]
+    [InlineData(BoardPreset.Plane)]
+    [InlineData(BoardPreset.Cylinder)]
+    [InlineData(BoardPreset.Cube)]
+    public void The_simulators_matches_on_grids_are_the_scenes_matches(BoardPreset board)
+    {
+        for (var seed = 1; seed <= 40; seed++)
+        {
+            var cells = new List<int>();
+            var (result, moves) = HeadlessSimulator.Play(board, seed, cells);
+            var store = new MemorySettingsStore();
+            var host = MatchSimulator.CreateHost(board, seed, store);
+            host.Load(SceneNames.Coregame);
+            var ctl = host.Scene.FindAll<Singlemode>().First();
+            host.Step();
+            var model = ctl.Match!;
+            for (var k = 0; k < cells.Count; k++)
+            {
+                if (model.MoveCount == k)
+                {
+                    var outcome = k % 2 == 0 ? ctl.TakeTurn() : ctl.PlayMove(model.Board.CellAt(cells[k]));
+                    Assert.Equal(MoveOutcome.Played, outcome);
+                }
+
+                Assert.True(model.Board.IndexOf(model.Record.Moves[k]) == cells[k], $"seed {seed}, move {k}: the scene played {model.Record.Moves[k]}, the grids {cells[k]}");
+            }
+
+            Assert.True(ctl.gameOverState, $"seed {seed}: the grids' match ended after {moves} moves, the scene's goes on");
+            var counted = result switch { MatchResult.Win => SettingsKeys.pWins, MatchResult.Loss => SettingsKeys.pLoses, _ => SettingsKeys.pDraws };
+            Assert.Equal(1, store.GetInt(counted));
+        }
     }
 
     /// <summary>
