@@ -2,8 +2,9 @@ namespace Fivefold.Sim;
 
 /// <summary>
 /// The levels' simulation: on each board, the strong level against the one-move threat player
-/// on a bare board (both sides, replies timed), then through the match scene against the normal
-/// level (both sides) and the threat player, and gentle and normal against the threat player.
+/// on a bare board (both sides, replies timed), the normal level against the threat player and
+/// the strong level on a bare board, then through the match scene the strong level against the
+/// normal level (both sides) and the threat player, and gentle and normal against the threat player.
 /// </summary>
 public static class LevelProgram
 {
@@ -45,6 +46,25 @@ public static class LevelProgram
                 $"{times.Count} replies: median {median:F1} ms, p99 {p99:F1} ms, worst {worst:F1} ms" +
                 (board == boards[0] ? $" (the run's first search, which compiles the code: {cold ?? 0:F1} ms)" : "") + "; " +
                 $"{bytes / 1024:F0} KiB allocated a reply");
+
+            // The normal level on its own grids, as it plays in the scene, both sides opening in turn.
+            foreach (var (tested, other, what) in new[] { (Contender.Normal, Contender.Threat, "normal vs threat player"), (Contender.Strong, Contender.Normal, "strong vs normal") })
+            {
+                int bw = 0, bd = 0, bl = 0;
+                for (var k = 0; k < matches; k++)
+                {
+                    var testedFirst = k % 2 == 0;
+                    var o = testedFirst
+                        ? LevelSimulator.PlayBare(topology, tested, other, seed + k, 0)
+                        : LevelSimulator.PlayBare(topology, other, tested, seed + k, 0);
+                    var mine = testedFirst ? 1 : 2;
+                    if (o.Winner == mine) bw++;
+                    else if (o.Winner == 0) bd++;
+                    else bl++;
+                }
+
+                output.WriteLine($"{board}: {what}, bare board, {matches} matches (half opening): {bw} won, {bd} drawn, {bl} lost");
+            }
 
             if (bareOnly)
             {

@@ -233,9 +233,9 @@ public static class LevelSimulator
     /// first side opens. Times the tested side's replies.
     /// </summary>
     public static Arena.Outcome PlayBare(BoardTopology topology, Contender first, Contender second, int seed, int timedSide) =>
-        Arena.Play(topology, Bare(first), Bare(second), seed, timedSide);
+        Arena.Play(topology, Bare(first, topology, seed), Bare(second, topology, seed), seed, timedSide);
 
-    private static Arena.Player Bare(Contender c)
+    private static Arena.Player Bare(Contender c, BoardTopology topology, int seed)
     {
         switch (c)
         {
@@ -250,10 +250,26 @@ public static class LevelSimulator
                 return g.Choose;
             case Contender.Builder:
                 return Builder;
+            case Contender.Normal:
+                // The weighted opponent keeps the match's weights and draws from the match's source.
+                var normal = new NormalPlayer(BoardOf(topology), seed);
+                return (p, _) => normal.Choose(p);
             default:
-                throw new ArgumentOutOfRangeException(nameof(c), "the normal level plays only in the scene");
+                throw new ArgumentOutOfRangeException(nameof(c), "the master level plays only in the scene");
         }
     }
+
+    /// <summary>The preset settings of a board's lines (the cylinder keeps the preset's wrap columns).</summary>
+    public static MatchBoard BoardOf(BoardTopology topology) => topology.Shape switch
+    {
+        2 => BoardPresets.Board(BoardPreset.Cube) with { FaceSize = topology.FaceSize, Steps = topology.CellCount },
+        var shape => BoardPresets.Board(shape == 0 ? BoardPreset.Plane : BoardPreset.Cylinder) with
+        {
+            Width = topology.Width,
+            Height = topology.Height,
+            Steps = topology.CellCount,
+        },
+    };
 
     /// <summary>
     /// The strong level without its time guard: bounded by its position counts alone, it plays the

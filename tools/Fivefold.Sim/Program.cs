@@ -4,11 +4,15 @@ using Fivefold.Sim;
 
 // Plays seeded matches headless and prints the results:
 //   dotnet run --project tools/Fivefold.Sim -- [--board plane|cylinder|cube|all] [--matches N] [--seed S]
+// through the match scene; --grids plays the normal level on its own grids instead, and --speed
+// prints matches a second a core of both ways side by side.
 var boards = new List<BoardPreset> { BoardPreset.Plane };
 var matches = 200;
 var seed = 1;
 var levels = false;
 var bareOnly = false;
+var grids = false;
+var speed = false;
 for (var a = 0; a < args.Length; a++)
 {
     switch (args[a])
@@ -34,12 +38,18 @@ for (var a = 0; a < args.Length; a++)
         case "--bare":
             levels = bareOnly = true;
             break;
+        case "--grids":
+            grids = true;
+            break;
+        case "--speed":
+            speed = true;
+            break;
         case "--seed" when a + 1 < args.Length && int.TryParse(args[a + 1], out var s):
             seed = s;
             a++;
             break;
         default:
-            Console.Error.WriteLine("usage: Fivefold.Sim [--board plane|cylinder|cube|all] [--matches N] [--seed S] [--levels] [--bare]");
+            Console.Error.WriteLine("usage: Fivefold.Sim [--board plane|cylinder|cube|all] [--matches N] [--seed S] [--levels] [--bare] [--grids] [--speed]");
             return 2;
     }
 }
@@ -49,11 +59,17 @@ if (levels)
     return LevelProgram.Run(boards, matches, seed, Console.Out, bareOnly);
 }
 
+if (speed)
+{
+    SpeedReport.Print(boards, Console.Out);
+    return 0;
+}
+
 var failed = false;
 foreach (var board in boards)
 {
     var clock = Stopwatch.StartNew();
-    var report = MatchSimulator.Run(board, matches, seed);
+    var report = grids ? HeadlessSimulator.Run(board, matches, seed) : MatchSimulator.Run(board, matches, seed);
     clock.Stop();
     Console.WriteLine($"{board}: {report.Matches} matches from seed {seed} in {clock.Elapsed.TotalSeconds:F1} s: " +
         $"{report.Wins} won by the player, {report.Losses} by the computer, {report.Draws} drawn; " +
