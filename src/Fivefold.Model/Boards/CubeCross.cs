@@ -102,4 +102,51 @@ public static class CubeCross
         X = Y = -1;
         return false;
     }
+
+    /// <summary>
+    /// When cross cell (<paramref name="xpos"/>, <paramref name="ypos"/>), the last piece of a diagonal
+    /// run, lies next to a corner block: the face beyond it, with the cross offset (cx, cy) re-expressed
+    /// in that face's cross; null when the cell lies by no corner.
+    /// </summary>
+    public static (int Face, int X, int Y)? ReUnfold(int n, int centre, int xpos, int ypos, int cx, int cy)
+    {
+        var zone =
+            ypos >= 2 * n && (xpos == n || xpos == 2 * n - 1) ? NorthBlock :
+            ypos < n && (xpos == n || xpos == 2 * n - 1) ? SouthBlock :
+            xpos >= 2 * n && (ypos == n || ypos == 2 * n - 1) ? EastBlock :
+            xpos < n && (ypos == n || ypos == 2 * n - 1) ? WestBlock :
+            -1;
+        if (zone < 0 || centre < 1 || centre > 6)
+        {
+            return null;
+        }
+
+        return (centre, zone) switch
+        {
+            (1, NorthBlock) => (5, cy - n, 3 * n - 1 - cx),
+            (1, SouthBlock) => (6, 2 * n - 1 - cy, cx),
+            (1, EastBlock) => (2, cx - n, cy),
+            (1, WestBlock) => (4, cx + n, cy),
+            (2, NorthBlock) => (5, cx, cy - n),
+            (2, SouthBlock) => (6, cx, cy + n),
+            (2, EastBlock) => (3, cx - n, cy),
+            (2, WestBlock) => (1, cx + n, cy),
+            (3, NorthBlock) => (5, 4 * n - 1 - cy, cx),
+            (3, SouthBlock) => (6, cy + n, 3 * n - 1 - cx),
+            (3, EastBlock) => (4, cx - n, cy),
+            (3, WestBlock) => (2, cx + n, cy),
+            (4, NorthBlock) => (5, 3 * n - 1 - cx, 4 * n - 1 - cy),
+            (4, SouthBlock) => (6, 3 * n - 1 - cx, 2 * n - 1 - cy),
+            (4, EastBlock) => (1, cx - n, cy),
+            (4, WestBlock) => (3, cx + n, cy),
+            (5, NorthBlock) => (4, 3 * n - 1 - cx, 4 * n - 1 - cy),
+            (5, SouthBlock) => (2, cx, cy + n),
+            (5, EastBlock) => (3, cy, 4 * n - 1 - cx),
+            (5, WestBlock) => (1, 3 * n - 1 - cy, cx + n),
+            (6, NorthBlock) => (2, cx, cy - n),
+            (6, SouthBlock) => (4, 3 * n - 1 - cx, 2 * n - 1 - cy),
+            (6, EastBlock) => (3, 3 * n - 1 - cy, cx - n),
+            _ => (1, cy, 2 * n - 1 - cx),
+        };
+    }
 }

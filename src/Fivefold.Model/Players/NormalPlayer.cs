@@ -679,46 +679,11 @@ public sealed class NormalPlayer
     /// </summary>
     private int ReUnfold(int xpos, int ypos)
     {
-        const int west = CubeCross.WestBlock, east = CubeCross.EastBlock, south = CubeCross.SouthBlock, north = CubeCross.NorthBlock;
-        var zone =
-            ypos >= 2 * n && (xpos == n || xpos == 2 * n - 1) ? north :
-            ypos < n && (xpos == n || xpos == 2 * n - 1) ? south :
-            xpos >= 2 * n && (ypos == n || ypos == 2 * n - 1) ? east :
-            xpos < n && (ypos == n || ypos == 2 * n - 1) ? west :
-            -1;
-        if (zone < 0)
+        if (CubeCross.ReUnfold(n, centre, xpos, ypos, offX, offY) is not (int face, int nx, int ny))
         {
             return centre;
         }
 
-        var (cx, cy) = (offX, offY);
-        var (face, nx, ny) = (centre, zone) switch
-        {
-            (1, north) => (5, cy - n, 3 * n - 1 - cx),
-            (1, south) => (6, 2 * n - 1 - cy, cx),
-            (1, east) => (2, cx - n, cy),
-            (1, west) => (4, cx + n, cy),
-            (2, north) => (5, cx, cy - n),
-            (2, south) => (6, cx, cy + n),
-            (2, east) => (3, cx - n, cy),
-            (2, west) => (1, cx + n, cy),
-            (3, north) => (5, 4 * n - 1 - cy, cx),
-            (3, south) => (6, cy + n, 3 * n - 1 - cx),
-            (3, east) => (4, cx - n, cy),
-            (3, west) => (2, cx + n, cy),
-            (4, north) => (5, 3 * n - 1 - cx, 4 * n - 1 - cy),
-            (4, south) => (6, 3 * n - 1 - cx, 2 * n - 1 - cy),
-            (4, east) => (1, cx - n, cy),
-            (4, west) => (3, cx + n, cy),
-            (5, north) => (4, 3 * n - 1 - cx, 4 * n - 1 - cy),
-            (5, south) => (2, cx, cy + n),
-            (5, east) => (3, cy, 4 * n - 1 - cx),
-            (5, west) => (1, 3 * n - 1 - cy, cx + n),
-            (6, north) => (2, cx, cy - n),
-            (6, south) => (4, 3 * n - 1 - cx, 2 * n - 1 - cy),
-            (6, east) => (3, 3 * n - 1 - cy, cx - n),
-            _ => (1, cy, 2 * n - 1 - cx),
-        };
         (offX, offY) = (nx, ny);
         return face;
     }

@@ -57,46 +57,12 @@ public abstract partial class MatchController
     private string ReUnfold(int xpos, int ypos)
     {
         var n = cubeArrWidth;
-        var zone =
-            ypos >= 2 * n && (xpos == n || xpos == 2 * n - 1) ? NorthBlock :
-            ypos < n && (xpos == n || xpos == 2 * n - 1) ? SouthBlock :
-            xpos >= 2 * n && (ypos == n || ypos == 2 * n - 1) ? EastBlock :
-            xpos < n && (ypos == n || ypos == 2 * n - 1) ? WestBlock :
-            -1;
         var p = FaceNumber(cubePlaneParent);
-        if (zone < 0 || p == 0)
+        if (p == 0 || CubeCross.ReUnfold(n, p, xpos, ypos, cubeOffsetX, cubeOffsetY) is not (int face, int nx, int ny))
         {
             return cubePlaneParent;
         }
 
-        var (cx, cy) = (cubeOffsetX, cubeOffsetY);
-        var (face, nx, ny) = (p, zone) switch
-        {
-            (1, NorthBlock) => (5, cy - n, 3 * n - 1 - cx),
-            (1, SouthBlock) => (6, 2 * n - 1 - cy, cx),
-            (1, EastBlock) => (2, cx - n, cy),
-            (1, WestBlock) => (4, cx + n, cy),
-            (2, NorthBlock) => (5, cx, cy - n),
-            (2, SouthBlock) => (6, cx, cy + n),
-            (2, EastBlock) => (3, cx - n, cy),
-            (2, WestBlock) => (1, cx + n, cy),
-            (3, NorthBlock) => (5, 4 * n - 1 - cy, cx),
-            (3, SouthBlock) => (6, cy + n, 3 * n - 1 - cx),
-            (3, EastBlock) => (4, cx - n, cy),
-            (3, WestBlock) => (2, cx + n, cy),
-            (4, NorthBlock) => (5, 3 * n - 1 - cx, 4 * n - 1 - cy),
-            (4, SouthBlock) => (6, 3 * n - 1 - cx, 2 * n - 1 - cy),
-            (4, EastBlock) => (1, cx - n, cy),
-            (4, WestBlock) => (3, cx + n, cy),
-            (5, NorthBlock) => (4, 3 * n - 1 - cx, 4 * n - 1 - cy),
-            (5, SouthBlock) => (2, cx, cy + n),
-            (5, EastBlock) => (3, cy, 4 * n - 1 - cx),
-            (5, WestBlock) => (1, 3 * n - 1 - cy, cx + n),
-            (6, NorthBlock) => (2, cx, cy - n),
-            (6, SouthBlock) => (4, 3 * n - 1 - cx, 2 * n - 1 - cy),
-            (6, EastBlock) => (3, 3 * n - 1 - cy, cx - n),
-            _ => (1, cy, 2 * n - 1 - cx),
-        };
         cubeOffsetX = nx;
         cubeOffsetY = ny;
         if (TracesCubeReUnfold && p == 1 && face == 5)
