@@ -13,7 +13,7 @@ namespace Fivefold.HostBench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--session-moves N] [--session-pace SECONDS] [--only rest|starts|session] [--out PATH.md] [--no-dotnet-run] [--null-sound]";
+    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--session-moves N] [--session-pace SECONDS] [--only rest|starts|session] [--out PATH.md] [--no-dotnet-run] [--null-sound] [--base PATH/fivefold]";
     private const string FirstFrame = "first frame shown";
 
     private static readonly (string Name, string[] Args)[] Scenes =
@@ -35,6 +35,7 @@ public static class Program
         var sessionMoves = 460;
         var sessionPace = 1.3;
         string? only = null;
+        string? baseline = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -51,6 +52,7 @@ public static class Program
                     case "--session-moves": sessionMoves = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--session-pace": sessionPace = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--only": only = Next(); break;
+                    case "--base": baseline = Path.GetFullPath(Next()); break;
                     case "--help" or "-h": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
@@ -67,6 +69,12 @@ public static class Program
         if (!File.Exists(game))
         {
             Console.Error.WriteLine($"hostbench: no published build at {game}; run bash scripts/publish.sh first or pass --game");
+            return 2;
+        }
+
+        if (baseline != null && !File.Exists(baseline))
+        {
+            Console.Error.WriteLine($"hostbench: no build to compare with at {baseline}");
             return 2;
         }
 
@@ -110,27 +118,46 @@ public static class Program
                 report.AppendLine(inv, $"| dotnet run -c Release (built) | {run.First:F0} | {Median(run.Later):F0} ({run.Later.Min():F0}–{run.Later.Max():F0}) |");
             }
 
-            // A copy of the build in a new folder: its first start is the first of those files. The GL
+            // A copy of each build in a new folder: its first start is the first of those files. The GL
             // driver keeps compiled shaders in its cache under XDG_CACHE_HOME: a fresh one per start is a
-            // player's very first start, a kept one every start after.
-            var copy = Path.Combine(Path.GetTempPath(), $"fivefold-bench-{Environment.ProcessId}");
-            Directory.CreateDirectory(copy);
+            // player's very first start, a kept one every start after. With a build to compare with, the
+            // two start in turn, so that both see the same machine.
+            var builds = baseline == null ? [game] : new[] { baseline, game };
+            var copies = builds.Select(CopyOf).ToArray();
             try
             {
-                foreach (var f in Directory.GetFiles(Path.GetDirectoryName(game)!))
+                foreach (var kept in new[] { false, true })
                 {
-                    File.Copy(f, Path.Combine(copy, Path.GetFileName(f)), overwrite: true);
+                    var runs = PairedStarts(copies, ["--frames", "1"], starts, kept);
+                    var cache = kept ? "kept" : "fresh";
+                    for (var b = 0; b < builds.Length; b++)
+                    {
+                        var who = builds.Length == 1 ? "published build" : b == 0 ? "base build" : "this build";
+                        var r = runs[b];
+                        report.AppendLine(inv, $"| {who}, {cache} shader cache | {r.First:F0} | {Median(r.Later):F0} ({r.Later.Min():F0}–{r.Later.Max():F0}) |");
+                    }
                 }
-
-                var binary = Path.Combine(copy, Path.GetFileName(game));
-                var fresh = Starts(binary, ["--frames", "1"], starts, keptCache: false);
-                report.AppendLine(inv, $"| published build, fresh shader cache | {fresh.First:F0} | {Median(fresh.Later):F0} ({fresh.Later.Min():F0}–{fresh.Later.Max():F0}) |");
-                var kept = Starts(binary, ["--frames", "1"], starts, keptCache: true);
-                report.AppendLine(inv, $"| published build, kept shader cache | {kept.First:F0} | {Median(kept.Later):F0} ({kept.Later.Min():F0}–{kept.Later.Max():F0}) |");
             }
             finally
             {
-                Directory.Delete(copy, recursive: true);
+                foreach (var copy in copies)
+                {
+                    Directory.Delete(Path.GetDirectoryName(copy)!, recursive: true);
+                }
+            }
+
+            if (baseline != null)
+            {
+                report.AppendLine();
+                report.AppendLine(inv, $"Resident memory on the menu at rest, after {seconds} s (fresh settings and cache each, in turn, median of 3): ");
+                var (before, after) = (new double[3], new double[3]);
+                for (var i = 0; i < 3; i++)
+                {
+                    before[i] = Rest(baseline, [], seconds).ResidentMb;
+                    after[i] = Rest(game, [], seconds).ResidentMb;
+                }
+
+                report.AppendLine(inv, $"base build {Median(before):F1} MB, this build {Median(after):F1} MB.");
             }
 
             report.AppendLine();
@@ -200,15 +227,61 @@ public static class Program
         }
     }
 
-    private static (double First, double[] Later) Starts(string command, string[] args, int count, bool keptCache = false)
+    /// <summary>A copy of a build's folder where no start has read its files yet; returns the copy's executable.</summary>
+    private static string CopyOf(string game)
     {
-        var first = 0.0;
-        var later = new double[count];
-        using var cache = new TempHome();
-        var deaths = 0;
-        for (var i = 0; i <= count; i++)
+        var copy = Directory.CreateTempSubdirectory("fivefold-bench-").FullName;
+        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(game)!))
         {
-            using var home = new TempHome(keptCache ? cache.Path : null);
+            File.Copy(f, Path.Combine(copy, Path.GetFileName(f)), overwrite: true);
+        }
+
+        return Path.Combine(copy, Path.GetFileName(game));
+    }
+
+    private static (double First, double[] Later) Starts(string command, string[] args, int count) => PairedStarts([command], args, count, keptCache: false)[0];
+
+    /// <summary>Each command's first start and <paramref name="count"/> later ones, the commands taking turns.</summary>
+    private static (double First, double[] Later)[] PairedStarts(string[] commands, string[] args, int count, bool keptCache)
+    {
+        var results = commands.Select(_ => (First: 0.0, Later: new double[count])).ToArray();
+        var caches = commands.Select(_ => new TempHome()).ToArray();
+        try
+        {
+            for (var i = 0; i <= count; i++)
+            {
+                for (var c = 0; c < commands.Length; c++)
+                {
+                    var ms = OneStart(commands[c], args, keptCache ? caches[c].Path : null);
+                    if (i == 0)
+                    {
+                        results[c].First = ms;
+                    }
+                    else
+                    {
+                        results[c].Later[i - 1] = ms;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            foreach (var cache in caches)
+            {
+                cache.Dispose();
+            }
+        }
+
+        return results;
+    }
+
+    /// <summary>Milliseconds from starting the command to its first frame; a start that dies first is said and tried again.</summary>
+    private static double OneStart(string command, string[] args, string? cache)
+    {
+        var deaths = 0;
+        while (true)
+        {
+            using var home = new TempHome(cache);
             var started = Stopwatch.GetTimestamp();
             using var p = Start(command, args, home, out var firstFrame);
             if (!firstFrame.Wait(TimeSpan.FromSeconds(120)))
@@ -220,24 +293,14 @@ public static class Program
             if (firstFrame.Result == 0)
             {
                 Died(command, p, ref deaths);
-                i--;
                 continue;
             }
 
             var ms = (firstFrame.Result - started) * 1000.0 / Stopwatch.Frequency;
             p.WaitForExit(30_000);
             Kill(p);
-            if (i == 0)
-            {
-                first = ms;
-            }
-            else
-            {
-                later[i - 1] = ms;
-            }
+            return ms;
         }
-
-        return (first, later);
     }
 
     internal static Process Start(string command, string[] args, TempHome home, out Task<long> firstFrame)

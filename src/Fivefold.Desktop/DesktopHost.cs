@@ -99,7 +99,7 @@ internal sealed unsafe class DesktopHost
 
         // The font and the sounds are made on workers while the window opens: neither touches the GL context.
         FontAtlas.Prefetch();
-        var sound = Task.Run(() => new AudioPlayer(log));
+        var sound = GlPreload.ThenRun(() => new AudioPlayer(log));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         RunInStateFolder();
         var (width, height) = WindowPlacement.StoredSize(settings) ?? (DefaultWidth, DefaultHeight);
@@ -143,6 +143,7 @@ internal sealed unsafe class DesktopHost
             var lastStep = 0.0;
             var rested = 0.0;
             var scenePlayed = engine.Scene;
+            var trimDue = true;
             while (!Ending)
             {
                 var frameStart = pacing.Now;
@@ -160,6 +161,7 @@ internal sealed unsafe class DesktopHost
                     // game at rest would keep for good: collected now, memory stays flat over many matches.
                     scenePlayed = engine.Scene;
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    trimDue = true;
                 }
 
                 lastStep = frameStart;
@@ -200,6 +202,13 @@ internal sealed unsafe class DesktopHost
                 // A drawn frame's buffer swap has polled the window and kept the frame rate.
                 if (!draw && !Ending)
                 {
+                    // At rest after the start or a new scene and its shaders: the driver's freed memory goes back.
+                    if (trimDue && DrawnFrames > 0)
+                    {
+                        trimDue = false;
+                        NativeHeap.Trim();
+                    }
+
                     rested = Idle(frameStart);
                 }
             }
@@ -333,8 +342,15 @@ internal sealed unsafe class DesktopHost
 
     private Font LoadFont()
     {
-        if (FontAtlas.Load(out var path) is { } font)
+        if (FontAtlas.Load(out var path, out var solid) is { } font)
         {
+            // Shapes drawn from the font's texture share the text's shader variant: the software
+            // renderer compiles one fewer before the first frame, and text and shapes batch together.
+            if (solid is { } area)
+            {
+                Raylib.SetShapesTexture(font.Texture, area);
+            }
+
             return font;
         }
 

@@ -16,6 +16,9 @@ internal static unsafe class FontAtlas
     /// <summary>Raylib's own padding around each glyph in the atlas.</summary>
     private const int Padding = 4;
 
+    /// <summary>The side of the opaque square kept in the atlas for drawing shapes; a power of two, so its mipmaps stay opaque.</summary>
+    internal const int SolidSide = 16;
+
     private static Task<Prepared?>? pending;
 
     /// <summary>Starts making the atlas; call as early as the process allows.</summary>
@@ -25,8 +28,11 @@ internal static unsafe class FontAtlas
     /// The finished font on the GPU (call on the window's thread after it opened), or null when
     /// the font file is missing (<paramref name="path"/> null) or could not be read.
     /// </summary>
-    public static Font? Load(out string? path)
+    /// <param name="solid">The part of the atlas that is opaque white, for drawing shapes from the
+    /// same texture as the text; null when the glyphs left no room for it.</param>
+    public static Font? Load(out string? path, out Rectangle? solid)
     {
+        solid = null;
         Prefetch();
         var prepared = pending!.GetAwaiter().GetResult();
         pending = null;
@@ -53,6 +59,7 @@ internal static unsafe class FontAtlas
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        solid = p.Solid;
         return font;
     }
 
@@ -67,6 +74,8 @@ internal static unsafe class FontAtlas
         public int Count { get; init; }
 
         public Image Atlas { get; init; }
+
+        public Rectangle? Solid { get; init; }
     }
 
     private static Prepared? Prepare()
@@ -117,7 +126,47 @@ internal static unsafe class FontAtlas
             return new Prepared { Path = path };
         }
 
-        return new Prepared { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = WithMipmaps(atlas) };
+        var solid = AddSolid(atlas);
+        return new Prepared { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = WithMipmaps(atlas), Solid = solid };
+    }
+
+    /// <summary>
+    /// Makes the atlas's bottom-left square opaque white where no glyph comes near it, and returns
+    /// the middle of it as the rectangle to draw shapes with (its filtered samples stay inside the
+    /// square), or null where a glyph does or the image is not gray and alpha.
+    /// </summary>
+    internal static Rectangle? AddSolid(Image image)
+    {
+        // The margin keeps the glyphs' own filtered edges and mipmaps clear of the square.
+        const int margin = Padding;
+        var (w, h) = (image.Width, image.Height);
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1 || w < SolidSide + margin || h < SolidSide + margin)
+        {
+            return null;
+        }
+
+        var data = (byte*)image.Data;
+        for (var y = h - SolidSide - margin; y < h; y++)
+        {
+            for (var x = 0; x < SolidSide + margin; x++)
+            {
+                if (data[((long)y * w + x) * 2 + 1] != 0)
+                {
+                    return null;
+                }
+            }
+        }
+
+        for (var y = h - SolidSide; y < h; y++)
+        {
+            for (var x = 0; x < SolidSide; x++)
+            {
+                data[((long)y * w + x) * 2] = 255;
+                data[((long)y * w + x) * 2 + 1] = 255;
+            }
+        }
+
+        return new Rectangle(SolidSide / 2 - 1, h - SolidSide / 2 - 1, 2, 2);
     }
 
     /// <summary>The image with its whole chain of mipmaps, each level the 2 × 2 average of the one above.</summary>

@@ -31,6 +31,7 @@ public static class Program
             return 1;
         }
 
+        ComposeCache.Use();
         MatchRecord? review = null;
         if (options.ReviewPath != null && !TryReadReview(options.ReviewPath, out review))
         {
@@ -46,6 +47,10 @@ public static class Program
 
         // The font's glyphs take longer to make than the rest of the start before the window opens.
         FontAtlas.Prefetch();
+
+        // The GL driver's libraries take a third of the window's opening to load: a worker loads them
+        // meanwhile. After the font's worker is made: a new thread waits for the loader's lock.
+        GlPreload.Start();
         var services = EngineServices.CreateDefault(options.Seed);
         var engine = new GameEngine(services);
         FivefoldGame.Register(engine);
