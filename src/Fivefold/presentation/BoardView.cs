@@ -95,6 +95,7 @@ public sealed partial class BoardView : Behaviour
             Restored();
         }
 
+        MeasureClearArea();
         ReadPointer();
         ReadKeys();
         if (added > 0)
@@ -115,6 +116,7 @@ public sealed partial class BoardView : Behaviour
         StepTurn();
         KeepZoom(now: false);
         FitCamera();
+        UpdateBands();
         SyncCubeEdges();
         UpdateLastMoveDots();
         UpdateHover();
@@ -139,6 +141,8 @@ public sealed partial class BoardView : Behaviour
         BuildControls();
         BuildMap();
         moves.Attach(match);
+        LayOutResult(Engine.ScreenSize);
+        MeasureClearArea();
         RestoreZoom();
         Engine.SceneLeaving += Leaving;
         Engine.Closing += Closing;
