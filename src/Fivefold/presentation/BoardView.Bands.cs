@@ -3,9 +3,9 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-// The board's area: a window centred where the camera looks, bounded by the match's controls. Outside
+// The board's area: the part of the window around where the camera looks, bounded by the match's controls. Outside
 // it four bands in the window's own colour cover the board, so a zoomed board never runs under a
-// control; they take the clicks there, so a hidden cell cannot be played through them.
+// control; a tap there reaches no cell, so a hidden cell cannot be played through them.
 public sealed partial class BoardView
 {
     /// <summary>
@@ -14,11 +14,15 @@ public sealed partial class BoardView
     /// </summary>
     public readonly List<(GameObject Control, bool Reserved)> keepClear = [];
 
-    private readonly UiImage?[] bands = new UiImage?[4];
-    private Vector2 clearHalf;
+    /// <summary>Canvas units between the board's area and the nearest control.</summary>
+    internal const float ControlGap = 8f;
 
-    /// <summary>Half the width and height of the board's area in window pixels, around the window's middle.</summary>
-    internal Vector2 ClearHalf => clearHalf;
+    private readonly UiImage?[] bands = new UiImage?[4];
+    // How far the board's area reaches from the window's middle, in window pixels.
+    private float reachLeft, reachRight, reachUp, reachDown;
+
+    /// <summary>The nearest of the area's edges from the window's middle, in window pixels.</summary>
+    internal float ClearReach => MathF.Min(MathF.Min(reachLeft, reachRight), MathF.Min(reachUp, reachDown));
 
     /// <summary>The board's area in window pixels (top-left origin).</summary>
     internal ScreenRect ClearArea
@@ -26,8 +30,15 @@ public sealed partial class BoardView
         get
         {
             var c = Engine.ScreenSize / 2;
-            return new ScreenRect(c.X - clearHalf.X, c.Y - clearHalf.Y, 2 * clearHalf.X, 2 * clearHalf.Y);
+            return new ScreenRect(c.X - reachLeft, c.Y - reachUp, reachLeft + reachRight, reachUp + reachDown);
         }
+    }
+
+    /// <summary>Whether a screen point (bottom-left origin) lies on a band, where the board is covered.</summary>
+    internal bool BoardHidden(Vector2 point)
+    {
+        var size = Engine.ScreenSize;
+        return bands[0] != null && !ClearArea.Contains(new Vector2(point.X, size.Y - point.Y));
     }
 
     /// <summary>Made after the coordinates' layer and before every control, so they cover the one and lie under the others.</summary>
@@ -43,7 +54,8 @@ public sealed partial class BoardView
             var image = go.AddComponent<UiImage>();
             image.Color = color;
             image.Roundness = 0f;
-            image.RaycastTarget = true;
+            // A drag that starts on a band still turns the board; a tap there reaches no cell (BoardHidden).
+            image.RaycastTarget = false;
             bands[i] = image;
         }
     }
@@ -51,17 +63,17 @@ public sealed partial class BoardView
     /// <summary>
     /// Grows the area from the middle until it meets a control: a control beside the middle's column
     /// bounds its width, one above or below bounds its height, whichever a square growing from the
-    /// middle meets first.
+    /// middle meets first. The camera looks at the middle, so the plane, which never turns, keeps to
+    /// the nearest edge (<see cref="ClearReach"/>).
     /// </summary>
     private void MeasureClearArea()
     {
         var size = Engine.ScreenSize;
         var middle = size / 2;
-        var half = middle;
+        (reachLeft, reachRight, reachUp, reachDown) = (middle.X, middle.X, middle.Y, middle.Y);
         var scale = Canvas.ScaleFor(size);
         if (scale <= 0)
         {
-            clearHalf = half;
             return;
         }
 
@@ -74,7 +86,6 @@ public sealed partial class BoardView
         Bound(moveCount?.GameObject, false);
         Bound(hint?.GameObject, true);
         Bound(map, false);
-        clearHalf = half;
         return;
 
         void Bound(GameObject? control, bool reserved)
@@ -88,13 +99,23 @@ public sealed partial class BoardView
             var (x, y, w, h) = (r.X * scale, r.Y * scale, r.W * scale, r.H * scale);
             var dx = x > middle.X ? x - middle.X : x + w < middle.X ? middle.X - x - w : 0f;
             var dy = y > middle.Y ? y - middle.Y : y + h < middle.Y ? middle.Y - y - h : 0f;
-            if (dx >= dy)
+            // A little space between the board and the control, as between two controls.
+            var gap = ControlGap * scale;
+            if (dx >= dy && x > middle.X)
             {
-                half.X = MathF.Min(half.X, dx);
+                reachRight = MathF.Max(0f, MathF.Min(reachRight, dx - gap));
+            }
+            else if (dx >= dy)
+            {
+                reachLeft = MathF.Max(0f, MathF.Min(reachLeft, dx - gap));
+            }
+            else if (y > middle.Y)
+            {
+                reachDown = MathF.Max(0f, MathF.Min(reachDown, dy - gap));
             }
             else
             {
-                half.Y = MathF.Min(half.Y, dy);
+                reachUp = MathF.Max(0f, MathF.Min(reachUp, dy - gap));
             }
         }
     }

@@ -288,7 +288,7 @@ public sealed partial class BoardView
 
         var widen = MathF.Max(1f, BoardShare * size.Y / WidthForBoard(size));
         var extent = BoardShare * size.Y / widen;
-        return Math.Clamp(2f * MathF.Min(clearHalf.X, clearHalf.Y) / extent, 1f, MaxPlaneZoom);
+        return Math.Clamp(2f * ClearReach / extent, 1f, MaxPlaneZoom);
     }
 
     private void ReadKeys()
@@ -523,6 +523,11 @@ public sealed partial class BoardView
     private GameObject? HitCell(Vector2 point)
     {
         if (cam == null)
+        {
+            return null;
+        }
+
+        if (BoardHidden(point))
         {
             return null;
         }

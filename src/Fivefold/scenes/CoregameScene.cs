@@ -176,7 +176,12 @@ public static class CoregameScene
             text.Text = "";
         }
 
-        var endPanel = Panel(scene, canvasGo, "EndMenu", new(0f, 0.5f), new(190f, 75f), new(320f, 230f), null);
+        // The end menu and the rating request share one keyboard scope: while the request shows, Tab
+        // still reaches the result's controls, as the mouse does.
+        var endScreen = scene.CreateObject("EndScreen", canvasGo);
+        endScreen.AddComponent<UiRect>().Stretch = true;
+        endScreen.AddComponent<UiFocusScope>();
+        var endPanel = Panel(scene, endScreen, "EndMenu", new(0f, 0.5f), new(190f, 75f), new(320f, 230f), null);
         endMenu.endMenuCanvas = endPanel;
         endMenu.match = match;
         var review = Button(scene, endPanel, "ReviewButton", t(MenuTexts.Review), new(0.5f, 0f), new(0f, 170f), new(260f, 56f), ButtonColor);
@@ -189,7 +194,6 @@ public static class CoregameScene
         endMenu.menuButton = match.menuButton;
         match.replayButton.OnClick += endMenu.replayPress;
         match.menuButton.OnClick += endMenu.menuPress;
-        endPanel.AddComponent<UiFocusScope>();
 
         // The computer's comments beside the board, under the menu button; no background, so an empty comment shows nothing.
         match.ai_canvas = Panel(scene, canvasGo, "AiCanvas", MessageAnchor, MessagePosition, MessageSize, null);
@@ -227,7 +231,7 @@ public static class CoregameScene
         // Rating request: slides in from the right edge, beside the board, so the winning run stays visible.
         var rateShown = new Vector2(-195f, 0f);
         var rateHidden = new Vector2(200f, 0f);
-        match.rate_Me = Panel(scene, canvasGo, "RateMe", new(1f, 0.5f), rateHidden, new(360f, 250f), PanelColor);
+        match.rate_Me = Panel(scene, endScreen, "RateMe", new(1f, 0.5f), rateHidden, new(360f, 250f), PanelColor);
         match.rate_Me.AddComponent<AudioSource>().Clip = Clips.Rate;
         var animator = match.rate_Me.AddComponent<Animator>();
         animator.Clips["ShowPanel"] = new AnimationClip(rateShown, 0.35f);
@@ -238,7 +242,6 @@ public static class CoregameScene
         var later = Button(scene, match.rate_Me, "CloseRateMe", t(MenuTexts.NotNow), new(0.5f, 1f), new(85f, -55f), new(150f, 56f), ButtonColor);
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
-        match.rate_Me.AddComponent<UiFocusScope>();
 
         LevelControls.Build(scene, canvasGo, match, t);
     }
@@ -263,7 +266,9 @@ public static class CoregameScene
         view.keepClear.Add((controls.redoButton!.GameObject, true));
         view.keepClear.Add((match.ai_canvas!, true));
         view.keepClear.Add((match.keptNote!.GameObject, true));
-        view.keepClear.Add((match.replayButton!.GameObject.Parent!, true));
+        // The end menu's buttons count once they show: in an upright window they stand below the board.
+        view.keepClear.Add((match.replayButton!.GameObject, false));
+        view.keepClear.Add((match.menuButton!.GameObject, false));
         view.keepClear.Add((match.levelButton!.GameObject, false));
         view.keepClear.Add((match.reviewBar!, false));
         foreach (var name in new[] { "TurnText", "InGameCanvas" })
