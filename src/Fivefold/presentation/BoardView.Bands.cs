@@ -3,9 +3,9 @@ using Fivefold.Engine;
 
 namespace Fivefold;
 
-// The board's area: the part of the window around where the camera looks, bounded by the match's controls. Outside
-// it four bands in the window's own colour cover the board, so a zoomed board never runs under a
-// control; a tap there reaches no cell, so a hidden cell cannot be played through them.
+// The board's area: the part of the window around where the camera looks, bounded by the match's
+// controls. Outside it four bands in the window's own colour cover the board, so a zoomed board
+// never runs under a control; a tap there reaches no cell, so a hidden cell cannot be played.
 public sealed partial class BoardView
 {
     /// <summary>
