@@ -99,6 +99,11 @@ public abstract partial class MatchController
             return null;
         }
 
+        if (BoardHiddenAt?.Invoke(touchPos) == true)
+        {
+            return null;
+        }
+
         var ray = mainCamera.ScreenPointToRay(touchPos, Engine.ScreenSize);
         return CellPick.AsDrawn(Scene.Raycast(ray), ray);
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fivefold;
 
 // What a view of the match reads of it beyond the board: every controller answers alike.
@@ -5,6 +7,9 @@ public abstract partial class MatchController
 {
     /// <summary>False when the stored settings describe no playable board; the frame tick then does nothing.</summary>
     internal bool boardBuilt;
+
+    /// <summary>Set by the view: whether a screen point (bottom-left origin) lies where the board is covered, so a tap there reaches no cell.</summary>
+    internal Func<Vector2, bool>? BoardHiddenAt;
 
     /// <summary>A press on a cell released sooner than this is a tap here.</summary>
     internal abstract float TapLimit { get; }

@@ -149,11 +149,45 @@ public sealed partial class Menu : Behaviour
                 ApplyLanguage(aiLanguage);
             }
 
-            // A name typed and not saved goes the same way.
+            // A name typed and not saved goes the same way, and so do the volumes heard while sliding,
+            // the comment toggle and the level.
             ShowStoredName();
+            ShowStoredOptions();
         }
 
         optionsShown = shown;
+    }
+
+    /// <summary>Raised when the options close, saved or not; their other parts show the stored values again.</summary>
+    public event Action? OptionsClosed;
+
+    /// <summary>The sliders, the comment toggle and the level as stored; after Done they are what was just stored.</summary>
+    private void ShowStoredOptions()
+    {
+        musicVolumeControl = OptionDefaults.ReadMusicVolume(Settings);
+        sfxVolume = OptionDefaults.ReadSFXVolume(Settings);
+        if (musicSlider != null)
+        {
+            musicSlider.Value = musicVolumeControl;
+        }
+
+        if (sFX_Slider != null)
+        {
+            sFX_Slider.Value = sfxVolume;
+        }
+
+        if (menuMusic != null)
+        {
+            menuMusic.Volume = musicVolumeControl;
+        }
+
+        if (isAIComment != null)
+        {
+            isAIComment.IsOn = aiCommentSave == 1;
+        }
+
+        LoadDifficulty();
+        OptionsClosed?.Invoke();
     }
 
     /// <summary>The toggle the stored language turns on, as at scene start.</summary>

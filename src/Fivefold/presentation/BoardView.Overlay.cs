@@ -53,12 +53,14 @@ public sealed partial class BoardView
         // Coordinates and numbers first, so that every control draws over them.
         labelLayer = Scene.CreateObject("viewLabels", overlay);
         labelLayer.AddComponent<UiRect>().Stretch = true;
+        BuildBands();
 
         straightView = MenuWidgets.Button(Scene, overlay, "StraightView", Texts.Get(ViewTexts.StraightView, language),
             new(1f, 1f), new(-119f, -39f), new(210f, 50f), new Vector4(0.24f, 0.31f, 0.46f, 1f), ResetView, 24);
 
         moveCount = MenuWidgets.Label(Scene, overlay, "MoveCount", "", new(0.5f, 1f), new(0f, -36f), new(420f, 40f), 24, color: LabelColor);
-        hint = MenuWidgets.Label(Scene, overlay, "HoldHint", Texts.Get(ViewTexts.HoldShorter, language), new(0.5f, 1f), new(0f, -82f), new(760f, 40f), 24,
+        // Beside the board with the match's other messages, under where the comments stand.
+        hint = MenuWidgets.Label(Scene, overlay, "HoldHint", Texts.Get(ViewTexts.HoldShorter, language), new(0f, 0f), new(190f, 250f), new(340f, 60f), 22,
             color: LabelColor with { W = 0f });
 
         arrow = MenuWidgets.Button(Scene, overlay, "ReplyArrow", "", new(0f, 0f), Vector2.Zero, new(64f, 64f), new Vector4(0.08f, 0.42f, 0.95f, 0.9f), TurnToArrowTarget, 40);

@@ -203,7 +203,9 @@ public sealed partial class BoardView
         var size = Engine.ScreenSize;
         LayOutResult(size);
         var widen = size.Y > 0 ? MathF.Max(1f, BoardShare * size.Y / WidthForBoard(size)) : 1f;
-        var half = MathF.Atan(MathF.Tan(MathUtil.DegToRad(30f)) * widen / zoom);
+        // A window made smaller brings the controls closer: the plane comes no nearer than its area allows.
+        var z = Unturned ? MathF.Min(zoom, PlaneZoomLimit()) : zoom;
+        var half = MathF.Atan(MathF.Tan(MathUtil.DegToRad(30f)) * widen / z);
         cam.FieldOfView = 2f * half * (180f / MathF.PI);
     }
 
@@ -247,11 +249,17 @@ public sealed partial class BoardView
         }
 
         Place(match.replayButton?.GameObject.Parent?.GetComponent<UiRect>(), upright, new(0.5f, 1f), new(0f, -170f));
+
+        // The messages beside the board go above it, under the top row of controls.
+        var message = new Vector2(760f, 70f);
+        Place(match.ai_canvas?.GetComponent<UiRect>(), upright, new(0.5f, 0f), new(0f, 112f), message);
+        Place((match as Singlemode)?.keptNote?.Rect, upright, new(0.5f, 0f), new(0f, 112f), message);
+        Place(hint?.Rect, upright, new(0.5f, 0f), new(0f, 112f), message);
     }
 
-    private readonly Dictionary<UiRect, (Vector2 Anchor, Vector2 Position)> besideBoard = new();
+    private readonly Dictionary<UiRect, (Vector2 Anchor, Vector2 Position, Vector2 Size)> besideBoard = new();
 
-    private void Place(UiRect? rect, bool upright, Vector2 anchor, Vector2 position)
+    private void Place(UiRect? rect, bool upright, Vector2 anchor, Vector2 position, Vector2? size = null)
     {
         if (rect == null)
         {
@@ -260,17 +268,17 @@ public sealed partial class BoardView
 
         if (!besideBoard.TryGetValue(rect, out var side))
         {
-            side = (rect.Anchor, rect.Position);
+            side = (rect.Anchor, rect.Position, rect.Size);
             besideBoard[rect] = side;
         }
 
-        (rect.Anchor, rect.Position) = upright ? (anchor, position) : side;
+        (rect.Anchor, rect.Position, rect.Size) = upright ? (anchor, position, size ?? side.Size) : side;
     }
 
     private float ClampZoom(float z) => Math.Clamp(z, MinZoom, Unturned ? PlaneZoomLimit() : MaxZoom);
 
-    /// <summary>The plane never turns, so it may come no closer than what keeps all of it in the window.</summary>
-    private float PlaneZoomLimit()
+    /// <summary>The plane never turns, so it may come no closer than what keeps all of it in its area between the controls.</summary>
+    internal float PlaneZoomLimit()
     {
         var size = Engine.ScreenSize;
         if (size.X <= 0 || size.Y <= 0)
@@ -280,7 +288,7 @@ public sealed partial class BoardView
 
         var widen = MathF.Max(1f, BoardShare * size.Y / WidthForBoard(size));
         var extent = BoardShare * size.Y / widen;
-        return Math.Clamp(0.96f * MathF.Min(size.X, size.Y) / extent, 1f, MaxPlaneZoom);
+        return Math.Clamp(2f * ClearReach / extent, 1f, MaxPlaneZoom);
     }
 
     private void ReadKeys()
@@ -515,6 +523,11 @@ public sealed partial class BoardView
     private GameObject? HitCell(Vector2 point)
     {
         if (cam == null)
+        {
+            return null;
+        }
+
+        if (BoardHidden(point))
         {
             return null;
         }

@@ -95,6 +95,7 @@ public sealed partial class BoardView : Behaviour
             Restored();
         }
 
+        MeasureClearArea();
         ReadPointer();
         ReadKeys();
         if (added > 0)
@@ -115,6 +116,7 @@ public sealed partial class BoardView : Behaviour
         StepTurn();
         KeepZoom(now: false);
         FitCamera();
+        UpdateBands();
         SyncCubeEdges();
         UpdateLastMoveDots();
         UpdateHover();
@@ -138,7 +140,10 @@ public sealed partial class BoardView : Behaviour
         BuildDots();
         BuildControls();
         BuildMap();
+        match!.BoardHiddenAt = BoardHidden;
         moves.Attach(match);
+        LayOutResult(Engine.ScreenSize);
+        MeasureClearArea();
         RestoreZoom();
         Engine.SceneLeaving += Leaving;
         Engine.Closing += Closing;
@@ -205,9 +210,11 @@ public sealed partial class BoardView : Behaviour
         firstDotOn = secondDotOn = null;
     }
 
-    /// <summary>True while a prompt lies over the match: the board then takes no keys, wheel or clicks.</summary>
-    private bool PromptOpen =>
-        match!.exitState || match.rate_Me is { ActiveSelf: true } || match.exit is { Enabled: true };
+    /// <summary>
+    /// True while the exit prompt lies over the match: the board then takes no keys, wheel or clicks.
+    /// The rating request stands beside the board and dims nothing, so the board still turns under it.
+    /// </summary>
+    private bool PromptOpen => match!.exitState || match.exit is { Enabled: true };
 
     // ---- geometry ----
 

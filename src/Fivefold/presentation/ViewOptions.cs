@@ -20,12 +20,6 @@ public sealed class ViewOptions : Behaviour
 
     protected override void Start()
     {
-        if (markLastMoves != null)
-        {
-            markLastMoves.IsOn = ViewOptionReads.MarkLastMoves(Settings);
-        }
-
-        follow = ViewOptionReads.FollowReplies(Settings);
         if (followReplies != null)
         {
             followReplies.OnClick += () =>
@@ -35,6 +29,23 @@ public sealed class ViewOptions : Behaviour
             };
         }
 
+        ShowStored();
+        if (menu != null)
+        {
+            menu.OptionsClosed += ShowStored;
+        }
+    }
+
+    /// <summary>The three options as stored: at the start, and when the options close without being kept.</summary>
+    private void ShowStored()
+    {
+        if (markLastMoves != null)
+        {
+            markLastMoves.IsOn = ViewOptionReads.MarkLastMoves(Settings);
+        }
+
+        follow = ViewOptionReads.FollowReplies(Settings);
+        labelledIn = "";
         if (showCoordinates != null)
         {
             showCoordinates.IsOn = ViewOptionReads.ShowCoordinates(Settings);

@@ -40,6 +40,7 @@ public static class CoregameScene
         BuildUi(scene, match, view, twoPlayers, key => Texts.Get(key, language));
         BuildMatchControls(scene, scene.Find("Canvas")!, match, language);
         StorageNotice.Build(scene, language);
+        KeepClear(scene, match, view);
 
         // The window's title says which match this is, as a taskbar entry shows it.
         var board = (match.chosen?.Board is { } chosenBoard ? (int)chosenBoard : settings.GetInt(SettingsKeys.Shape)) switch { 1 => MenuTexts.Cylinder, 2 => MenuTexts.Cube, _ => MenuTexts.Plane };
@@ -122,11 +123,8 @@ public static class CoregameScene
         match.menuAlways = Button(scene, canvasGo, "MenuAlways", t(MenuTexts.MatchMenu), new(0f, 0f), new(90f, 44f), new(140f, 50f), ButtonColor);
         match.menuAlways.OnClick += match.AreYouSure;
 
-        // Between two players where the computer's comments stand in a match against it; against
-        // the computer above the move counter, clear of the comments.
-        var turnGo = twoPlayers
-            ? MenuWidgets.Box(scene, canvasGo, "TurnText", new(0.5f, 0f), new(0f, 44f), new(760f, 50f))
-            : MenuWidgets.Box(scene, canvasGo, "TurnText", new(0.5f, 1f), new(0f, -76f), new(760f, 40f));
+        // At the top, between the menu button and the match's controls; the comments stand beside the board.
+        var turnGo = MenuWidgets.Box(scene, canvasGo, "TurnText", new(0.5f, 0f), new(0f, 44f), new(760f, twoPlayers ? 50f : 40f));
         var turn = turnGo.AddComponent<TurnIndicator>();
         turn.match = match;
         turn.againstComputer = !twoPlayers;
@@ -149,9 +147,8 @@ public static class CoregameScene
         match.reviewBar.SetActive(false);
         (match.reviewMoveOf, match.reviewSavedTo) = (t(MenuTexts.ReviewMoveOf), t(MenuTexts.SavedTo));
 
-        // Above the board's top edge, below the comments and the turn line.
-        // Between the menu button and the match controls; the longer translations take two lines.
-        match.keptNote = MenuWidgets.Label(scene, canvasGo, "KeptNote", "", new(0.5f, 0f), new(0f, 118f), new(640f, 60f), 21,
+        // Beside the board under the menu button, where the comments come once the player has moved.
+        match.keptNote = MenuWidgets.Label(scene, canvasGo, "KeptNote", "", MessageAnchor, MessagePosition, MessageSize, 21,
             color: MenuWidgets.Gold);
         match.keptNote.Wrap = true;
         match.keptNoteLines = [t(MenuTexts.KeptOnPlane), t(MenuTexts.KeptOnCylinder), t(MenuTexts.KeptOnCube)];
@@ -179,7 +176,12 @@ public static class CoregameScene
             text.Text = "";
         }
 
-        var endPanel = Panel(scene, canvasGo, "EndMenu", new(0f, 0.5f), new(190f, 75f), new(320f, 230f), null);
+        // The end menu and the rating request share one keyboard scope: while the request shows, Tab
+        // still reaches the result's controls, as the mouse does.
+        var endScreen = scene.CreateObject("EndScreen", canvasGo);
+        endScreen.AddComponent<UiRect>().Stretch = true;
+        endScreen.AddComponent<UiFocusScope>();
+        var endPanel = Panel(scene, endScreen, "EndMenu", new(0f, 0.5f), new(190f, 75f), new(320f, 230f), null);
         endMenu.endMenuCanvas = endPanel;
         endMenu.match = match;
         var review = Button(scene, endPanel, "ReviewButton", t(MenuTexts.Review), new(0.5f, 0f), new(0f, 170f), new(260f, 56f), ButtonColor);
@@ -192,15 +194,14 @@ public static class CoregameScene
         endMenu.menuButton = match.menuButton;
         match.replayButton.OnClick += endMenu.replayPress;
         match.menuButton.OnClick += endMenu.menuPress;
-        endPanel.AddComponent<UiFocusScope>();
 
-        // The computer's comments; no background, so an empty comment shows nothing.
-        match.ai_canvas = Panel(scene, canvasGo, "AiCanvas", new(0.5f, 0f), new(0f, 70f), new(760f, 90f), null);
+        // The computer's comments beside the board, under the menu button; no background, so an empty comment shows nothing.
+        match.ai_canvas = Panel(scene, canvasGo, "AiCanvas", MessageAnchor, MessagePosition, MessageSize, null);
         var aiTextGo = scene.CreateObject("AiText", match.ai_canvas);
         var aiRect = aiTextGo.AddComponent<UiRect>();
         aiRect.Stretch = true;
         match.aiText = aiTextGo.AddComponent<UiText>();
-        match.aiText.FontSize = 30;
+        match.aiText.FontSize = 27;
         match.aiText.Color = new Vector4(0.95f, 0.93f, 0.85f, 1f);
 
         // In-match panel: replaying the computer's last move only means something against the computer.
@@ -230,7 +231,7 @@ public static class CoregameScene
         // Rating request: slides in from the right edge, beside the board, so the winning run stays visible.
         var rateShown = new Vector2(-195f, 0f);
         var rateHidden = new Vector2(200f, 0f);
-        match.rate_Me = Panel(scene, canvasGo, "RateMe", new(1f, 0.5f), rateHidden, new(360f, 250f), PanelColor);
+        match.rate_Me = Panel(scene, endScreen, "RateMe", new(1f, 0.5f), rateHidden, new(360f, 250f), PanelColor);
         match.rate_Me.AddComponent<AudioSource>().Clip = Clips.Rate;
         var animator = match.rate_Me.AddComponent<Animator>();
         animator.Clips["ShowPanel"] = new AnimationClip(rateShown, 0.35f);
@@ -241,9 +242,39 @@ public static class CoregameScene
         var later = Button(scene, match.rate_Me, "CloseRateMe", t(MenuTexts.NotNow), new(0.5f, 1f), new(85f, -55f), new(150f, 56f), ButtonColor);
         rate.OnClick += match.RateMeButton;
         later.OnClick += match.CloseRateMe;
-        match.rate_Me.AddComponent<UiFocusScope>();
 
         LevelControls.Build(scene, canvasGo, match, t);
+    }
+
+    /// <summary>
+    /// The match's messages (the computer's comments, the kept match's note) stand beside the board
+    /// in the result's column, over the result; in an upright window above the board.
+    /// </summary>
+    internal static readonly Vector2 MessageAnchor = new(0f, 0f), MessagePosition = new(190f, 150f), MessageSize = new(340f, 130f);
+
+    /// <summary>Every control of the match screen keeps the board clear of it; the prompts lie over the board on purpose.</summary>
+    private static void KeepClear(Scene scene, Singlemode match, BoardView view)
+    {
+        // The result and the controls hidden by their scale keep their place, so the board's area holds still at the end.
+        foreach (var button in new[] { match.menuAlways, match.gameOverButtonWin, match.gameOverButtonLose, match.gameOverButtonDraw, match.hintButton })
+        {
+            view.keepClear.Add((button!.GameObject, true));
+        }
+
+        var controls = match.GameObject.GetComponent<MatchControls>()!;
+        view.keepClear.Add((controls.undoButton!.GameObject, true));
+        view.keepClear.Add((controls.redoButton!.GameObject, true));
+        view.keepClear.Add((match.ai_canvas!, true));
+        view.keepClear.Add((match.keptNote!.GameObject, true));
+        // The end menu's buttons count once they show: in an upright window they stand below the board.
+        view.keepClear.Add((match.replayButton!.GameObject, false));
+        view.keepClear.Add((match.menuButton!.GameObject, false));
+        view.keepClear.Add((match.levelButton!.GameObject, false));
+        view.keepClear.Add((match.reviewBar!, false));
+        foreach (var name in new[] { "TurnText", "InGameCanvas" })
+        {
+            view.keepClear.Add((scene.Find(name)!, false));
+        }
     }
 
     /// <summary>Undo and redo under the top-right corner, the keyboard's cell cursor, and the take-back note of the result.</summary>

@@ -82,19 +82,23 @@ public static class MultimodeScene
         // The first side wins on "WinButton": on the second side's screen that is a loss.
         var firstWins = firstScreen ? (t(NetTexts.YouWon), WinColor) : (t(NetTexts.YouLost), LoseColor);
         var secondWins = firstScreen ? (t(NetTexts.YouLost), LoseColor) : (t(NetTexts.YouWon), WinColor);
-        Result(scene, canvas, "WinButton", firstWins.Item1, firstWins.Item2, Clips.Win);
-        Result(scene, canvas, "LoseButton", secondWins.Item1, secondWins.Item2, Clips.Lose);
-        Result(scene, canvas, "DrawButton", t(NetTexts.DrawLine), DrawColor, Clips.Draw);
+        // The zoomed board keeps clear of the controls; the result keeps its place while hidden.
+        view.keepClear.Add((turnGo, false));
+        view.keepClear.Add((Result(scene, canvas, "WinButton", firstWins.Item1, firstWins.Item2, Clips.Win), true));
+        view.keepClear.Add((Result(scene, canvas, "LoseButton", secondWins.Item1, secondWins.Item2, Clips.Lose), true));
+        view.keepClear.Add((Result(scene, canvas, "DrawButton", t(NetTexts.DrawLine), DrawColor, Clips.Draw), true));
 
         // One box for the buttons under the result, which the board view moves below the board in an upright window.
         var endMenu = MenuWidgets.Box(scene, canvas, "EndMenu", new(0f, 0.5f), new(190f, 60f), new(320f, 160f));
         var replay = MenuWidgets.Button(scene, endMenu, "Replay", t(NetTexts.Rematch), new(0.5f, 0f), new(0f, 30f), new(300f, 56f), ButtonColor, rematch, 26);
         var menu = MenuWidgets.Button(scene, endMenu, "Menu", t(NetTexts.ToLobby), new(0.5f, 0f), new(0f, 100f), new(300f, 56f), ButtonColor, lobby, 26);
         replay.GameObject.LocalScale = Vector3.Zero;
+        view.keepClear.Add((replay.GameObject, false));
+        view.keepClear.Add((menu.GameObject, false));
         return (turn, endMenu, menu);
     }
 
-    private static void Result(Scene scene, GameObject canvas, string name, string text, Vector4 color, string clip)
+    private static GameObject Result(Scene scene, GameObject canvas, string name, string text, Vector4 color, string clip)
     {
         var b = MenuWidgets.Button(scene, canvas, name, "", new(0f, 0.5f), new(190f, -110f), new(360f, 90f), color, null, 30);
         b.GameObject.AddComponent<AudioSource>().Clip = clip;
@@ -105,5 +109,6 @@ public static class MultimodeScene
         b.GameObject.GetComponent<UiText>()!.Text = "";
         b.Enabled = false;
         b.GameObject.LocalScale = Vector3.Zero;
+        return b.GameObject;
     }
 }

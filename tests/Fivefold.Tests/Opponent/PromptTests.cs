@@ -178,6 +178,29 @@ public class PromptTests
     }
 
     [Fact]
+    public void While_the_request_shows_the_keyboard_reaches_the_result_controls_as_well_and_enter_replays()
+    {
+        var f = WonPlane();
+        var m = f.Match;
+        f.Host.StepUntil(() => m.rate_Me!.ActiveSelf && m.rate_Me.GetComponent<UiRect>()!.ScreenRect(f.Host.Engine.ScreenSize)!.Value.X < 1280 - 300 && !m.rateMeTrigger!.IsAnimating,
+            what: "the rating request slid in");
+        string[] Stops() => f.Host.Engine.Navigator.Stops().Select(c => c.GameObject.Name).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["CloseRateMe", "Menu", "RateMeButton", "Replay", "ReviewButton"], Stops());
+
+        // Tab to Replay and Enter: a new match, while the request still shows.
+        for (var i = 0; i < 6 && f.Host.Engine.Navigator.Focused?.GameObject.Name != "Replay"; i++)
+        {
+            f.Host.PressKey("tab");
+        }
+
+        Assert.Equal("Replay", f.Host.Engine.Navigator.Focused?.GameObject.Name);
+        Assert.True(m.rate_Me!.ActiveSelf);
+        f.Host.PressKey("return");
+        f.Host.Step();
+        Assert.NotSame(m, Support.SavedMatchRuns.MatchOf(f.Host));
+    }
+
+    [Fact]
     public void Where_no_program_takes_the_store_link_the_request_never_shows()
     {
         var f = WonPlane(links => links.Handles = false);

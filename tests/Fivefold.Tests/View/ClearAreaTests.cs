@@ -1,0 +1,108 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Fivefold.Tests.View;
+
+/// <summary>The board's area between the controls, across the window's sizes (the window test sees the picture at 1280 × 720).</summary>
+public class ClearAreaTests
+{
+    public static TheoryData<BoardPreset, int, int> Sizes()
+    {
+        var data = new TheoryData<BoardPreset, int, int>();
+        foreach (var preset in new[] { BoardPreset.Plane, BoardPreset.Cylinder, BoardPreset.Cube })
+        {
+            // The smallest window, the default, a wide and an upright one, and 1920 × 1080.
+            foreach (var (w, h) in new[] { (480, 320), (1280, 720), (1100, 480), (800, 1000), (1920, 1080) })
+            {
+                data.Add(preset, w, h);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_board_at_zoom_one_shows_whole_and_the_plane_fits_its_area_at_the_largest_zoom(BoardPreset preset, int width, int height)
+    {
+        foreach (var ai in new[] { 0, 1 })
+        {
+            var v = ViewFixture.Start(preset, ai, screen: new Vector2(width, height));
+            v.Settle();
+            Assert.Equal(1f, v.View.Zoom);
+            AssertInside(v, FrontCells(v, preset), $"{preset} at zoom 1 in {width} × {height}, ai {ai}");
+
+            v.Host.Scroll(30);
+            v.Settle();
+            Assert.True(v.View.Zoom > 1f, $"{preset} in {width} × {height} does not zoom in");
+            if (preset == BoardPreset.Plane)
+            {
+                AssertInside(v, FrontCells(v, preset), $"the plane at its largest zoom in {width} × {height}, ai {ai}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_a_cell_the_band_hides_plays_nothing_and_one_in_the_area_plays()
+    {
+        var v = ViewFixture.Start(BoardPreset.Cube, ai: 0, screen: new Vector2(1280, 720));
+        v.Host.Scroll(30);
+        v.Settle();
+        var area = v.View.ClearArea;
+        var cam = v.F.Scene.MainCamera!;
+        var size = v.Host.Engine.ScreenSize;
+        (GameObject Cell, Vector2 At)? hidden = null, shown = null;
+        foreach (var cell in v.Match.FaceCells(2)!.OfType<GameObject>())
+        {
+            var p = cam.WorldToScreenPoint(cell.Position, size);
+            var drawn = new Vector2(p.X, size.Y - p.Y);
+            if (drawn.X < 0 || drawn.Y < 0 || drawn.X > size.X || drawn.Y > size.Y)
+            {
+                continue;
+            }
+
+            if (area.Contains(drawn))
+            {
+                shown ??= (cell, new Vector2(p.X, p.Y));
+            }
+            else
+            {
+                hidden ??= (cell, new Vector2(p.X, p.Y));
+            }
+        }
+
+        Assert.True(hidden != null && shown != null, "the zoomed cube has no cell on the screen behind a band");
+        v.Host.Tap(hidden.Value.At);
+        v.Settle();
+        Assert.Equal(0, v.Match.stepCounter);
+        Assert.Equal(MatchController.layernum, hidden.Value.Cell.Layer);
+
+        v.Host.Tap(shown.Value.At);
+        v.Settle();
+        Assert.Equal(1, v.Match.stepCounter);
+    }
+
+    private static IEnumerable<GameObject> FrontCells(ViewFixture v, BoardPreset preset) =>
+        preset switch
+        {
+            BoardPreset.Cube => v.Match.FaceCells(2)!.OfType<GameObject>(),
+            _ => v.Match.playfieldArr.OfType<GameObject>().Where(c => v.View.Facing(c) > 0.9f),
+        };
+
+    /// <summary>Every corner of the cells lies in the board's area: half a cell around each centre.</summary>
+    private static void AssertInside(ViewFixture v, IEnumerable<GameObject> cells, string what)
+    {
+        var cam = v.F.Scene.MainCamera!;
+        var size = v.Host.Engine.ScreenSize;
+        var area = v.View.ClearArea;
+        foreach (var cell in cells)
+        {
+            foreach (var corner in new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) })
+            {
+                var p = cam.WorldToScreenPoint(cell.Position + Vector3.Transform(corner, cell.Rotation), size);
+                var drawn = new Vector2(p.X, size.Y - p.Y);
+                Assert.True(area.Contains(drawn), $"{what}: a corner of {cell.Name} at {drawn} lies outside the area {area}");
+            }
+        }
+    }
+}
