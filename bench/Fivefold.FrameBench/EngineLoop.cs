@@ -66,6 +66,16 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
         set => scene.Cull = value;
     }
 
+    /// <summary>Whether the renderer streams the culled frame (on) or draws it instanced, as before.</summary>
+    public bool Streamed
+    {
+        get => scene.Streamed;
+        set => scene.Streamed = value;
+    }
+
+    /// <summary>Set to have the next frame's pixels (RGBA, rows from the top) kept here before the swap.</summary>
+    public byte[]? Pixels { get; set; }
+
     public long OwnTicks { get; private set; }
 
     /// <summary>Turns the cylinder or the cube a little every frame, as a drag or a follow does.</summary>
@@ -90,6 +100,11 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
         {
             Screenshot.Save(ScreenshotPath);
             ScreenshotPath = null;
+        }
+
+        if (Pixels != null)
+        {
+            Screenshot.Read(Pixels);
         }
 
         frame.Swap();

@@ -15,6 +15,39 @@ internal sealed class MeshFaces
         Positions = positions;
         Normals = normals;
         Polygons = polygons;
+        (Corners, CornerOf) = Distinct(positions);
+        (Directions, DirectionOf) = Distinct(normals);
+    }
+
+    /// <summary>The mesh's distinct positions (a box: its eight corners), which a frame transforms once an object.</summary>
+    public Vector3[] Corners { get; }
+
+    /// <summary>Each vertex's place in <see cref="Corners"/>.</summary>
+    public int[] CornerOf { get; }
+
+    /// <summary>The mesh's distinct normals (a box: six).</summary>
+    public Vector3[] Directions { get; }
+
+    /// <summary>Each vertex's place in <see cref="Directions"/>.</summary>
+    public int[] DirectionOf { get; }
+
+    private static (Vector3[] Values, int[] Of) Distinct(Vector3[] all)
+    {
+        var values = new List<Vector3>();
+        var of = new int[all.Length];
+        for (var i = 0; i < all.Length; i++)
+        {
+            var at = values.IndexOf(all[i]);
+            if (at < 0)
+            {
+                at = values.Count;
+                values.Add(all[i]);
+            }
+
+            of[i] = at;
+        }
+
+        return (values.ToArray(), of);
     }
 
     public Vector3[] Positions { get; }

@@ -298,7 +298,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int sphereLightLoc;
     private int ringLightLoc;
     private readonly MeshFaces[] faces = new MeshFaces[7];
-    private readonly Vector3[] corners;
+    private readonly Vector3[] worldCorners;
+    private readonly Vector3[] worldDirections;
     private bool impostors;
     private bool ringQuads;
     private bool instanced;
@@ -330,14 +331,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         meshes[SphereQuad] = QuadMesh();
         meshes[RingFaces] = RingFacesMesh();
-        var widest = 0;
         for (var i = 0; i < meshes.Length; i++)
         {
             faces[i] = MeshFaces.Of(meshes[i]);
-            widest = Math.Max(widest, faces[i].Polygons.Max(p => p.Vertices.Length));
         }
 
-        corners = new Vector3[widest];
+        worldCorners = new Vector3[faces.Max(f => f.Corners.Length)];
+        worldDirections = new Vector3[faces.Max(f => f.Directions.Length)];
 
         bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
         bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -461,6 +461,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Leave out what the cores hide and draw spheres and rings on quads; off draws every object as its mesh.</summary>
     public bool Cull { get; set; } = true;
+
+    /// <summary>
+    /// Send the culled frame's faces turned to the eye in one draw per shader (the default); off
+    /// draws it as one Raylib instanced draw per shape and colour, as before, which the frame
+    /// bench times and checks the picture against.
+    /// </summary>
+    public bool Streamed { get; set; } = true;
+
+    /// <summary>Triangles the last streamed frame sent.</summary>
+    public int StreamedTriangles { get; private set; }
 
     /// <summary>The scene's main camera, found during <see cref="Collect"/>: the first active one in hierarchy order.</summary>
     public Camera? Camera => camera;
@@ -691,7 +701,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(cam);
-        if (Cull && streamed)
+        StreamedTriangles = 0;
+        if (Cull && streamed && Streamed)
         {
             DrawStreamed(pos, target, up);
         }
@@ -800,6 +811,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        StreamedTriangles = (lit.IndexCount + core.IndexCount + ring.IndexCount + sphere.IndexCount) / 3;
         var light = LightDirection(eye, target, up);
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
@@ -855,25 +867,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var color = Pack(b.Color);
         var shape = faces[b.Mesh];
         var positions = shape.Positions;
-        var normals = shape.Normals;
+        var corners = shape.Corners;
+        var cornerOf = shape.CornerOf;
+        var directions = shape.Directions;
+        var directionOf = shape.DirectionOf;
         var polygons = shape.Polygons;
         for (var k = 0; k < b.Count; k++)
         {
             // Back to row vectors: Raylib's layout is the transpose of System.Numerics'.
             var m = Matrix4x4.Transpose(b.Transforms[k]);
+            for (var c = 0; c < corners.Length; c++)
+            {
+                worldCorners[c] = Vector3.Transform(corners[c], m);
+            }
+
+            for (var d = 0; d < directions.Length; d++)
+            {
+                worldDirections[d] = Vector3.TransformNormal(directions[d], m);
+            }
+
             for (var p = 0; p < polygons.Length; p++)
             {
                 var polygon = polygons[p];
                 var ids = polygon.Vertices;
                 var tris = polygon.Triangles;
-                for (var c = 0; c < ids.Length; c++)
-                {
-                    corners[c] = Vector3.Transform(positions[ids[c]], m);
-                }
 
                 // What back-face culling would keep: the eye on the front side of the polygon's plane.
-                var a = corners[tris[0]];
-                if (Vector3.Dot(Vector3.Cross(corners[tris[1]] - a, corners[tris[2]] - a), eye - a) <= 0)
+                var a = worldCorners[cornerOf[ids[tris[0]]]];
+                var e1 = worldCorners[cornerOf[ids[tris[1]]]] - a;
+                var e2 = worldCorners[cornerOf[ids[tris[2]]]] - a;
+                if (Vector3.Dot(Vector3.Cross(e1, e2), eye - a) <= 0)
                 {
                     continue;
                 }
@@ -881,15 +904,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var v = stream.Add(ids.Length, tris.Length, out var idx, out var first);
                 for (var c = 0; c < ids.Length; c++)
                 {
-                    v[c] = new StreamVertex
-                    {
-                        Position = corners[c],
-                        Normal = Vector3.TransformNormal(normals[ids[c]], m),
-                        Local = positions[ids[c]],
-                        Color = color,
-                        Edge = b.Edge,
-                        Gap = b.EdgeGap,
-                    };
+                    ref var out0 = ref v[c];
+                    var id = ids[c];
+                    out0.Position = worldCorners[cornerOf[id]];
+                    out0.Normal = worldDirections[directionOf[id]];
+                    out0.Local = positions[id];
+                    out0.Color = color;
+                    out0.Edge = b.Edge;
+                    out0.Gap = b.EdgeGap;
                 }
 
                 for (var t = 0; t < tris.Length; t++)
