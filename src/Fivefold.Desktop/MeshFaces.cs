@@ -75,8 +75,12 @@ internal sealed class MeshFaces
             corners[i] = mesh.Indices == null ? i : mesh.Indices[i];
         }
 
-        return new MeshFaces(positions, normals, Group(positions, corners));
+        return Of(positions, normals, corners);
     }
+
+    /// <summary>A mesh given as its vertices and its triangles' corners, three a triangle.</summary>
+    internal static MeshFaces Of(Vector3[] positions, Vector3[] normals, int[] corners) =>
+        new(positions, normals, Group(positions, corners));
 
     /// <summary>
     /// Runs of triangles that share an edge with the run and lie in its plane, facing the same way,
