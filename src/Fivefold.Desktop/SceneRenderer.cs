@@ -10,9 +10,11 @@ namespace Fivefold.Desktop;
 
 /// <summary>
 /// Draws every active mesh renderer through the scene's main camera. Objects are grouped by
-/// shape and colour and each group is one instanced draw: under Mesa's software renderer
-/// that is several times cheaper than a draw call per object. The frame path reuses its
-/// buffers and walks the hierarchy by index, so it allocates nothing once warm.
+/// shape and colour; a culled frame then goes out as one draw per shader, built on the CPU in
+/// world space from the faces turned to the eye (under Mesa's software renderer every vertex
+/// shaded and every buffer made costs), and a frame without culling as one instanced draw per
+/// group. The frame path reuses its buffers and walks the hierarchy by index, so it allocates
+/// nothing once warm.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -779,9 +781,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The collected batches as four draws, in world space and with the faces turned away from the
-    /// eye left out: the tiles and the other lit shapes, the rings, the pieces, then the cores,
-    /// which go last so that where a tile already covers them the depth test turns their pixels
-    /// away unshaded.
+    /// eye left out: the pieces, the rings, the tiles and the other lit shapes, then the cores.
+    /// The scene's meshes are opaque, so the order changes no pixel; it lets the depth test turn away unshaded
+    /// the tile pixels under a piece and the core pixels under a tile.
     /// </summary>
     private void DrawStreamed(Vector3 eye, Vector3 target, Vector3 up)
     {
@@ -817,14 +819,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = Rlgl.GetMatrixProjection();
         var mvp = Raymath.MatrixMultiply(view, projection);
         Rlgl.DrawRenderBatchActive();
-        Use(streamLit, streamLitMvp, mvp, streamLitLight, light);
-        lit.Draw();
-        Use(streamRing, streamRingMvp, mvp, streamRingLight, light);
-        ring.Draw();
         Use(streamSphere, streamSphereView, view, streamSphereLight, light);
         Rlgl.SetUniformMatrix(streamSphereProjection, projection);
         sphere.Draw();
+        Use(streamRing, streamRingMvp, mvp, streamRingLight, light);
+        ring.Draw();
         Use(streamLit, streamLitMvp, mvp, streamLitLight, light);
+        lit.Draw();
         core.Draw();
         Rlgl.DisableShader();
     }
