@@ -66,6 +66,19 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
         set => scene.Cull = value;
     }
 
+    /// <summary>Whether the renderer streams the culled frame (on) or draws it instanced, as before.</summary>
+    public bool Streamed
+    {
+        get => scene.Streamed;
+        set => scene.Streamed = value;
+    }
+
+    /// <summary>Set to have the next frame's pixels (RGBA, rows from the top) kept here before the swap.</summary>
+    public byte[]? Pixels { get; set; }
+
+    /// <summary>A narrower view than the game's (a zoom), applied after the engine's step, or null for the game's own.</summary>
+    public float? Zoom { get; set; }
+
     public long OwnTicks { get; private set; }
 
     /// <summary>Turns the cylinder or the cube a little every frame, as a drag or a follow does.</summary>
@@ -80,16 +93,33 @@ internal sealed class EngineLoop : IFrameLoop, IDisposable
 
         var stepStart = Stopwatch.GetTimestamp();
         frame.Step();
+        var zoomed = Zoom != null ? scene.Camera : null;
+        var fieldOfView = zoomed?.FieldOfView ?? 0;
+        if (zoomed != null)
+        {
+            zoomed.FieldOfView = fieldOfView / Zoom!.Value;
+        }
+
         var own = Stopwatch.GetTimestamp() - stepStart;
 
         var collectStart = Stopwatch.GetTimestamp();
         frame.Collect();
         OwnTicks = own + Stopwatch.GetTimestamp() - collectStart;
         frame.Render();
+        if (zoomed != null)
+        {
+            zoomed.FieldOfView = fieldOfView;
+        }
+
         if (ScreenshotPath != null)
         {
             Screenshot.Save(ScreenshotPath);
             ScreenshotPath = null;
+        }
+
+        if (Pixels != null)
+        {
+            Screenshot.Read(Pixels);
         }
 
         frame.Swap();

@@ -92,6 +92,21 @@ internal sealed class FrameSamples
 
 internal static class Screenshot
 {
+    /// <summary>Copies the frame drawn so far into <paramref name="into"/> (width × height × 4 bytes).</summary>
+    public static unsafe void Read(byte[] into)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            new ReadOnlySpan<byte>(image.Data, Math.Min(into.Length, image.Width * image.Height * 4)).CopyTo(into);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>Saves what has been drawn so far; call before the buffers swap.</summary>
     public static void Save(string path)
     {

@@ -125,6 +125,7 @@ public static class Program
         var drawn = engine.DrawnObjects;
         var empty = new EmptyLoop();
         var culled = new FrameSamples(options.Frames);
+        var instanced = new FrameSamples(options.Frames);
         var full = new FrameSamples(options.Frames);
         var bareSamples = new FrameSamples(options.Frames);
         var emptySamples = new FrameSamples(options.Frames);
@@ -140,6 +141,13 @@ public static class Program
                 culled.Measure(engine);
             }
 
+            engine.Streamed = false;
+            for (var i = 0; i < n; i++)
+            {
+                instanced.Measure(engine);
+            }
+
+            engine.Streamed = true;
             engine.Cull = false;
             for (var i = 0; i < n; i++)
             {
@@ -157,6 +165,8 @@ public static class Program
             }
         }
 
+        var (differing, triangles) = Compare(engine);
+        var (zoomedDiffering, _) = Compare(engine, 3);
         if (options.Shots is { } dir)
         {
             Directory.CreateDirectory(dir);
@@ -176,7 +186,43 @@ public static class Program
             notes.Add($"{board}: the game logged {line}");
         }
 
-        return new Row(board, "", all, drawn, engine.Filled, bare.Batches, culled, full, bareSamples, emptySamples);
+        return new Row(board, "", all, drawn, engine.Filled, bare.Batches, culled, full, bareSamples, emptySamples, instanced, differing, zoomedDiffering, triangles);
+    }
+
+    /// <summary>
+    /// The same still frame streamed and drawn instanced: how many pixels differ, and the triangles
+    /// the streamed frame sent.
+    /// </summary>
+    private static (string Differing, int Triangles) Compare(EngineLoop engine, float zoom = 1)
+    {
+        engine.Zoom = zoom;
+        var turning = engine.Turning;
+        engine.Turning = false;
+        engine.Cull = true;
+        var size = Raylib.GetScreenWidth() * Raylib.GetScreenHeight() * 4;
+        var streamed = new byte[size];
+        var drawn = new byte[size];
+        engine.Streamed = true;
+        engine.Pixels = streamed;
+        engine.Frame();
+        var triangles = engine.Renderer.StreamedTriangles;
+        engine.Streamed = false;
+        engine.Pixels = drawn;
+        engine.Frame();
+        engine.Pixels = null;
+        engine.Zoom = null;
+        engine.Streamed = true;
+        engine.Turning = turning;
+        var differing = 0;
+        var far = 0;
+        for (var i = 0; i < size; i += 4)
+        {
+            var most = Math.Max(Math.Abs(streamed[i] - drawn[i]), Math.Max(Math.Abs(streamed[i + 1] - drawn[i + 1]), Math.Abs(streamed[i + 2] - drawn[i + 2])));
+            differing += most > 0 ? 1 : 0;
+            far += most > 8 ? 1 : 0;
+        }
+
+        return ($"{differing} ({far})", triangles);
     }
 
     private static string Report(List<Row> rows, List<string> notes, string renderer, Options options)
@@ -185,15 +231,16 @@ public static class Program
         var sb = new StringBuilder();
         sb.AppendLine(inv, $"Frame time of a busy frame (every cell filled, win rings, the cylinder and the cube turning every frame) at each window size, vsync off, {options.Frames} frames each after {options.WarmUp} warm-up frames ({renderer}).");
         sb.AppendLine("Empty: clear and swap only. Now: the game's frame (input, engine step, scene renderer with hidden objects left out and small pieces coarser, UI), as the window runs it; Now / empty is the figure held to at most 2.");
+        sb.AppendLine("Instanced: the same frame as the renderer drew it before it streamed the faces turned to the eye (one Raylib DrawMeshInstanced per shape and colour); Now / instanced is the gain. Pixels off: pixels of one still frame that differ between the two, as the game frames the board / zoomed in three times (in brackets: by more than 8 of 255 in a channel); triangles: what the streamed frame sent.");
         sb.AppendLine("Full: the same frame with nothing left out and every piece in full detail, as the renderer drew it before. Bare: hand-written Raylib drawing the full frame (same meshes, shader, one DrawMeshInstanced per shape and colour).");
-        sb.AppendLine("The four take turns in chunks of 50 frames. Times are medians (p95 in brackets) from the frame's start to the buffer swap's return; bytes are managed allocations per frame of the game's frame.");
+        sb.AppendLine("The five take turns in chunks of 50 frames. Times are medians (p95 in brackets) from the frame's start to the buffer swap's return; bytes are managed allocations per frame of the game's frame.");
         sb.AppendLine();
-        sb.AppendLine("| Window | Board | Objects drawn now / full | Empty ms | Full ms | Bare ms | Now ms | Now / empty | Now / full | Now own work ms | Bytes/frame |");
-        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        sb.AppendLine("| Window | Board | Objects drawn now / full | Triangles | Empty ms | Full ms | Bare ms | Instanced ms | Now ms | Now / empty | Instanced / empty | Now / instanced | Pixels off | Now own work ms | Bytes/frame |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in rows)
         {
             static string M(FrameSamples f) => string.Create(CultureInfo.InvariantCulture, $"{f.Median:F2} ({f.P95:F2})");
-            sb.AppendLine(inv, $"| {r.Size} | {r.Board.ToString().ToLowerInvariant()} | {r.Drawn} / {r.All} ({r.Filled.Cells} cells, {r.Filled.Pieces} pieces, {r.Filled.Rings} rings) | {M(r.Empty)} | {M(r.Full)} | {M(r.Bare)} | {M(r.Now)} | {r.Now.Median / r.Empty.Median:F2} | {r.Now.Median / r.Full.Median:F2} | {r.Now.MedianOwn:F3} | {r.Now.BytesPerFrame:F0} |");
+            sb.AppendLine(inv, $"| {r.Size} | {r.Board.ToString().ToLowerInvariant()} | {r.Drawn} / {r.All} ({r.Filled.Cells} cells, {r.Filled.Pieces} pieces, {r.Filled.Rings} rings) | {r.Triangles} | {M(r.Empty)} | {M(r.Full)} | {M(r.Bare)} | {M(r.Instanced)} | {M(r.Now)} | {r.Now.Median / r.Empty.Median:F2} | {r.Instanced.Median / r.Empty.Median:F2} | {r.Now.Median / r.Instanced.Median:F2} | {r.Differing} / {r.ZoomedDiffering} | {r.Now.MedianOwn:F3} | {r.Now.BytesPerFrame:F0} |");
         }
 
         foreach (var note in notes)
@@ -226,7 +273,7 @@ public static class Program
         return font;
     }
 
-    private sealed record Row(BoardPreset Board, string Size, int All, int Drawn, BoardFill.Counts Filled, int Batches, FrameSamples Now, FrameSamples Full, FrameSamples Bare, FrameSamples Empty);
+    private sealed record Row(BoardPreset Board, string Size, int All, int Drawn, BoardFill.Counts Filled, int Batches, FrameSamples Now, FrameSamples Full, FrameSamples Bare, FrameSamples Empty, FrameSamples Instanced, string Differing, string ZoomedDiffering, int Triangles);
 
     private sealed class Options
     {

@@ -43,7 +43,7 @@ internal sealed class GameFrame(GameEngine engine, SceneRenderer scene, UiRender
     public void Render()
     {
         Raylib.BeginDrawing();
-        scene.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        scene.Draw();
         ui.Draw(engine, input.MouseTopLeft);
     }
 

@@ -10,9 +10,11 @@ namespace Fivefold.Desktop;
 
 /// <summary>
 /// Draws every active mesh renderer through the scene's main camera. Objects are grouped by
-/// shape and colour and each group is one instanced draw: under Mesa's software renderer
-/// that is several times cheaper than a draw call per object. The frame path reuses its
-/// buffers and walks the hierarchy by index, so it allocates nothing once warm.
+/// shape and colour; a culled frame then goes out as one draw per shader, built on the CPU in
+/// world space from the faces turned to the eye (under Mesa's software renderer every vertex
+/// shaded and every buffer made costs), and a frame without culling as one instanced draw per
+/// group. The frame path reuses its buffers and walks the hierarchy by index, so it allocates
+/// nothing once warm.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -174,6 +176,98 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    /// <summary>
+    /// The lit shader of the streamed path: as <see cref="VertexShader"/>, with each vertex
+    /// already in world space and the colour and the tile's edge carried by the vertex, so one
+    /// draw takes every colour.
+    /// </summary>
+    internal const string StreamVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec3 vertexLocal;
+        in vec4 vertexColor;
+        in vec4 vertexEdge;
+        in float vertexGap;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec3 local;
+        flat out vec4 colDiffuse;
+        flat out vec4 edgeColor;
+        flat out float edgeGap;
+        void main()
+        {
+            fragNormal = vertexNormal;
+            local = vertexLocal;
+            colDiffuse = vertexColor;
+            edgeColor = vertexEdge;
+            edgeGap = vertexGap;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary><see cref="FragmentShader"/> with the colour and the edge from the vertex.</summary>
+    internal static readonly string StreamFragmentShader = FragmentShader
+        .Replace("uniform vec4 colDiffuse;", "flat in vec4 colDiffuse;", StringComparison.Ordinal)
+        .Replace("uniform vec4 edgeColor;", "flat in vec4 edgeColor;", StringComparison.Ordinal)
+        .Replace("uniform float edgeGap;", "flat in float edgeGap;", StringComparison.Ordinal);
+
+    /// <summary><see cref="SphereVertexShader"/> for a quad whose vertices carry the sphere's world centre, corner and radius.</summary>
+    internal const string StreamSphereVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexLocal;
+        in vec4 vertexColor;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        out vec3 viewPos;
+        flat out vec3 centre;
+        flat out float radius;
+        flat out vec4 colDiffuse;
+        void main()
+        {
+            vec4 c = matView * vec4(vertexPosition, 1.0);
+            float r = vertexLocal.z;
+            vec3 axis = normalize(-c.xyz);
+            vec3 up0 = abs(axis.y) < 0.99 ? vec3(0.0, 1.0, 0.0) : vec3(1.0, 0.0, 0.0);
+            vec3 right = normalize(cross(up0, axis));
+            vec3 up = cross(axis, right);
+            float d = length(c.xyz);
+            float s = 1.02 * r * d / sqrt(max(d * d - r * r, 1e-6));
+            vec3 p = c.xyz + (right * vertexLocal.x + up * vertexLocal.y) * 2.0 * s;
+            viewPos = p;
+            centre = c.xyz;
+            radius = r;
+            colDiffuse = vertexColor;
+            gl_Position = matProjection * vec4(p, 1.0);
+        }
+        """;
+
+    internal static readonly string StreamSphereFragmentShader = SphereFragmentShader
+        .Replace("uniform vec4 colDiffuse;", "flat in vec4 colDiffuse;", StringComparison.Ordinal);
+
+    internal const string StreamRingVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec3 vertexLocal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec2 local;
+        flat out vec4 colDiffuse;
+        void main()
+        {
+            fragNormal = vertexNormal;
+            local = vertexLocal.xy;
+            colDiffuse = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    internal static readonly string StreamRingFragmentShader = RingFragmentShader
+        .Replace("uniform vec4 colDiffuse;", "flat in vec4 colDiffuse;", StringComparison.Ordinal);
+
     /// <summary>Flat rings and discs are this thick at a z size of 1.</summary>
     internal const float FlatThickness = 0.04f;
 
@@ -205,9 +299,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int edgeGapLoc;
     private int sphereLightLoc;
     private int ringLightLoc;
+    private readonly MeshFaces[] faces = new MeshFaces[7];
+    private readonly Vector3[] worldCorners;
+    private readonly Vector3[] worldDirections;
     private bool impostors;
     private bool ringQuads;
     private bool instanced;
+    private bool referenceLoaded;
+    private bool streamed;
+    private Shader streamLit;
+    private Shader streamSphere;
+    private Shader streamRing;
+    private int streamLitMvp;
+    private int streamLitLight;
+    private int streamSphereView;
+    private int streamSphereProjection;
+    private int streamSphereLight;
+    private int streamRingMvp;
+    private int streamRingLight;
+    private SceneStream? litStream;
+    private SceneStream? coreStream;
+    private SceneStream? ringStream;
+    private SceneStream? sphereStream;
     private Camera? camera;
 
     public SceneRenderer(ILog log)
@@ -220,6 +333,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         meshes[SphereQuad] = QuadMesh();
         meshes[RingFaces] = RingFacesMesh();
+        for (var i = 0; i < meshes.Length; i++)
+        {
+            faces[i] = MeshFaces.Of(meshes[i]);
+        }
+
+        worldCorners = new Vector3[faces.Max(f => f.Corners.Length)];
+        worldDirections = new Vector3[faces.Max(f => f.Directions.Length)];
 
         bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
         bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -229,6 +349,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bases[(int)MeshShape.Disc] = Matrix4x4.CreateTranslation(0, -FlatThickness / 2, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2);
         bases[(int)MeshShape.Ring] = Matrix4x4.Identity;
 
+        LoadShaders();
+    }
+
+    /// <summary>
+    /// Every shader the scene needs from its first frame: the streamed lit, sphere and ring
+    /// shaders. The instanced ones are compiled only when a frame draws without culling, or
+    /// here when a streamed one fails.
+    /// </summary>
+    private void LoadShaders()
+    {
+        streamed = LoadStreamed(StreamVertexShader, StreamFragmentShader, out streamLit, out streamLitMvp, out streamLitLight) &
+            LoadStreamed(StreamSphereVertexShader, StreamSphereFragmentShader, out streamSphere, out streamSphereView, out streamSphereLight) &
+            LoadStreamed(StreamRingVertexShader, StreamRingFragmentShader, out streamRing, out streamRingMvp, out streamRingLight);
+        if (!streamed)
+        {
+            log.Error("a streamed shader did not compile; drawing through the instanced shaders");
+            LoadReferenceShaders();
+            return;
+        }
+
+        streamSphereProjection = Raylib.GetShaderLocation(streamSphere, "matProjection");
+        litStream = new SceneStream(StreamAttributes.Of(streamLit));
+        coreStream = new SceneStream(StreamAttributes.Of(streamLit));
+        ringStream = new SceneStream(StreamAttributes.Of(streamRing));
+        sphereStream = new SceneStream(StreamAttributes.Of(streamSphere));
+    }
+
+    /// <summary>Compiles a streamed shader and finds its transform (mvp, or the sphere's view) and light. False when it did not compile.</summary>
+    private static bool LoadStreamed(string vertex, string fragment, out Shader compiled, out int transform, out int light)
+    {
+        compiled = Raylib.LoadShaderFromMemory(vertex, fragment);
+        transform = light = -1;
+        if (!Raylib.IsShaderValid(compiled) || compiled.Id == Rlgl.GetShaderIdDefault())
+        {
+            return false;
+        }
+
+        transform = Raylib.GetShaderLocation(compiled, "mvp");
+        if (transform < 0)
+        {
+            transform = Raylib.GetShaderLocation(compiled, "matView");
+        }
+
+        light = Raylib.GetShaderLocation(compiled, "lightDir");
+        return true;
+    }
+
+    /// <summary>The instanced shaders, which draw every object as its own mesh (no culling) or stand in for the streamed ones.</summary>
+    private void LoadReferenceShaders()
+    {
+        referenceLoaded = true;
         instanced = LoadInstanced(VertexShader, FragmentShader, viewAndProjection: false, out shader, out material, out lightLoc);
         if (!instanced)
         {
@@ -293,6 +464,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Leave out what the cores hide and draw spheres and rings on quads; off draws every object as its mesh.</summary>
     public bool Cull { get; set; } = true;
 
+    /// <summary>
+    /// Send the culled frame's faces turned to the eye in one draw per shader (the default); off
+    /// draws it as one Raylib instanced draw per shape and colour, as before, which the frame
+    /// bench times and checks the picture against.
+    /// </summary>
+    public bool Streamed { get; set; } = true;
+
+    /// <summary>Triangles the last streamed frame sent.</summary>
+    public int StreamedTriangles { get; private set; }
+
     /// <summary>The scene's main camera, found during <see cref="Collect"/>: the first active one in hierarchy order.</summary>
     public Camera? Camera => camera;
 
@@ -356,11 +537,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var mesh = item.Mesh;
-            if (Cull && impostors && mesh == (int)MeshShape.Sphere && IsRound(item.Shape))
+            if (Cull && (streamed || impostors) && mesh == (int)MeshShape.Sphere && IsRound(item.Shape))
             {
                 mesh = SphereQuad;
             }
-            else if (Cull && ringQuads && mesh == (int)MeshShape.Ring)
+            else if (Cull && (streamed || ringQuads) && mesh == (int)MeshShape.Ring)
             {
                 mesh = RingFaces;
             }
@@ -508,7 +689,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly record struct Item(int Mesh, int BaseIndex, Color Color, Matrix4x4 Shape, bool Occludes, Vector4 Edge = default, float EdgeGap = 0);
 
     /// <summary>Clears to the camera's background and draws the collected objects; without a camera only clears.</summary>
-    public void Draw(int width, int height)
+    public void Draw()
     {
         if (camera == null)
         {
@@ -522,6 +703,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(cam);
+        StreamedTriangles = 0;
+        if (Cull && streamed && Streamed)
+        {
+            DrawStreamed(pos, target, up);
+        }
+        else
+        {
+            DrawInstanced(pos, target, up);
+        }
+
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Every batch as one instanced draw of its mesh through Raylib, as the renderer drew before streaming.</summary>
+    private void DrawInstanced(Vector3 pos, Vector3 target, Vector3 up)
+    {
+        if (!referenceLoaded)
+        {
+            LoadReferenceShaders();
+        }
+
         if (instanced)
         {
             var light = LightDirection(pos, target, up);
@@ -575,8 +777,153 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        Raylib.EndMode3D();
     }
+
+    /// <summary>
+    /// The collected batches as four draws, in world space and with the faces turned away from the
+    /// eye left out: the pieces, the rings, the tiles and the other lit shapes, then the cores.
+    /// The scene's meshes are opaque, so the order changes no pixel; it lets the depth test turn away unshaded
+    /// the tile pixels under a piece and the core pixels under a tile.
+    /// </summary>
+    private void DrawStreamed(Vector3 eye, Vector3 target, Vector3 up)
+    {
+        var lit = litStream!;
+        var core = coreStream!;
+        var ring = ringStream!;
+        var sphere = sphereStream!;
+        lit.Clear();
+        core.Clear();
+        ring.Clear();
+        sphere.Clear();
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0)
+            {
+                continue;
+            }
+
+            if (b.Mesh == SphereQuad)
+            {
+                AddSpheres(sphere, b);
+            }
+            else
+            {
+                AddFaces(b.Mesh == RingFaces ? ring : b.Occludes ? core : lit, b, eye);
+            }
+        }
+
+        StreamedTriangles = (lit.IndexCount + core.IndexCount + ring.IndexCount + sphere.IndexCount) / 3;
+        var light = LightDirection(eye, target, up);
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var mvp = Raymath.MatrixMultiply(view, projection);
+        Rlgl.DrawRenderBatchActive();
+        Use(streamSphere, streamSphereView, view, streamSphereLight, light);
+        Rlgl.SetUniformMatrix(streamSphereProjection, projection);
+        sphere.Draw();
+        Use(streamRing, streamRingMvp, mvp, streamRingLight, light);
+        ring.Draw();
+        Use(streamLit, streamLitMvp, mvp, streamLitLight, light);
+        lit.Draw();
+        core.Draw();
+        Rlgl.DisableShader();
+    }
+
+    private static void Use(Shader s, int transformLoc, Matrix4x4 transform, int lightAt, Vector3 light)
+    {
+        Rlgl.EnableShader(s.Id);
+        Rlgl.SetUniformMatrix(transformLoc, transform);
+        Rlgl.SetUniform(lightAt, &light, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    /// <summary>Each piece as one quad that carries its world centre, its corner and its radius.</summary>
+    private static void AddSpheres(SceneStream stream, Batch b)
+    {
+        var color = Pack(b.Color);
+        for (var k = 0; k < b.Count; k++)
+        {
+            ref var t = ref b.Transforms[k];
+
+            // Raylib's layout: the translation is the fourth column, the x axis the first.
+            var centre = new Vector3(t.M14, t.M24, t.M34);
+            var radius = 0.5f * new Vector3(t.M11, t.M21, t.M31).Length();
+            var v = stream.Add(4, 6, out var idx, out var first);
+            v[0] = new StreamVertex { Position = centre, Local = new Vector3(-0.5f, -0.5f, radius), Color = color };
+            v[1] = new StreamVertex { Position = centre, Local = new Vector3(0.5f, -0.5f, radius), Color = color };
+            v[2] = new StreamVertex { Position = centre, Local = new Vector3(0.5f, 0.5f, radius), Color = color };
+            v[3] = new StreamVertex { Position = centre, Local = new Vector3(-0.5f, 0.5f, radius), Color = color };
+            idx[0] = first;
+            idx[1] = (ushort)(first + 1);
+            idx[2] = (ushort)(first + 2);
+            idx[3] = first;
+            idx[4] = (ushort)(first + 2);
+            idx[5] = (ushort)(first + 3);
+        }
+    }
+
+    /// <summary>The polygons of each object of a batch that are turned to the eye, in world space.</summary>
+    private void AddFaces(SceneStream stream, Batch b, Vector3 eye)
+    {
+        var color = Pack(b.Color);
+        var shape = faces[b.Mesh];
+        var positions = shape.Positions;
+        var corners = shape.Corners;
+        var cornerOf = shape.CornerOf;
+        var directions = shape.Directions;
+        var directionOf = shape.DirectionOf;
+        var polygons = shape.Polygons;
+        for (var k = 0; k < b.Count; k++)
+        {
+            // Back to row vectors: Raylib's layout is the transpose of System.Numerics'.
+            var m = Matrix4x4.Transpose(b.Transforms[k]);
+            for (var c = 0; c < corners.Length; c++)
+            {
+                worldCorners[c] = Vector3.Transform(corners[c], m);
+            }
+
+            for (var d = 0; d < directions.Length; d++)
+            {
+                worldDirections[d] = Vector3.TransformNormal(directions[d], m);
+            }
+
+            for (var p = 0; p < polygons.Length; p++)
+            {
+                var polygon = polygons[p];
+                var ids = polygon.Vertices;
+                var tris = polygon.Triangles;
+
+                // What back-face culling would keep: the eye on the front side of the polygon's plane.
+                var a = worldCorners[cornerOf[ids[tris[0]]]];
+                var e1 = worldCorners[cornerOf[ids[tris[1]]]] - a;
+                var e2 = worldCorners[cornerOf[ids[tris[2]]]] - a;
+                if (Vector3.Dot(Vector3.Cross(e1, e2), eye - a) <= 0)
+                {
+                    continue;
+                }
+
+                var v = stream.Add(ids.Length, tris.Length, out var idx, out var first);
+                for (var c = 0; c < ids.Length; c++)
+                {
+                    ref var out0 = ref v[c];
+                    var id = ids[c];
+                    out0.Position = worldCorners[cornerOf[id]];
+                    out0.Normal = worldDirections[directionOf[id]];
+                    out0.Local = positions[id];
+                    out0.Color = color;
+                    out0.Edge = b.Edge;
+                    out0.Gap = b.EdgeGap;
+                }
+
+                for (var t = 0; t < tris.Length; t++)
+                {
+                    idx[t] = (ushort)(first + tris[t]);
+                }
+            }
+        }
+    }
+
+    private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
     public static Color ToColor(Vector4 c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.X * 255), 0, 255),
@@ -715,6 +1062,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.UnloadShader(ringShader);
         }
+
+        if (streamed)
+        {
+            Raylib.UnloadShader(streamLit);
+            Raylib.UnloadShader(streamSphere);
+            Raylib.UnloadShader(streamRing);
+        }
+
+        litStream?.Dispose();
+        coreStream?.Dispose();
+        ringStream?.Dispose();
+        sphereStream?.Dispose();
     }
 
     private sealed class Batch
