@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Globalization;
+using Fivefold.ReplyBench;
+
+// The strong level's reply times over seeded positions of strong-v-strong games, on every board:
+//   Fivefold.ReplyBench [--board plane|cylinder|cube|all] [--positions N] [--seed S] [--base PATH/Fivefold.Model.dll]
+// With --base, another build's model (say the main branch's, built in its own worktree) answers
+// every position too, right beside this build's reply, and the two are printed side by side with
+// how many replies agree. Replies are counted positions without the level's time guard, so the
+// games and the moves do not depend on the machine; only the times do.
+var options = new Dictionary<string, string>();
+for (var i = 0; i < args.Length; i++)
+{
+    if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine($"usage: Fivefold.ReplyBench [--board plane|cylinder|cube|all] [--positions N] [--seed S] [--base PATH]; bad '{args[i]}'");
+        return 2;
+    }
+
+    options[args[i][2..]] = args[++i];
+}
+
+string Get(string key, string fallback) => options.TryGetValue(key, out var v) ? v : fallback;
+var positions = int.Parse(Get("positions", "1000"), CultureInfo.InvariantCulture);
+var seed = int.Parse(Get("seed", "1"), CultureInfo.InvariantCulture);
+var boardName = Get("board", "all");
+BoardPreset[] boards = boardName switch
+{
+    "all" => [BoardPreset.Plane, BoardPreset.Cylinder, BoardPreset.Cube],
+    "plane" => [BoardPreset.Plane],
+    "cylinder" => [BoardPreset.Cylinder],
+    "cube" => [BoardPreset.Cube],
+    _ => throw new ArgumentException($"unknown board '{boardName}'"),
+};
+
+var builds = new List<IBuild>();
+if (options.TryGetValue("base", out var basePath))
+{
+    builds.Add(new OtherBuild(basePath));
+}
+
+builds.Add(new ThisBuild());
+var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"Strong level's replies: {StrongPlayer.DefaultBudget:N0} positions each, no time guard; {positions} positions a board from seeded strong-v-strong games (seed {seed}); load average {load} on {Environment.ProcessorCount} cores"));
+if (builds.Count == 1)
+{
+    Console.WriteLine("No --base given: this build only.");
+}
+
+Console.WriteLine();
+Console.WriteLine($"{"board",-9} {"build",-12} {"median ms",10} {"p95 ms",8} {"worst ms",9} {"positions/s",12}  same replies");
+foreach (var board in boards)
+{
+    var run = ReplyRun.Measure(board, builds, positions, seed);
+    for (var b = 0; b < builds.Count; b++)
+    {
+        var (median, p95, worst) = ReplyRun.Spread(run.Milliseconds[b]);
+        var rate = run.Nodes[b] / Math.Max(1e-9, run.Milliseconds[b].Sum() / 1000);
+        var name = b == builds.Count - 1 ? "this build" : "base";
+        var same = b == builds.Count - 1 && builds.Count > 1 ? $"{run.Same} of {run.Count}" : "";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{(b == 0 ? board.ToString().ToLowerInvariant() : ""),-9} {name,-12} {median,10:F1} {p95,8:F1} {worst,9:F1} {rate,12:N0}  {same}"));
+    }
+}
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"goal",-9} {"",-12} {"≤ 50",10} {"",8} {"≤ 150",9}"));
+load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+Console.WriteLine($"load average at the end {load}");
+return 0;
