@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Fivefold.ReplyBench;
 
-// The strong level's reply times over seeded positions of strong-v-strong games, on every board:
-//   Fivefold.ReplyBench [--board plane|cylinder|cube|all] [--positions N] [--seed S] [--base PATH/Fivefold.Model.dll]
+// The strong level's reply times over seeded positions of its games against itself (or against
+// the threat player), on every board:
+//   Fivefold.ReplyBench [--board plane|cylinder|cube|all] [--positions N] [--against strong|threat] [--seed S]
+//                       [--base PATH/Fivefold.Model.dll]
 // With --base, another build's model (say the main branch's, built in its own worktree) answers
 // every position too, right beside this build's reply, and the two are printed side by side with
 // how many replies agree. Replies are counted positions without the level's time guard, so the
@@ -13,7 +15,7 @@ for (var i = 0; i < args.Length; i++)
 {
     if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
     {
-        Console.Error.WriteLine($"usage: Fivefold.ReplyBench [--board plane|cylinder|cube|all] [--positions N] [--seed S] [--base PATH]; bad '{args[i]}'");
+        Console.Error.WriteLine($"usage: Fivefold.ReplyBench [--board plane|cylinder|cube|all] [--positions N] [--against strong|threat] [--seed S] [--base PATH]; bad '{args[i]}'");
         return 2;
     }
 
@@ -24,6 +26,13 @@ string Get(string key, string fallback) => options.TryGetValue(key, out var v) ?
 var positions = int.Parse(Get("positions", "1000"), CultureInfo.InvariantCulture);
 var seed = int.Parse(Get("seed", "1"), CultureInfo.InvariantCulture);
 var boardName = Get("board", "all");
+var against = Get("against", "strong");
+if (against is not ("strong" or "threat"))
+{
+    Console.Error.WriteLine($"--against is strong or threat, not '{against}'");
+    return 2;
+}
+
 BoardPreset[] boards = boardName switch
 {
     "all" => [BoardPreset.Plane, BoardPreset.Cylinder, BoardPreset.Cube],
@@ -42,7 +51,7 @@ if (options.TryGetValue("base", out var basePath))
 builds.Add(new ThisBuild());
 var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"Strong level's replies: {StrongPlayer.DefaultBudget:N0} positions each, no time guard; {positions} positions a board from seeded strong-v-strong games (seed {seed}); load average {load} on {Environment.ProcessorCount} cores"));
+    $"Strong level's replies: {StrongPlayer.DefaultBudget:N0} positions each, no time guard; {positions} positions a board from seeded strong-v-{against} games (seed {seed}); load average {load} on {Environment.ProcessorCount} cores"));
 if (builds.Count == 1)
 {
     Console.WriteLine("No --base given: this build only.");
@@ -52,7 +61,7 @@ Console.WriteLine();
 Console.WriteLine($"{"board",-9} {"build",-12} {"median ms",10} {"p95 ms",8} {"worst ms",9} {"positions/s",12}  same replies");
 foreach (var board in boards)
 {
-    var run = ReplyRun.Measure(board, builds, positions, seed);
+    var run = ReplyRun.Measure(board, builds, positions, seed, against == "threat");
     for (var b = 0; b < builds.Count; b++)
     {
         var (median, p95, worst) = ReplyRun.Spread(run.Milliseconds[b]);

@@ -2,17 +2,23 @@ using System.Diagnostics;
 
 namespace Fivefold.ReplyBench;
 
-/// <summary>Seeded games of the strong level against itself, every reply asked of each build in turn and timed.</summary>
+/// <summary>
+/// Seeded games of the strong level against itself or against the threat player, every strong
+/// reply asked of each build in turn and timed.
+/// </summary>
 internal sealed class ReplyRun
 {
     private readonly BoardPreset board;
     private readonly IReadOnlyList<IBuild> builds;
+    private readonly ThreatPlayer? threat;
     private readonly int[] cells;
+    private int asks;
 
-    private ReplyRun(BoardPreset board, IReadOnlyList<IBuild> builds)
+    private ReplyRun(BoardPreset board, IReadOnlyList<IBuild> builds, bool againstThreat)
     {
         this.board = board;
         this.builds = builds;
+        threat = againstThreat ? new ThreatPlayer() : null;
         cells = new int[builds.Count];
         Milliseconds = builds.Select(_ => new List<double>()).ToArray();
         Nodes = new long[builds.Count];
@@ -30,12 +36,13 @@ internal sealed class ReplyRun
     public int Same { get; private set; }
 
     /// <summary>
-    /// The last build plays both sides (its replies make the games); the others answer the same
-    /// positions. Which build answers first alternates, so neither always meets warm caches.
+    /// The last build's replies make the games; the others answer the same positions. Which build
+    /// answers first alternates, so neither always meets warm caches. Against the threat player the
+    /// strong level plays first in every other game.
     /// </summary>
-    public static ReplyRun Measure(BoardPreset board, IReadOnlyList<IBuild> builds, int positions, int seed)
+    public static ReplyRun Measure(BoardPreset board, IReadOnlyList<IBuild> builds, int positions, int seed, bool againstThreat)
     {
-        var run = new ReplyRun(board, builds);
+        var run = new ReplyRun(board, builds, againstThreat);
 
         // The first replies of a process compile the search: a short game, not counted.
         run.Play(-1, 12, counted: false);
@@ -56,30 +63,20 @@ internal sealed class ReplyRun
         }
 
         var referee = new GamePosition(Boards.Of(board).Lines);
-        var clock = new Stopwatch();
         for (var move = 0; move < limit; move++)
         {
             var side = referee.ToMove;
             var moveSeed = rnd.Next();
-            for (var i = 0; i < builds.Count; i++)
+            if (threat != null && side == (gameSeed % 2 == 0 ? GamePosition.Second : GamePosition.First))
             {
-                var k = (i + move) % builds.Count;
-                clock.Restart();
-                cells[k] = builds[k].Reply(side, moveSeed, out var nodes);
-                clock.Stop();
-                if (counted)
-                {
-                    Milliseconds[k].Add(clock.Elapsed.TotalMilliseconds);
-                    Nodes[k] += nodes;
-                }
+                cells[^1] = threat.Choose(referee.Clone(), moveSeed);
+            }
+            else
+            {
+                Ask(side, moveSeed, counted);
             }
 
             var cell = cells[^1];
-            if (counted && cells.All(c => c == cell))
-            {
-                Same++;
-            }
-
             if (cell < 0)
             {
                 return;
@@ -95,6 +92,29 @@ internal sealed class ReplyRun
             {
                 return;
             }
+        }
+    }
+
+    private void Ask(int side, int moveSeed, bool counted)
+    {
+        var clock = new Stopwatch();
+        asks++;
+        for (var i = 0; i < builds.Count; i++)
+        {
+            var k = (i + asks) % builds.Count;
+            clock.Restart();
+            cells[k] = builds[k].Reply(side, moveSeed, out var nodes);
+            clock.Stop();
+            if (counted)
+            {
+                Milliseconds[k].Add(clock.Elapsed.TotalMilliseconds);
+                Nodes[k] += nodes;
+            }
+        }
+
+        if (counted && cells.All(c => c == cells[^1]))
+        {
+            Same++;
         }
     }
 
