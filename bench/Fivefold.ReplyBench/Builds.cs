@@ -47,6 +47,7 @@ internal sealed class OtherBuild : IBuild
     private readonly MethodInfo boardOf;
     private readonly PropertyInfo lines;
     private readonly Type positionType;
+    private readonly ConstructorInfo newPosition;
     private readonly MethodInfo put;
     private readonly PropertyInfo toMoveProperty;
     private readonly MethodInfo choose;
@@ -63,6 +64,8 @@ internal sealed class OtherBuild : IBuild
         boardOf = T("Boards").GetMethod("Of", [presetType])!;
         lines = T("IBoard").GetProperty("Lines")!;
         positionType = T("GamePosition");
+        // The board's constructor; any later parameters (a rule) keep their defaults.
+        newPosition = positionType.GetConstructors().Single(c => c.GetParameters() is [var p, ..] && p.ParameterType == T("BoardTopology"));
         put = positionType.GetMethod("Put", [typeof(int), typeof(int)])!;
         toMoveProperty = positionType.GetProperty("ToMove")!;
         var strongType = T("StrongPlayer");
@@ -78,7 +81,7 @@ internal sealed class OtherBuild : IBuild
     public void NewGame(BoardPreset board)
     {
         var topology = lines.GetValue(boardOf.Invoke(null, [Enum.ToObject(presetType, (int)board)]));
-        position = Activator.CreateInstance(positionType, topology)!;
+        position = newPosition.Invoke([topology, .. newPosition.GetParameters().Skip(1).Select(p => p.DefaultValue)]);
     }
 
     public void Put(int cell, int side) => put.Invoke(position, [cell, side]);

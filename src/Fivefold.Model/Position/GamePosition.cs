@@ -135,46 +135,42 @@ public sealed class GamePosition
         var toFirst = sign * (side == First ? LineShapes.Own : LineShapes.Closed);
         var toSecond = sign * (side == First ? LineShapes.Closed : LineShapes.Own);
         ref var code = ref MemoryMarshal.GetArrayDataReference(codes);
-        ref var shape = ref MemoryMarshal.GetArrayDataReference(shapes);
+        ref var sum = ref MemoryMarshal.GetArrayDataReference(shapes);
         ref var pack = ref MemoryMarshal.GetArrayDataReference(packed);
         ref var shapeOf = ref Unsafe.As<LineShape, byte>(ref MemoryMarshal.GetArrayDataReference(table));
         ref var cellThreats = ref MemoryMarshal.GetArrayDataReference(CellThreats.Packed);
-        ReadOnlySpan<int> pow9 = [1, 9, 81, 729];
-        var holders = index.Holders.AsSpan(2 * index.Start[cell], 2 * (index.Start[cell + 1] - index.Start[cell]));
-        for (var h = 0; h < holders.Length; h += 2)
+        var start = index.Start[cell];
+        foreach (ref readonly var h in index.Holders.AsSpan(start, index.Start[cell + 1] - start))
         {
-            var w = holders[h];
-            var weight = holders[h + 1];
-            var at = w >> 2 << 1;
-            var step = pow9[w & 3];
-
-            ref var first = ref Unsafe.Add(ref code, 2 * w);
-            var before = Unsafe.Add(ref shapeOf, first);
-            first += toFirst * weight;
-            var after = Unsafe.Add(ref shapeOf, first);
+            ref var first = ref Unsafe.Add(ref code, h.Code);
+            int before = Unsafe.Add(ref shapeOf, first);
+            first += toFirst * h.Weight;
+            int after = Unsafe.Add(ref shapeOf, first);
             if (after != before)
             {
-                ref var s = ref Unsafe.Add(ref shape, at);
-                s += (after - before) * step;
-                Unsafe.Add(ref pack, at) = Unsafe.Add(ref cellThreats, s);
+                ref var s = ref Unsafe.Add(ref sum, h.Sum);
+                s += (after - before) * h.Step;
+                Unsafe.Add(ref pack, h.Sum) = Unsafe.Add(ref cellThreats, s);
             }
 
-            ref var second = ref Unsafe.Add(ref code, 2 * w + 1);
+            ref var second = ref Unsafe.Add(ref code, h.Code + 1);
             before = Unsafe.Add(ref shapeOf, second);
-            second += toSecond * weight;
+            second += toSecond * h.Weight;
             after = Unsafe.Add(ref shapeOf, second);
             if (after != before)
             {
-                ref var s = ref Unsafe.Add(ref shape, at + 1);
-                s += (after - before) * step;
-                Unsafe.Add(ref pack, at + 1) = Unsafe.Add(ref cellThreats, s);
+                ref var s = ref Unsafe.Add(ref sum, h.Sum + 1);
+                s += (after - before) * h.Step;
+                Unsafe.Add(ref pack, h.Sum + 1) = Unsafe.Add(ref cellThreats, s);
             }
         }
 
+        ref var nearby = ref MemoryMarshal.GetArrayDataReference(near);
         var delta = (short)sign;
-        foreach (var n in index.Near.AsSpan(index.NearStart[cell], index.NearStart[cell + 1] - index.NearStart[cell]))
+        start = index.NearStart[cell];
+        foreach (var n in index.Near.AsSpan(start, index.NearStart[cell + 1] - start))
         {
-            near[n] += delta;
+            Unsafe.Add(ref nearby, n) += delta;
         }
     }
 

@@ -58,19 +58,19 @@ internal sealed class LineIndex
         }
 
         Start = new int[cellCount + 1];
-        var pairs = new List<int>();
+        var all = new List<Holder>();
         for (var c = 0; c < cellCount; c++)
         {
-            Start[c] = pairs.Count / 2;
+            Start[c] = all.Count;
             foreach (var (w, weight) in holders[c])
             {
-                pairs.Add(w);
-                pairs.Add(weight);
+                var axis = w % BoardTopology.Axes;
+                all.Add(new Holder(2 * w, 2 * (w / BoardTopology.Axes), axis == 0 ? 1 : axis == 1 ? 9 : axis == 2 ? 81 : 729, weight));
             }
         }
 
-        Start[cellCount] = pairs.Count / 2;
-        Holders = pairs.ToArray();
+        Start[cellCount] = all.Count;
+        Holders = all.ToArray();
 
         NearStart = new int[cellCount + 1];
         var near = new List<int>();
@@ -110,11 +110,11 @@ internal sealed class LineIndex
 
     public LineShape[] Table { get; }
 
-    /// <summary>Per cell, where its pairs start in <see cref="Holders"/> (counted in pairs).</summary>
+    /// <summary>Per cell, where its entries start in <see cref="Holders"/>.</summary>
     public int[] Start { get; }
 
-    /// <summary>Pairs of a window holding the cell and the cell's weight in that window's code.</summary>
-    public int[] Holders { get; }
+    /// <summary>The windows holding each cell, cell after cell.</summary>
+    public Holder[] Holders { get; }
 
     public int[] NearStart { get; }
 
@@ -126,6 +126,12 @@ internal sealed class LineIndex
     public int[] EmptyShapes { get; }
 
     public int[] EmptyPacked { get; }
+
+    /// <summary>
+    /// A window that holds a cell: where its first side's code is (the second side's follows), where
+    /// its middle cell's shape sum is (likewise), 9^axis for that sum, and the cell's weight in the code.
+    /// </summary>
+    internal readonly record struct Holder(int Code, int Sum, int Step, int Weight);
 
     public static LineIndex Of(BoardTopology topology, FiveRule rule) =>
         rule == FiveRule.ExactlyFive
