@@ -58,22 +58,25 @@ if (builds.Count == 1)
 }
 
 Console.WriteLine();
-Console.WriteLine($"{"board",-9} {"build",-12} {"median ms",10} {"p95 ms",8} {"worst ms",9} {"positions/s",12}  same replies");
+Console.WriteLine($"{"",-9} {"",-12} {"wall time, ms",-26}  {"its thread's CPU time, ms",-26}");
+Console.WriteLine($"{"board",-9} {"build",-12} {"median",8} {"p95",8} {"worst",8}  {"median",8} {"p95",8} {"worst",8} {"positions/s",12}  same replies");
 foreach (var board in boards)
 {
     var run = ReplyRun.Measure(board, builds, positions, seed, against == "threat");
     for (var b = 0; b < builds.Count; b++)
     {
         var (median, p95, worst) = ReplyRun.Spread(run.Milliseconds[b]);
+        var (cpuMedian, cpuP95, cpuWorst) = ReplyRun.Spread(run.CpuMilliseconds[b]);
         var rate = run.Nodes[b] / Math.Max(1e-9, run.Milliseconds[b].Sum() / 1000);
         var name = b == builds.Count - 1 ? "this build" : "base";
         var same = b == builds.Count - 1 && builds.Count > 1 ? $"{run.Same} of {run.Count}" : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{(b == 0 ? board.ToString().ToLowerInvariant() : ""),-9} {name,-12} {median,10:F1} {p95,8:F1} {worst,9:F1} {rate,12:N0}  {same}"));
+            $"{(b == 0 ? board.ToString().ToLowerInvariant() : ""),-9} {name,-12} {median,8:F1} {p95,8:F1} {worst,8:F1}  {cpuMedian,8:F1} {cpuP95,8:F1} {cpuWorst,8:F1} {rate,12:N0}  {same}"));
     }
 }
 
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"goal",-9} {"",-12} {"≤ 50",10} {"",8} {"≤ 150",9}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"goal",-9} {"",-12} {"≤ 50",8} {"",8} {"≤ 150",8}"));
+Console.WriteLine("positions/s: positions visited over wall time");
 load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 Console.WriteLine($"load average at the end {load}");
 return 0;

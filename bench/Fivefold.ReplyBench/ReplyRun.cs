@@ -21,11 +21,15 @@ internal sealed class ReplyRun
         threat = againstThreat ? new ThreatPlayer() : null;
         cells = new int[builds.Count];
         Milliseconds = builds.Select(_ => new List<double>()).ToArray();
+        CpuMilliseconds = builds.Select(_ => new List<double>()).ToArray();
         Nodes = new long[builds.Count];
     }
 
     /// <summary>Per build, the time of each reply.</summary>
     public List<double>[] Milliseconds { get; }
+
+    /// <summary>Per build, the CPU time of each reply's thread.</summary>
+    public List<double>[] CpuMilliseconds { get; }
 
     /// <summary>Per build, the positions its replies visited.</summary>
     public long[] Nodes { get; }
@@ -102,12 +106,15 @@ internal sealed class ReplyRun
         for (var i = 0; i < builds.Count; i++)
         {
             var k = (i + asks) % builds.Count;
+            var cpu = ThreadClock.Milliseconds();
             clock.Restart();
             cells[k] = builds[k].Reply(side, moveSeed, out var nodes);
             clock.Stop();
+            cpu = ThreadClock.Milliseconds() - cpu;
             if (counted)
             {
                 Milliseconds[k].Add(clock.Elapsed.TotalMilliseconds);
+                CpuMilliseconds[k].Add(cpu);
                 Nodes[k] += nodes;
             }
         }
