@@ -129,39 +129,41 @@ public sealed class GamePosition
 
     // A piece of side comes (+1) or goes (−1): the codes of the windows holding the cell move by
     // its state times its weight there (the side's own piece for that side, closed for the other),
-    // and a cell whose shape on that line changes has its sum and packed value moved with it.
+    // and a cell whose shape on that line changes has its sum and packed value moved with it. The
+    // holders' indices are the board's own, made for these arrays, so they are not checked; what
+    // the codes and sums index (the tables) is, as codes are data.
     private void Change(int cell, int side, int sign)
     {
         var toFirst = sign * (side == First ? LineShapes.Own : LineShapes.Closed);
         var toSecond = sign * (side == First ? LineShapes.Closed : LineShapes.Own);
+        var shapeOf = table;
+        var cellThreats = CellThreats.Packed;
         ref var code = ref MemoryMarshal.GetArrayDataReference(codes);
         ref var sum = ref MemoryMarshal.GetArrayDataReference(shapes);
         ref var pack = ref MemoryMarshal.GetArrayDataReference(packed);
-        ref var shapeOf = ref Unsafe.As<LineShape, byte>(ref MemoryMarshal.GetArrayDataReference(table));
-        ref var cellThreats = ref MemoryMarshal.GetArrayDataReference(CellThreats.Packed);
         var start = index.Start[cell];
         foreach (ref readonly var h in index.Holders.AsSpan(start, index.Start[cell + 1] - start))
         {
             ref var first = ref Unsafe.Add(ref code, h.Code);
-            int before = Unsafe.Add(ref shapeOf, first);
+            int before = (int)shapeOf[first];
             first += toFirst * h.Weight;
-            int after = Unsafe.Add(ref shapeOf, first);
+            int after = (int)shapeOf[first];
             if (after != before)
             {
                 ref var s = ref Unsafe.Add(ref sum, h.Sum);
                 s += (after - before) * h.Step;
-                Unsafe.Add(ref pack, h.Sum) = Unsafe.Add(ref cellThreats, s);
+                Unsafe.Add(ref pack, h.Sum) = cellThreats[s];
             }
 
             ref var second = ref Unsafe.Add(ref code, h.Code + 1);
-            before = Unsafe.Add(ref shapeOf, second);
+            before = (int)shapeOf[second];
             second += toSecond * h.Weight;
-            after = Unsafe.Add(ref shapeOf, second);
+            after = (int)shapeOf[second];
             if (after != before)
             {
                 ref var s = ref Unsafe.Add(ref sum, h.Sum + 1);
                 s += (after - before) * h.Step;
-                Unsafe.Add(ref pack, h.Sum + 1) = Unsafe.Add(ref cellThreats, s);
+                Unsafe.Add(ref pack, h.Sum + 1) = cellThreats[s];
             }
         }
 
