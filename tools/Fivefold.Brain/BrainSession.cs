@@ -7,8 +7,8 @@ namespace Fivefold.Brain;
 /// out. The board is a plane of 5 to 30 cells a side (square by START, any shape by RECTSTART);
 /// cells are "x,y" from 0, x the column. The brain runs the deep search for as long as the
 /// manager's limits allow (or for a fixed count of positions, when given one); five or more in a
-/// row wins, or exactly five under the manager's rule 1. Anything it cannot do is answered with the protocol's ERROR or UNKNOWN line, never
-/// with a crash.
+/// row wins, or exactly five under the manager's rule 1. Anything it cannot do is answered with
+/// the protocol's ERROR or UNKNOWN line, never with a crash.
 /// </summary>
 public sealed class BrainSession
 {
