@@ -7,8 +7,8 @@ namespace Fivefold.Brain;
 /// out. The board is a plane of 5 to 30 cells a side (square by START, any shape by RECTSTART);
 /// cells are "x,y" from 0, x the column. The brain runs the deep search for as long as the
 /// manager's limits allow (or for a fixed count of positions, when given one); five or more in a
-/// row wins. Anything it cannot do is answered with the protocol's ERROR or UNKNOWN line, never
-/// with a crash.
+/// row wins, or exactly five under the manager's rule 1. Anything it cannot do is answered with
+/// the protocol's ERROR or UNKNOWN line, never with a crash.
 /// </summary>
 public sealed class BrainSession
 {
@@ -47,6 +47,7 @@ public sealed class BrainSession
     private const int Mine = 1, Theirs = 2;
 
     private GamePosition? position;
+    private FiveRule rule;
     private List<(int X, int Y, int Field)>? boardLines;
     private int turns;
 
@@ -123,7 +124,7 @@ public sealed class BrainSession
             return [$"ERROR unsupported size {w}x{h}: {MinSize} to {MaxSize} cells a side"];
         }
 
-        position = new GamePosition(BoardTopology.Plane(w, h));
+        position = new GamePosition(BoardTopology.Plane(w, h), rule);
         turns = 0;
 
         // The time left belongs to one game; the turn and match limits stay as the manager set them.
@@ -139,7 +140,7 @@ public sealed class BrainSession
             return ["ERROR no board: send START first"];
         }
 
-        position = new GamePosition(position.Topology);
+        position = new GamePosition(position.Topology, rule);
         turns = 0;
         return ["OK"];
     }
@@ -220,7 +221,7 @@ public sealed class BrainSession
         {
             var lines = boardLines!;
             boardLines = null;
-            var fresh = new GamePosition(position!.Topology);
+            var fresh = new GamePosition(position!.Topology, rule);
             foreach (var (x, y, field) in lines)
             {
                 var cell = x + fresh.Topology.Width * y;
@@ -256,8 +257,8 @@ public sealed class BrainSession
 
     /// <summary>
     /// The manager's limits (a turn, the whole match, what is left of it) and its rule: five or
-    /// more in a row is played, with or without the continuous game; any other rule is refused.
-    /// Other keys change nothing.
+    /// more in a row or exactly five, with or without the continuous game; any other rule is
+    /// refused. Other keys change nothing.
     /// </summary>
     private IReadOnlyList<string> Info(string rest)
     {
@@ -278,11 +279,30 @@ public sealed class BrainSession
             case "time_left":
                 leftMs = value;
                 break;
-            case "rule" when (value & ~2) != 0:
-                return [$"ERROR rule {value} is not played: five or more in a row wins here"];
+            case "rule" when (value & ~3) != 0:
+                return [$"ERROR rule {value} is not played: five or more, or exactly five, in a row wins here"];
+            case "rule":
+                rule = (value & 1) != 0 ? FiveRule.ExactlyFive : FiveRule.FiveOrMore;
+                position = position == null || position.Rule == rule ? position : Under(position, rule);
+                break;
         }
 
         return [];
+    }
+
+    // The same pieces judged by another rule.
+    private static GamePosition Under(GamePosition from, FiveRule rule)
+    {
+        var p = new GamePosition(from.Topology, rule);
+        for (var c = 0; c < from.Topology.CellCount; c++)
+        {
+            if (from[c] != 0)
+            {
+                p.Put(c, from[c]);
+            }
+        }
+
+        return p;
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ namespace Fivefold.Model;
 
 /// <summary>
 /// The cells of one board and, for every cell, the four lines through it: the cells up to
-/// <see cref="Reach"/> steps away on each side along each line, or −1 where the line leaves
+/// <see cref="LongReach"/> steps away on each side along each line, or −1 where the line leaves
 /// the board. The plane is a plain grid, the cylinder wraps its columns, and the cube's lines
 /// are walked through the cube's cross (<see cref="CubeCross"/>), so a line crosses a cube edge exactly
 /// where the rules let a run cross it.
@@ -15,6 +15,11 @@ public sealed class BoardTopology
     public const int Span = 2 * Reach + 1;
 
     public const int Axes = 4;
+
+    /// <summary>How far lines are walked: one step past <see cref="Reach"/>, where a five becomes a six.</summary>
+    public const int LongReach = Reach + 1;
+
+    private const int LongSpan = 2 * LongReach + 1;
 
     // Axis k walks along Steps[k] forwards and its negation backwards.
     private static readonly (int X, int Y)[] Steps = [(1, 0), (0, 1), (1, 1), (1, -1)];
@@ -30,7 +35,7 @@ public sealed class BoardTopology
         Height = height;
         FaceSize = faceSize;
         CellCount = cellCount;
-        lines = new int[cellCount * Axes * Span];
+        lines = new int[cellCount * Axes * LongSpan];
         Array.Fill(lines, -1);
     }
 
@@ -47,11 +52,15 @@ public sealed class BoardTopology
 
     public int CellCount { get; }
 
-    /// <summary>The cell <paramref name="offset"/> steps (−<see cref="Reach"/> … <see cref="Reach"/>) from <paramref name="cell"/> along <paramref name="axis"/>, or −1.</summary>
-    public int At(int cell, int axis, int offset) => lines[(cell * Axes + axis) * Span + Reach + offset];
+    /// <summary>The cell <paramref name="offset"/> steps (−<see cref="LongReach"/> … <see cref="LongReach"/>) from <paramref name="cell"/> along <paramref name="axis"/>, or −1.</summary>
+    public int At(int cell, int axis, int offset) => lines[(cell * Axes + axis) * LongSpan + LongReach + offset];
 
     /// <summary>The whole line window of a cell on an axis, offset −<see cref="Reach"/> first.</summary>
-    public ReadOnlySpan<int> Line(int cell, int axis) => lines.AsSpan((cell * Axes + axis) * Span, Span);
+    public ReadOnlySpan<int> Line(int cell, int axis) => Window(cell, axis, Reach);
+
+    /// <summary>The cells up to <paramref name="reach"/> (at most <see cref="LongReach"/>) steps from a cell along an axis, the farthest back first.</summary>
+    public ReadOnlySpan<int> Window(int cell, int axis, int reach) =>
+        lines.AsSpan((cell * Axes + axis) * LongSpan + LongReach - reach, 2 * reach + 1);
 
     /// <summary>
     /// The line windows that hold <paramref name="cell"/>, as cell × <see cref="Axes"/> + axis, the
@@ -112,7 +121,7 @@ public sealed class BoardTopology
             var (cx, cy) = (c % width, c / width);
             for (var k = 0; k < Axes; k++)
             {
-                for (var o = -Reach; o <= Reach; o++)
+                for (var o = -LongReach; o <= LongReach; o++)
                 {
                     var (nx, ny) = (cx + o * Steps[k].X, cy + o * Steps[k].Y);
                     // A cylinder narrower than a line would meet itself: it is walked as a plane.
@@ -122,7 +131,7 @@ public sealed class BoardTopology
                     }
 
                     var ok = ny >= 0 && ny < height && nx >= 0 && nx < width;
-                    t.lines[(c * Axes + k) * Span + Reach + o] = ok ? nx + width * ny : -1;
+                    t.lines[(c * Axes + k) * LongSpan + LongReach + o] = ok ? nx + width * ny : -1;
                 }
             }
         }
@@ -142,19 +151,19 @@ public sealed class BoardTopology
         {
             for (var k = 0; k < Axes; k++)
             {
-                t.lines[(c * Axes + k) * Span + Reach] = c;
+                t.lines[(c * Axes + k) * LongSpan + LongReach] = c;
                 foreach (var sign in (ReadOnlySpan<int>)[1, -1])
                 {
                     var (face, a, b) = (c / (n * n) + 1, c % n, c % (n * n) / n);
                     var (dx, dy) = (sign * Steps[k].X, sign * Steps[k].Y);
-                    for (var o = 1; o <= Reach; o++)
+                    for (var o = 1; o <= LongReach; o++)
                     {
                         if (!CubeStep(n, ref face, ref a, ref b, ref dx, ref dy))
                         {
                             break;
                         }
 
-                        t.lines[(c * Axes + k) * Span + Reach + sign * o] = (face - 1) * n * n + a + n * b;
+                        t.lines[(c * Axes + k) * LongSpan + LongReach + sign * o] = (face - 1) * n * n + a + n * b;
                     }
                 }
             }

@@ -21,6 +21,19 @@ public static class CellThreats
     public const int FiveScore = 1_000_000;
     public const int WinningFourScore = 100_000;
 
+    /// <summary>Shapes a cell's four lines can take together: one <see cref="LineShape"/> (9 values) per axis.</summary>
+    internal const int Combinations = 9 * 9 * 9 * 9;
+
+    /// <summary>
+    /// By Σ shape × 9^axis: the score shifted left by <see cref="ThreatBits"/>, or'd with the threat,
+    /// so a position keeps one number per cell and side.
+    /// </summary>
+    internal static readonly int[] Packed = BuildPacked();
+
+    internal const int ThreatBits = 4;
+
+    internal const int ThreatMask = (1 << ThreatBits) - 1;
+
     /// <summary>The threats and the building score of a piece of <paramref name="side"/> on a free cell.</summary>
     public static (Threat Threat, int Score) Of(GamePosition position, int cell, int side)
     {
@@ -31,6 +44,24 @@ public static class CellThreats
         }
 
         return Of(four);
+    }
+
+    private static int[] BuildPacked()
+    {
+        var table = new int[Combinations];
+        Span<LineShape> four = stackalloc LineShape[BoardTopology.Axes];
+        for (var combination = 0; combination < Combinations; combination++)
+        {
+            for (int k = 0, rest = combination; k < BoardTopology.Axes; k++, rest /= 9)
+            {
+                four[k] = (LineShape)(rest % 9);
+            }
+
+            var (threat, score) = Of(four);
+            table[combination] = (score << ThreatBits) | (int)threat;
+        }
+
+        return table;
     }
 
     /// <summary>The threats and the building score of a move that makes these four line shapes.</summary>

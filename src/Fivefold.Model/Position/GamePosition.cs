@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Fivefold.Model;
 
 /// <summary>
@@ -10,82 +13,59 @@ public sealed class GamePosition
 {
     public const int First = 1, Second = 2;
 
+    private readonly LineIndex index;
+    private readonly LineShape[] table;
     private readonly byte[] cells;
     private readonly short[] near;
 
-    // Per free cell and side (index cell × 2 + side − 1): what a piece there would make, kept
-    // up to date for the cells around every piece put or taken.
-    private readonly Threat[] threats;
-    private readonly int[] scores;
+    // Per line window and side (index window × 2 + side − 1): the window's code as that side sees
+    // it. A piece put or taken changes only the codes of the windows that hold it.
+    private readonly int[] codes;
 
-    // Per cell, side and axis (index (cell × 2 + side − 1) × 4 + axis): the shape a piece there makes.
-    private readonly LineShape[] shapes;
+    // Per cell and side (index cell × 2 + side − 1): the shapes of its four lines as Σ shape × 9^axis,
+    // and what they make, packed as score and threat (CellThreats.Packed). Kept for every cell;
+    // read only for free ones.
+    private readonly int[] shapes;
+    private readonly int[] packed;
 
-    public GamePosition(BoardTopology topology)
+    /// <summary>An empty board; <paramref name="rule"/> decides which rows are fives.</summary>
+    public GamePosition(BoardTopology topology, FiveRule rule = FiveRule.FiveOrMore)
     {
         Topology = topology;
+        Rule = rule;
+        index = LineIndex.Of(topology, rule);
+        table = index.Table;
         cells = new byte[topology.CellCount];
         near = new short[topology.CellCount];
-        threats = new Threat[2 * topology.CellCount];
-        scores = new int[2 * topology.CellCount];
-        shapes = new LineShape[8 * topology.CellCount];
-        for (var c = 0; c < topology.CellCount; c++)
-        {
-            for (var k = 0; k < BoardTopology.Axes; k++)
-            {
-                shapes[2 * 4 * c + k] = ShapeAt(c, k, First);
-                shapes[2 * 4 * c + 4 + k] = ShapeAt(c, k, Second);
-            }
-
-            Refresh(c);
-        }
+        codes = (int[])index.EmptyCodes.Clone();
+        shapes = (int[])index.EmptyShapes.Clone();
+        packed = (int[])index.EmptyPacked.Clone();
     }
 
-    /// <summary>What a piece of <paramref name="side"/> on the free cell would make (cached).</summary>
-    public Threat ThreatOf(int cell, int side) => threats[2 * cell + side - 1];
-
-    /// <summary>How much a piece of <paramref name="side"/> on the free cell would build (cached).</summary>
-    public int ScoreOf(int cell, int side) => scores[2 * cell + side - 1];
-
-    private void Refresh(int cell)
+    private GamePosition(GamePosition from)
     {
-        for (var side = 1; side <= 2; side++)
-        {
-            var (t, s) = CellThreats.Of(shapes.AsSpan((2 * cell + side - 1) * 4, 4));
-            threats[2 * cell + side - 1] = t;
-            scores[2 * cell + side - 1] = s;
-        }
-    }
-
-    private void RefreshAround(int cell)
-    {
-        var last = -1;
-        foreach (var window in Topology.Affected(cell))
-        {
-            var c = window / BoardTopology.Axes;
-            if (cells[c] != 0)
-            {
-                continue;
-            }
-
-            var k = window % BoardTopology.Axes;
-            shapes[2 * 4 * c + k] = ShapeAt(c, k, First);
-            shapes[2 * 4 * c + 4 + k] = ShapeAt(c, k, Second);
-            if (c != last && last >= 0 && cells[last] == 0)
-            {
-                Refresh(last);
-            }
-
-            last = c;
-        }
-
-        if (last >= 0 && cells[last] == 0)
-        {
-            Refresh(last);
-        }
+        Topology = from.Topology;
+        Rule = from.Rule;
+        index = from.index;
+        table = from.table;
+        cells = (byte[])from.cells.Clone();
+        near = (short[])from.near.Clone();
+        codes = (int[])from.codes.Clone();
+        shapes = (int[])from.shapes.Clone();
+        packed = (int[])from.packed.Clone();
+        Pieces = from.Pieces;
+        ToMove = from.ToMove;
     }
 
     public BoardTopology Topology { get; }
+
+    public FiveRule Rule { get; }
+
+    /// <summary>What a piece of <paramref name="side"/> on the free cell would make.</summary>
+    public Threat ThreatOf(int cell, int side) => (Threat)(packed[2 * cell + side - 1] & CellThreats.ThreatMask);
+
+    /// <summary>How much a piece of <paramref name="side"/> on the free cell would build.</summary>
+    public int ScoreOf(int cell, int side) => packed[2 * cell + side - 1] >> CellThreats.ThreatBits;
 
     public int Pieces { get; private set; }
 
@@ -124,57 +104,82 @@ public sealed class GamePosition
             throw new InvalidOperationException($"cell {cell} is taken");
         }
 
+        if (side is not (First or Second))
+        {
+            throw new ArgumentOutOfRangeException(nameof(side), side, "a piece is the first side's or the second's");
+        }
+
         cells[cell] = (byte)side;
         Pieces++;
-        Touch(cell, 1);
-        RefreshAround(cell);
+        Change(cell, side, 1);
     }
 
     public void Take(int cell)
     {
-        if (cells[cell] == 0)
+        var side = cells[cell];
+        if (side == 0)
         {
             return;
         }
 
         cells[cell] = 0;
         Pieces--;
-        Touch(cell, -1);
-        RefreshAround(cell);
+        Change(cell, side, -1);
     }
 
-    private void Touch(int cell, int delta)
+    // A piece of side comes (+1) or goes (−1): the codes of the windows holding the cell move by
+    // its state times its weight there (the side's own piece for that side, closed for the other),
+    // and a cell whose shape on that line changes has its sum and packed value moved with it. The
+    // holders' indices are the board's own, made for these arrays, so they are not checked; what
+    // the codes and sums index (the tables) is, as codes are data.
+    private void Change(int cell, int side, int sign)
     {
-        for (var k = 0; k < BoardTopology.Axes; k++)
+        var toFirst = sign * (side == First ? LineShapes.Own : LineShapes.Closed);
+        var toSecond = sign * (side == First ? LineShapes.Closed : LineShapes.Own);
+        var shapeOf = table;
+        var cellThreats = CellThreats.Packed;
+        ref var code = ref MemoryMarshal.GetArrayDataReference(codes);
+        ref var sum = ref MemoryMarshal.GetArrayDataReference(shapes);
+        ref var pack = ref MemoryMarshal.GetArrayDataReference(packed);
+        var start = index.Start[cell];
+        foreach (ref readonly var h in index.Holders.AsSpan(start, index.Start[cell + 1] - start))
         {
-            for (var o = -2; o <= 2; o++)
+            ref var first = ref Unsafe.Add(ref code, h.Code);
+            int before = (int)shapeOf[first];
+            first += toFirst * h.Weight;
+            int after = (int)shapeOf[first];
+            if (after != before)
             {
-                var c = o == 0 ? -1 : Topology.At(cell, k, o);
-                if (c >= 0)
-                {
-                    near[c] += (short)delta;
-                }
+                ref var s = ref Unsafe.Add(ref sum, h.Sum);
+                s += (after - before) * h.Step;
+                Unsafe.Add(ref pack, h.Sum) = cellThreats[s];
             }
+
+            ref var second = ref Unsafe.Add(ref code, h.Code + 1);
+            before = (int)shapeOf[second];
+            second += toSecond * h.Weight;
+            after = (int)shapeOf[second];
+            if (after != before)
+            {
+                ref var s = ref Unsafe.Add(ref sum, h.Sum + 1);
+                s += (after - before) * h.Step;
+                Unsafe.Add(ref pack, h.Sum + 1) = cellThreats[s];
+            }
+        }
+
+        ref var nearby = ref MemoryMarshal.GetArrayDataReference(near);
+        var delta = (short)sign;
+        start = index.NearStart[cell];
+        foreach (var n in index.Near.AsSpan(start, index.NearStart[cell + 1] - start))
+        {
+            Unsafe.Add(ref nearby, n) += delta;
         }
     }
 
     /// <summary>What a piece of <paramref name="side"/> on <paramref name="cell"/> makes of its line along <paramref name="axis"/>.</summary>
-    public LineShape ShapeAt(int cell, int axis, int side)
-    {
-        var line = Topology.Line(cell, axis);
-        var code = 0;
-        var w = LineShapes.Weight;
-        for (var k = 0; k < BoardTopology.Span; k++)
-        {
-            var c = line[k];
-            var state = c < 0 ? LineShapes.Closed : cells[c] == 0 ? LineShapes.Empty : cells[c] == side ? LineShapes.Own : LineShapes.Closed;
-            code += state * w[k];
-        }
+    public LineShape ShapeAt(int cell, int axis, int side) => table[codes[2 * (cell * BoardTopology.Axes + axis) + side - 1]];
 
-        return LineShapes.Of(code);
-    }
-
-    /// <summary>True when the piece on <paramref name="cell"/> stands in five or more of its side's pieces in a row.</summary>
+    /// <summary>True when the piece on <paramref name="cell"/> stands in a five of its side's pieces (under five or more, any longer row too).</summary>
     public bool MakesFive(int cell)
     {
         var side = cells[cell];
@@ -194,20 +199,7 @@ public sealed class GamePosition
         return false;
     }
 
-    public GamePosition Clone()
-    {
-        var copy = new GamePosition(Topology);
-        for (var c = 0; c < cells.Length; c++)
-        {
-            if (cells[c] != 0)
-            {
-                copy.Put(c, cells[c]);
-            }
-        }
-
-        copy.ToMove = ToMove;
-        return copy;
-    }
+    public GamePosition Clone() => new(this);
 
     /// <summary>The cell as a reference to the match's board.</summary>
     public CellRef ToCellRef(int cell) =>

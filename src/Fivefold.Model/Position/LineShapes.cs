@@ -21,44 +21,71 @@ public enum LineShape : byte
     Five,
 }
 
+/// <summary>Which rows win.</summary>
+public enum FiveRule : byte
+{
+    /// <summary>Five or more in a row (the game's own rule).</summary>
+    FiveOrMore,
+    /// <summary>Exactly five: six or more in a row is no win.</summary>
+    ExactlyFive,
+}
+
 /// <summary>
-/// The shape of every line window of <see cref="BoardTopology.Span"/> cells with the mover's
-/// piece in the middle, read from a table built once: each cell of the window is empty, the
-/// mover's, or closed (the other side's piece or off the board). Only fives through the middle
-/// cell count, so a window's shape is what that one piece makes of its line.
+/// The shape of every line window with the mover's piece in the middle, read from a table built
+/// once: each cell of the window is empty, the mover's, or closed (the other side's piece or off
+/// the board). Only fives through the middle cell count, so a window's shape is what that one
+/// piece makes of its line. Under five or more a window reaches <see cref="BoardTopology.Reach"/>
+/// cells each way; under exactly five one more, to see a five's neighbours.
 /// </summary>
 public static class LineShapes
 {
     public const int Empty = 0, Own = 1, Closed = 2;
 
-    private const int Span = BoardTopology.Span;
-    private const int Middle = BoardTopology.Reach;
-
     /// <summary>Powers of three by position in the window.</summary>
     internal static readonly int[] Weight = BuildWeights();
 
-    private static readonly LineShape[] Table = Build();
+    private static readonly LineShape[] FiveOrMoreTable = Build(BoardTopology.Reach, exact: false);
 
-    /// <summary>The shape of a window whose cells are encoded as Σ state × 3^position (the middle counts as own).</summary>
-    public static LineShape Of(int code) => Table[code];
+    private static LineShape[]? exactTable;
 
-    /// <summary>The shape of a window given cell by cell (<see cref="Empty"/>, <see cref="Own"/>, <see cref="Closed"/>).</summary>
-    public static LineShape Of(ReadOnlySpan<int> window)
+    /// <summary>Cells a window reaches on each side of its middle under <paramref name="rule"/>.</summary>
+    public static int ReachOf(FiveRule rule) => rule == FiveRule.ExactlyFive ? BoardTopology.LongReach : BoardTopology.Reach;
+
+    /// <summary>The shape of a five-or-more window whose cells are encoded as Σ state × 3^position (the middle counts as own).</summary>
+    public static LineShape Of(int code) => FiveOrMoreTable[code];
+
+    /// <summary>
+    /// The shape of a window given cell by cell (<see cref="Empty"/>, <see cref="Own"/>, <see cref="Closed"/>),
+    /// 2 × <see cref="ReachOf"/> + 1 cells long.
+    /// </summary>
+    public static LineShape Of(ReadOnlySpan<int> window, FiveRule rule = FiveRule.FiveOrMore)
     {
-        var code = 0;
-        for (var k = 0; k < Span; k++)
+        var reach = ReachOf(rule);
+        if (window.Length != 2 * reach + 1)
         {
-            code += (k == Middle ? Own : window[k]) * Weight[k];
+            throw new ArgumentException($"a window under {rule} has {2 * reach + 1} cells", nameof(window));
         }
 
-        return Table[code];
+        var code = 0;
+        for (var k = 0; k < window.Length; k++)
+        {
+            code += (k == reach ? Own : window[k]) * Weight[k];
+        }
+
+        return TableOf(rule)[code];
     }
+
+    /// <summary>The table of a rule, indexed by window code.</summary>
+    internal static LineShape[] TableOf(FiveRule rule) =>
+        rule == FiveRule.FiveOrMore
+            ? FiveOrMoreTable
+            : LazyInitializer.EnsureInitialized(ref exactTable, static () => Build(BoardTopology.LongReach, exact: true));
 
     private static int[] BuildWeights()
     {
-        var w = new int[Span];
+        var w = new int[2 * BoardTopology.LongReach + 1];
         w[0] = 1;
-        for (var k = 1; k < Span; k++)
+        for (var k = 1; k < w.Length; k++)
         {
             w[k] = w[k - 1] * 3;
         }
@@ -66,165 +93,182 @@ public static class LineShapes
         return w;
     }
 
-    private static LineShape[] Build()
+    private static LineShape[] Build(int reach, bool exact)
     {
-        var size = Weight[Span - 1] * 3;
-        var table = new LineShape[size];
-        var done = new bool[size];
-        var cells = new int[Span];
-        for (var code = 0; code < size; code++)
-        {
-            Decode(code, cells);
-            if (cells[Middle] == Own)
-            {
-                Classify(cells, table, done);
-            }
-        }
-
-        // Windows stored with any middle value read as the own one.
-        for (var code = 0; code < size; code++)
-        {
-            Decode(code, cells);
-            if (cells[Middle] != Own)
-            {
-                cells[Middle] = Own;
-                table[code] = table[Encode(cells)];
-            }
-        }
-
-        return table;
+        var builder = new Builder(reach, exact);
+        return builder.Table;
     }
 
-    private static LineShape Classify(int[] cells, LineShape[] table, bool[] done)
+    private sealed class Builder
     {
-        var code = Encode(cells);
-        if (done[code])
+        private readonly int span, middle;
+        private readonly bool exact;
+        private readonly bool[] done;
+
+        public Builder(int reach, bool exact)
         {
-            return table[code];
-        }
-
-        var shape = ClassifyFresh(cells, table, done);
-        table[code] = shape;
-        done[code] = true;
-        return shape;
-    }
-
-    private static LineShape ClassifyFresh(int[] cells, LineShape[] table, bool[] done)
-    {
-        if (HasFive(cells))
-        {
-            return LineShape.Five;
-        }
-
-        var completions = 0;
-        var best = LineShape.None;
-        for (var e = 0; e < Span; e++)
-        {
-            if (cells[e] != Empty)
+            span = 2 * reach + 1;
+            middle = reach;
+            this.exact = exact;
+            var size = Weight[span - 1] * 3;
+            Table = new LineShape[size];
+            done = new bool[size];
+            var cells = new int[span];
+            for (var code = 0; code < size; code++)
             {
-                continue;
-            }
-
-            cells[e] = Own;
-            if (HasFive(cells))
-            {
-                completions++;
-            }
-            else if (completions == 0)
-            {
-                var next = Classify(cells, table, done);
-                var grown = next switch
+                Decode(code, cells);
+                if (cells[middle] == Own)
                 {
-                    LineShape.OpenFour => LineShape.OpenThree,
-                    LineShape.Four => LineShape.Three,
-                    LineShape.OpenThree => LineShape.OpenTwo,
-                    LineShape.Three => LineShape.Two,
-                    _ => LineShape.None,
-                };
-                if (grown > best)
-                {
-                    best = grown;
+                    Classify(cells);
                 }
             }
 
-            cells[e] = Empty;
-        }
-
-        if (completions >= 2)
-        {
-            return LineShape.OpenFour;
-        }
-
-        if (completions == 1)
-        {
-            return LineShape.Four;
-        }
-
-        if (best == LineShape.None && HasRoom(cells))
-        {
-            return LineShape.One;
-        }
-
-        return best;
-    }
-
-    // Five own cells in a row through the middle.
-    private static bool HasFive(int[] cells)
-    {
-        for (var s = Middle - 4; s <= Middle; s++)
-        {
-            var all = true;
-            for (var k = s; k < s + 5 && all; k++)
+            // Windows stored with any middle value read as the own one.
+            for (var code = 0; code < size; code++)
             {
-                all = cells[k] == Own;
-            }
-
-            if (all)
-            {
-                return true;
+                Decode(code, cells);
+                if (cells[middle] != Own)
+                {
+                    cells[middle] = Own;
+                    Table[code] = Table[Encode(cells)];
+                }
             }
         }
 
-        return false;
-    }
+        public LineShape[] Table { get; }
 
-    // Some five through the middle that the other side has not closed.
-    private static bool HasRoom(int[] cells)
-    {
-        for (var s = Middle - 4; s <= Middle; s++)
+        private LineShape Classify(int[] cells)
         {
-            var open = true;
-            for (var k = s; k < s + 5 && open; k++)
+            var code = Encode(cells);
+            if (done[code])
             {
-                open = cells[k] != Closed;
+                return Table[code];
             }
 
-            if (open)
+            var shape = ClassifyFresh(cells);
+            Table[code] = shape;
+            done[code] = true;
+            return shape;
+        }
+
+        private LineShape ClassifyFresh(int[] cells)
+        {
+            if (HasFive(cells))
             {
-                return true;
+                return LineShape.Five;
+            }
+
+            var completions = 0;
+            var best = LineShape.None;
+            for (var e = 0; e < span; e++)
+            {
+                if (cells[e] != Empty)
+                {
+                    continue;
+                }
+
+                cells[e] = Own;
+                if (HasFive(cells))
+                {
+                    completions++;
+                }
+                else if (completions == 0)
+                {
+                    var next = Classify(cells);
+                    var grown = next switch
+                    {
+                        LineShape.OpenFour => LineShape.OpenThree,
+                        LineShape.Four => LineShape.Three,
+                        LineShape.OpenThree => LineShape.OpenTwo,
+                        LineShape.Three => LineShape.Two,
+                        _ => LineShape.None,
+                    };
+                    if (grown > best)
+                    {
+                        best = grown;
+                    }
+                }
+
+                cells[e] = Empty;
+            }
+
+            if (completions >= 2)
+            {
+                return LineShape.OpenFour;
+            }
+
+            if (completions == 1)
+            {
+                return LineShape.Four;
+            }
+
+            if (best == LineShape.None && HasRoom(cells))
+            {
+                return LineShape.One;
+            }
+
+            return best;
+        }
+
+        // Five own cells in a row through the middle; under exactly five, not a part of a longer row.
+        private bool HasFive(int[] cells)
+        {
+            for (var s = middle - 4; s <= middle; s++)
+            {
+                var all = true;
+                for (var k = s; k < s + 5 && all; k++)
+                {
+                    all = cells[k] == Own;
+                }
+
+                if (all && (!exact || (cells[s - 1] != Own && cells[s + 5] != Own)))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        // Some five through the middle that the other side has not closed (nor, under exactly
+        // five, the mover's own pieces lengthened past five).
+        private bool HasRoom(int[] cells)
+        {
+            for (var s = middle - 4; s <= middle; s++)
+            {
+                var open = !exact || (cells[s - 1] != Own && cells[s + 5] != Own);
+                for (var k = s; k < s + 5 && open; k++)
+                {
+                    open = cells[k] != Closed;
+                }
+
+                if (open)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private void Decode(int code, int[] cells)
+        {
+            for (var k = 0; k < span; k++)
+            {
+                cells[k] = code % 3;
+                code /= 3;
             }
         }
 
-        return false;
-    }
-
-    private static void Decode(int code, int[] cells)
-    {
-        for (var k = 0; k < Span; k++)
+        private int Encode(int[] cells)
         {
-            cells[k] = code % 3;
-            code /= 3;
-        }
-    }
+            var code = 0;
+            for (var k = 0; k < span; k++)
+            {
+                code += cells[k] * Weight[k];
+            }
 
-    private static int Encode(int[] cells)
-    {
-        var code = 0;
-        for (var k = 0; k < Span; k++)
-        {
-            code += cells[k] * Weight[k];
+            return code;
         }
-
-        return code;
     }
 }

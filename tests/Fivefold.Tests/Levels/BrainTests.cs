@@ -157,9 +157,9 @@ public class BrainTests
     [Theory]
     [InlineData("INFO rule 0", false)]
     [InlineData("INFO rule 2", false)]
-    [InlineData("INFO rule 1", true)]
+    [InlineData("INFO rule 1", false)]
     [InlineData("INFO rule 4", true)]
-    public void A_rule_other_than_five_or_more_is_refused(string line, bool refused)
+    public void A_rule_the_brain_does_not_play_is_refused(string line, bool refused)
     {
         var reply = new BrainSession(Nodes).Handle(line);
         Assert.Equal(refused, reply.Count == 1 && reply[0].StartsWith("ERROR rule", StringComparison.Ordinal));

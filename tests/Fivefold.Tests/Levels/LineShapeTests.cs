@@ -27,4 +27,23 @@ public class LineShapeTests
 
         Assert.Equal(expected, LineShapes.Of(cells));
     }
+
+    // Under exactly five the window reaches one cell further each way, to see a five's neighbours.
+    [Theory]
+    [InlineData("...xx*xx...", LineShape.Five)]
+    [InlineData("....x*xxx.o", LineShape.Five)]
+    [InlineData("..xxx*xx...", LineShape.None)]
+    [InlineData("xxxxx*.....", LineShape.None)]
+    [InlineData("...xx*x.x..", LineShape.Four)]
+    [InlineData("o.xxx*.x...", LineShape.Four)]
+    [InlineData(".x.xx*x.x..", LineShape.None)]
+    [InlineData("..xx.*.x...", LineShape.Three)]
+    [InlineData("...x.*xx.x.", LineShape.OpenFour)]
+    [InlineData(".....*.....", LineShape.One)]
+    public void Under_exactly_five_a_six_is_no_five_and_a_four_that_only_makes_six_is_no_four(string window, LineShape expected)
+    {
+        var cells = window.Select(ch => ch switch { 'x' or '*' => LineShapes.Own, 'o' => LineShapes.Closed, _ => LineShapes.Empty }).ToArray();
+
+        Assert.Equal(expected, LineShapes.Of(cells, FiveRule.ExactlyFive));
+    }
 }
