@@ -35,6 +35,7 @@ public static class Program
         var sessionMoves = 460;
         var sessionPace = 1.3;
         string? only = null;
+        string? baseGame = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -51,6 +52,7 @@ public static class Program
                     case "--session-moves": sessionMoves = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--session-pace": sessionPace = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--only": only = Next(); break;
+                    case "--base": baseGame = Path.GetFullPath(Next()); break;
                     case "--help" or "-h": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
@@ -95,6 +97,12 @@ public static class Program
             }
 
             report.AppendLine();
+        }
+
+        // Every state a player leaves the game in (the lobby, networked and online matches among them), before and after: Rest.cs.
+        if (Part("rest-states"))
+        {
+            report.AppendLine(RestStates.Run(game, baseGame, seconds, root));
         }
 
         if (Part("starts"))
