@@ -37,6 +37,7 @@ internal static partial class RestStates
     private sealed class Game : IDisposable
     {
         private readonly StringBuilder output = new();
+        private readonly List<(long At, string Line)> lines = new();
 
         public Game(string command, string[] args, Program.TempHome home)
         {
@@ -80,9 +81,11 @@ internal static partial class RestStates
         {
             if (line != null)
             {
+                var at = Stopwatch.GetTimestamp();
                 lock (output)
                 {
                     output.AppendLine(line);
+                    lines.Add((at, line));
                 }
             }
         }
@@ -118,6 +121,32 @@ internal static partial class RestStates
 
             return n;
         }
+
+        /// <summary>When the first line starting with <paramref name="prefix"/> came; waits for it, boundedly.</summary>
+        public long LineAt(string prefix, double seconds = 20)
+        {
+            var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                lock (output)
+                {
+                    foreach (var (at, line) in lines)
+                    {
+                        if (line.Contains(prefix, StringComparison.Ordinal))
+                        {
+                            return at;
+                        }
+                    }
+                }
+
+                Thread.Sleep(1);
+            }
+
+            throw new InvalidOperationException($"no '{prefix}' from {Process.StartInfo.FileName} {string.Join(' ', Process.StartInfo.ArgumentList)}:\n{Output}");
+        }
+
+        /// <summary>The game's window on the display.</summary>
+        public string Window() => Tool("search", "--sync", "--all", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Fivefold").Split('\n')[0].Trim();
 
         /// <summary>Asks the game (SIGUSR1) to log what it has allocated so far, and waits for its line.</summary>
         public long Allocated()
@@ -201,11 +230,6 @@ internal static partial class RestStates
         var after = games.Select(g => Sample(g.Process.Id)).ToArray();
         var wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
         var bytes = games.Select((g, k) => g.Allocated() is var b1 && b1 >= 0 && bytes0[k] >= 0 ? (b1 - bytes0[k]) / wall : double.NaN).ToArray();
-        foreach (var g in games)
-        {
-            g.End();
-        }
-
         return games.Select((_, k) => new Figures(
             (after[k].Ticks - before[k].Ticks) / 100.0 / wall,
             (after[k].Switches - before[k].Switches) / wall,
@@ -214,7 +238,57 @@ internal static partial class RestStates
     }
 
     /// <summary>A state: what starts it for one build, and the names of its measured processes.</summary>
-    private sealed record State(string Name, string[] Roles, Func<string, Func<Program.TempHome>, List<Game>> Start);
+    private sealed record State(string Name, string[] Roles, Func<string, Func<Program.TempHome>, List<Game>> Start, bool Moves = false);
+
+    /// <summary>Where the plane's cells (column, row) show in a fresh 1280 × 720 window of a match between two computers.</summary>
+    private static readonly (int X, int Y)[] SenderCells = [(536, 464), (566, 464), (595, 464), (625, 464)];
+    private static readonly (int X, int Y)[] ReceiverCells = [(744, 405), (744, 375), (744, 345), (744, 315)];
+
+    /// <summary>
+    /// The moves of a match tapped in turn while the other side rests (the first sender's along a
+    /// row, the other's up a column, no five): for each of the first sender's moves, the time from
+    /// its own line saying it was played to the resting receiver's (over the online service both
+    /// lines follow the referee's answer).
+    /// </summary>
+    private static double[] MoveLatencies(Game sender, Game receiver, int moves)
+    {
+        var ms = new List<double>();
+        var (sw, rw) = (sender.Window(), receiver.Window());
+        for (var n = 0; n < 2 * moves; n++)
+        {
+            var (mover, window, (x, y)) = n % 2 == 0 ? (sender, sw, SenderCells[n / 2]) : (receiver, rw, ReceiverCells[n / 2]);
+            _ = Tool("windowraise", window);
+            _ = Tool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+                "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            var line = $"Move {n} played";
+            var sent = mover.LineAt(line);
+            var seen = (n % 2 == 0 ? receiver : sender).LineAt(line);
+            if (n % 2 == 0)
+            {
+                ms.Add((seen - sent) * 1000.0 / Stopwatch.Frequency);
+            }
+
+            // The pointer leaves, the piece's flash runs out and both windows come to rest again.
+            _ = Tool("mousemove", "1279", "799");
+            Thread.Sleep(2500);
+        }
+
+        return [.. ms];
+    }
+
+    private static string Tool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return output;
+    }
 
     public static string Run(string game, string? baseGame, int seconds, string root)
     {
@@ -235,7 +309,7 @@ internal static partial class RestStates
                 host.WaitFor("Client has requested to get his player added to the game", times: 2);
                 guest.WaitFor("Server triggered scene change and we've done the same");
                 return [host, guest];
-            }),
+            }, Moves: true),
             new("online match waiting", ["inviter", "joiner"], (g, home) =>
             {
                 var inviter = new Game(g, ["--invite", "--board", "plane", "--server", online.Url], home());
@@ -244,7 +318,7 @@ internal static partial class RestStates
                 inviter.WaitFor("Online: the match begins");
                 joiner.WaitFor("Online: the match begins");
                 return [inviter, joiner];
-            }),
+            }, Moves: true),
         ];
 
         var header = new StringBuilder("| At rest | Sound |");
@@ -262,6 +336,7 @@ internal static partial class RestStates
         report.AppendLine();
         report.AppendLine(header.ToString());
         report.AppendLine(rule.ToString());
+        var latencies = new StringBuilder();
         var wasNull = Program.TempHome.NullSound;
         foreach (var nullSound in new[] { false, true })
         {
@@ -283,6 +358,21 @@ internal static partial class RestStates
                     games.AddRange(per.SelectMany(x => x));
                     Thread.Sleep(3000);
                     var figures = Measure(games, seconds);
+                    if (state.Moves && !nullSound)
+                    {
+                        // One build after the other, so the keys go to one window at a time.
+                        foreach (var (b, k) in builds.Select((b, k) => (b.Item1, k)))
+                        {
+                            var l = MoveLatencies(per[k][0], per[k][1], 4);
+                            latencies.AppendLine(inv, $"| {state.Name}, {state.Roles[0]} → {state.Roles[1]} | {b} | {Program.Median(l):F1} | {l.Min():F1}–{l.Max():F1} |");
+                        }
+                    }
+
+                    foreach (var g in games)
+                    {
+                        g.End();
+                    }
+
                     for (var r = 0; r < state.Roles.Length; r++)
                     {
                         var row = new StringBuilder();
@@ -329,6 +419,12 @@ internal static partial class RestStates
         }
 
         Program.TempHome.NullSound = wasNull;
+        report.AppendLine();
+        report.AppendLine("A move tapped while the other side rests: from the mover's log line saying it was played to the resting side's, ms (4 moves).");
+        report.AppendLine();
+        report.AppendLine("| Match | Build | Median ms | Min–max ms |");
+        report.AppendLine("|---|---|---:|---:|");
+        report.Append(latencies);
         return report.ToString();
     }
 

@@ -58,8 +58,14 @@ internal sealed class FramePacing(WindowWait wait)
                 break;
             }
 
-            wait.Wait(Math.Min(due - now, longest));
+            var woke = wait.Wait(Math.Min(due - now, longest));
             poll();
+
+            // A wake-up (a packet, a message, a finished search, a signal) means something for the next frame.
+            if (woke)
+            {
+                break;
+            }
         }
 
         return Now - start;

@@ -20,13 +20,6 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// </summary>
     private const int UpdateMs = 100;
 
-    /// <summary>
-    /// How long LiteNetLib's receive thread waits in one poll of its socket (its default is 50 ms):
-    /// a packet ends the wait at once, so this only bounds the thread's idle wake-ups and how long
-    /// stopping waits for the thread.
-    /// </summary>
-    private const int ReceivePollMicroseconds = 250_000;
-
     private readonly NetManager manager;
 
     // Main thread only: peers are added and removed as their events are handed over.
@@ -47,7 +40,6 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             EnableStatistics = true,
             IPv6Enabled = true,
             UpdateTime = UpdateMs,
-            ReceivePollingTime = ReceivePollMicroseconds,
         };
     }
 

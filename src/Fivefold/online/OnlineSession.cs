@@ -177,6 +177,9 @@ public sealed class OnlineSession : IEngineSystem
         }
     }
 
+    /// <summary>Whether a network thread brought something for the next frame.</summary>
+    public bool PollAtRest() => !applied.IsEmpty;
+
     private DateTime PeerSeen => new(Interlocked.Read(ref peerSeenTicks), DateTimeKind.Utc);
 
     private bool Away(DateTime now) => now - PeerSeen >= AwayAfter;

@@ -200,8 +200,8 @@ public sealed class OnlineEngineTests
         Steps.Chord(b, "up");
         Steps.Chord(b, "return");
         StepUntil(() => Volatile.Read(ref wakes[0]) > 0, "the other's move to wake the resting engine", b);
-        StepUntil(() => ma.Record.Moves.Count == 2, "the woken engine to show the move", a);
+        Assert.True(a.Engine.PollAtRest(), "the woken engine's poll at rest finds nothing for the frame");
+        StepUntil(() => ma.Record.Moves.Count == 2 && mb.Record.Moves.Count == 2, "the move on both boards", a, b);
         Assert.Equal(ma.Record.Moves, mb.Record.Moves);
-        Assert.Equal(2, mb.Record.Moves.Count);
     }
 }
