@@ -185,17 +185,14 @@ internal static partial class RestStates
         }
     }
 
-    /// <summary>CPU ticks and context switches of a process's threads: (all threads' ticks, all switches, main thread's switches).</summary>
-    private static (long Ticks, long Switches, long MainSwitches) Sample(int pid)
+    /// <summary>Context switches of each thread of a process, by thread id: all of them, and the main thread's.</summary>
+    private static Dictionary<string, long> Switches(int pid)
     {
-        long ticks = 0, switches = 0, main = 0;
+        var byThread = new Dictionary<string, long>();
         foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
         {
             try
             {
-                var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
                 long s = 0;
                 foreach (var line in File.ReadLines(Path.Combine(task, "status")))
                 {
@@ -205,11 +202,7 @@ internal static partial class RestStates
                     }
                 }
 
-                switches += s;
-                if (Path.GetFileName(task) == pid.ToString(CultureInfo.InvariantCulture))
-                {
-                    main = s;
-                }
+                byThread[Path.GetFileName(task)] = s;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -217,28 +210,48 @@ internal static partial class RestStates
             }
         }
 
-        return (ticks, switches, main);
+        return byThread;
+    }
+
+    /// <summary>Switches between two samples: threads that began count from nothing; one that ended counts what it did up to the first.</summary>
+    private static (long All, long Main) SwitchesBetween(Dictionary<string, long> before, Dictionary<string, long> after, int pid)
+    {
+        long all = 0;
+        foreach (var (tid, n) in after)
+        {
+            all += n - before.GetValueOrDefault(tid);
+        }
+
+        var main = pid.ToString(CultureInfo.InvariantCulture);
+        return (all, after.GetValueOrDefault(main) - before.GetValueOrDefault(main));
     }
 
     /// <summary>Measures every game at once over the same window, then ends each with SIGTERM.</summary>
     private static Figures[] Measure(IReadOnlyList<Game> games, int seconds)
     {
+        // Two lines before the window: the second's cost is what one line adds, taken off the window's.
+        var warm = games.Select(g => g.Allocated()).ToArray();
         var bytes0 = games.Select(g => g.Allocated()).ToArray();
-        var before = games.Select(g => Sample(g.Process.Id)).ToArray();
+        var cpu0 = games.Select(g => Program.CpuSeconds(g.Process.Id)).ToArray();
+        var before = games.Select(g => Switches(g.Process.Id)).ToArray();
         var wall0 = Stopwatch.GetTimestamp();
         Thread.Sleep(seconds * 1000);
-        var after = games.Select(g => Sample(g.Process.Id)).ToArray();
+        var cpu1 = games.Select(g => Program.CpuSeconds(g.Process.Id)).ToArray();
+        var after = games.Select(g => Switches(g.Process.Id)).ToArray();
         var wall = Stopwatch.GetElapsedTime(wall0).TotalSeconds;
-        var bytes = games.Select((g, k) => g.Allocated() is var b1 && b1 >= 0 && bytes0[k] >= 0 ? (b1 - bytes0[k]) / wall : double.NaN).ToArray();
+        var bytes = games.Select((g, k) => g.Allocated() is var b1 && b1 >= 0 && bytes0[k] >= 0 && warm[k] >= 0
+            ? (b1 - bytes0[k] - (bytes0[k] - warm[k])) / wall
+            : double.NaN).ToArray();
+        var switches = games.Select((g, k) => SwitchesBetween(before[k], after[k], g.Process.Id)).ToArray();
         return games.Select((_, k) => new Figures(
-            (after[k].Ticks - before[k].Ticks) / 100.0 / wall,
-            (after[k].Switches - before[k].Switches) / wall,
-            (after[k].MainSwitches - before[k].MainSwitches) / wall,
+            (cpu1[k] - cpu0[k]) / wall,
+            switches[k].All / wall,
+            switches[k].Main / wall,
             bytes[k])).ToArray();
     }
 
     /// <summary>A state: what starts it for one build, and the names of its measured processes.</summary>
-    private sealed record State(string Name, string[] Roles, Func<string, Func<Program.TempHome>, List<Game>> Start, bool Moves = false);
+    private sealed record State(string Name, string[] Roles, Func<string, Func<Program.TempHome>, List<Game>> Start, bool Moves = false, bool FromTap = false);
 
     /// <summary>Where the plane's cells (column, row) show in a fresh 1280 × 720 window of a match between two computers.</summary>
     private static readonly (int X, int Y)[] SenderCells = [(536, 464), (566, 464), (595, 464), (625, 464)];
@@ -247,10 +260,10 @@ internal static partial class RestStates
     /// <summary>
     /// The moves of a match tapped in turn while the other side rests (the first sender's along a
     /// row, the other's up a column, no five): for each of the first sender's moves, the time from
-    /// its own line saying it was played to the resting receiver's (over the online service both
-    /// lines follow the referee's answer).
+    /// its own line saying it was played to the resting receiver's; over the online service, where
+    /// both lines follow the referee's answer, from the end of the tap (xdotool's mouse-up) instead.
     /// </summary>
-    private static double[] MoveLatencies(Game sender, Game receiver, int moves)
+    private static double[] MoveLatencies(Game sender, Game receiver, int moves, bool fromTap)
     {
         var ms = new List<double>();
         var (sw, rw) = (sender.Window(), receiver.Window());
@@ -260,8 +273,9 @@ internal static partial class RestStates
             _ = Tool("windowraise", window);
             _ = Tool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
                 "sleep", "0.05", "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            var tapped = Stopwatch.GetTimestamp();
             var line = $"Move {n} played";
-            var sent = mover.LineAt(line);
+            var sent = fromTap ? tapped : mover.LineAt(line);
             var seen = (n % 2 == 0 ? receiver : sender).LineAt(line);
             if (n % 2 == 0)
             {
@@ -318,7 +332,7 @@ internal static partial class RestStates
                 inviter.WaitFor("Online: the match begins");
                 joiner.WaitFor("Online: the match begins");
                 return [inviter, joiner];
-            }, Moves: true),
+            }, Moves: true, FromTap: true),
         ];
 
         var header = new StringBuilder("| At rest | Sound |");
@@ -332,7 +346,7 @@ internal static partial class RestStates
             }
         }
 
-        report.AppendLine(inv, $"Whole processes, read from /proc over {seconds} s, 3 s after each state was reached; the published builds side by side{(baseGame != null ? $" (before: {baseGame}; after: {game})" : "")}; a fresh settings folder per process; load average at the start {File.ReadAllText("/proc/loadavg").Trim()}. Bytes: what the whole process allocated over the window, from the lines it logs on SIGUSR1.");
+        report.AppendLine(inv, $"Whole processes, read from /proc over {seconds} s, 3 s after each state was reached; the published builds side by side{(baseGame != null ? $" (before: {baseGame}; after: {game})" : "")}; a fresh settings folder per process; load average at the start {File.ReadAllText("/proc/loadavg").Trim()}. Bytes: what the whole process allocated over the window, from the lines it logs on SIGUSR1 (less one such line's own cost).");
         report.AppendLine();
         report.AppendLine(header.ToString());
         report.AppendLine(rule.ToString());
@@ -363,7 +377,7 @@ internal static partial class RestStates
                         // One build after the other, so the keys go to one window at a time.
                         foreach (var (b, k) in builds.Select((b, k) => (b.Item1, k)))
                         {
-                            var l = MoveLatencies(per[k][0], per[k][1], 4);
+                            var l = MoveLatencies(per[k][0], per[k][1], 4, state.FromTap);
                             latencies.AppendLine(inv, $"| {state.Name}, {state.Roles[0]} → {state.Roles[1]} | {b} | {Program.Median(l):F1} | {l.Min():F1}–{l.Max():F1} |");
                         }
                     }
@@ -420,7 +434,7 @@ internal static partial class RestStates
 
         Program.TempHome.NullSound = wasNull;
         report.AppendLine();
-        report.AppendLine("A move tapped while the other side rests: from the mover's log line saying it was played to the resting side's, ms (4 moves).");
+        report.AppendLine("A move tapped while the other side rests, until the resting side's log line says it was played, ms (4 moves): between computers from the mover's own line; online from the end of the tap, through the referee.");
         report.AppendLine();
         report.AppendLine("| Match | Build | Median ms | Min–max ms |");
         report.AppendLine("|---|---|---:|---:|");
