@@ -13,7 +13,7 @@ namespace Fivefold.HostBench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--session-moves N] [--session-pace SECONDS] [--only rest|starts|session] [--out PATH.md] [--no-dotnet-run] [--null-sound] [--base PATH/fivefold]";
+    private const string Usage = "usage: Fivefold.HostBench [--game PATH/fivefold] [--seconds N] [--starts N] [--session-moves N] [--session-pace SECONDS] [--only rest|rest-states|starts|session] [--out PATH.md] [--no-dotnet-run] [--null-sound] [--base PATH/fivefold]";
     private const string FirstFrame = "first frame shown";
 
     private static readonly (string Name, string[] Args)[] Scenes =
@@ -103,6 +103,12 @@ public static class Program
             }
 
             report.AppendLine();
+        }
+
+        // Every state a player leaves the game in (the lobby, networked and online matches among them), before and after: Rest.cs.
+        if (Part("rest-states"))
+        {
+            report.AppendLine(RestStates.Run(game, baseline, seconds, root));
         }
 
         if (Part("starts"))

@@ -27,7 +27,7 @@ internal sealed unsafe class DesktopHost
         // A fault in one behaviour or handler is an error line in the log, not the end of the player's session.
         engine.ContainExceptions = true;
 
-        // Its rest polls the sockets, so a networked game at rest runs no frames of its own.
+        // Its rest wakes on what the sockets bring, so a networked game at rest runs no frames of its own.
         engine.PollsAtRest = true;
     }
 
@@ -140,6 +140,12 @@ internal sealed unsafe class DesktopHost
 
         public int Run(ref WindowPlacement.Rect windowed)
         {
+            // SIGUSR1 logs what the process has allocated so far: two such lines bound a span a bench measures.
+            using var allocations = PosixSignalRegistration.Create((PosixSignal)10, c =>
+            {
+                c.Cancel = true;
+                host.log.Info(string.Create(CultureInfo.InvariantCulture, $"allocated so far: {GC.GetTotalAllocatedBytes(precise: true)} B"));
+            });
             var lastStep = 0.0;
             var rested = 0.0;
             var scenePlayed = engine.Scene;
@@ -237,8 +243,7 @@ internal sealed unsafe class DesktopHost
                     input.PollNow();
                     audio.KeepLoopsPlaying();
                 },
-                audio.LoopsPlaying,
-                engine.RestPollWanted);
+                audio.LoopsPlaying);
         }
 
         private static WindowState WindowState() => new(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.IsWindowMaximized());

@@ -35,8 +35,7 @@ internal sealed class FramePacing(WindowWait wait)
     /// <param name="woken">Whether anything the game must see has arrived, checked after each look at the window.</param>
     /// <param name="poll">Polls the window and samples its input (and feeds the sound's loops).</param>
     /// <param name="loopsPlaying">A looping sound plays and wants feeding.</param>
-    /// <param name="socketsOpen">A socket is open that <paramref name="woken"/> polls: the window is looked at in short steps.</param>
-    public double Idle(double frameStart, bool moving, double dueIn, Func<bool> woken, Action poll, bool loopsPlaying, bool socketsOpen = false)
+    public double Idle(double frameStart, bool moving, double dueIn, Func<bool> woken, Action poll, bool loopsPlaying)
     {
         var now = Now;
         var due = now + dueIn;
@@ -48,8 +47,8 @@ internal sealed class FramePacing(WindowWait wait)
         }
 
         var start = now;
-        // Sockets have no wake-up of their own here, so while one is open the rest polls it often.
-        var longest = wait.OnEvents && !socketsOpen ? (loopsPlaying ? LoopFeed : LongestSleep) : WindowWait.PollStep;
+        // An open socket needs no look of its own: what arrives on it wakes the wait.
+        var longest = wait.OnEvents ? (loopsPlaying ? LoopFeed : LongestSleep) : WindowWait.PollStep;
         // What the last poll left for the next frame (a quick click's release) is looked at before sleeping.
         while (!woken())
         {
@@ -59,8 +58,14 @@ internal sealed class FramePacing(WindowWait wait)
                 break;
             }
 
-            wait.Wait(Math.Min(due - now, longest));
+            var woke = wait.Wait(Math.Min(due - now, longest));
             poll();
+
+            // A wake-up (a packet, a message, a finished search, a signal) means something for the next frame.
+            if (woke)
+            {
+                break;
+            }
         }
 
         return Now - start;

@@ -75,19 +75,21 @@ internal sealed unsafe partial class WindowWait : IDisposable
         }
     }
 
-    /// <summary>Sleeps until the window system has input for the window, a wake-up, or the timeout.</summary>
-    public void Wait(double seconds)
+    /// <summary>
+    /// Sleeps until the window system has input for the window, a wake-up, or the timeout; true
+    /// when a wake-up came (before or during the wait), which always asks for a frame.
+    /// </summary>
+    public bool Wait(double seconds)
     {
         if (!(seconds > 0))
         {
-            return;
+            return Drain();
         }
 
         if (windowFd < 0)
         {
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, PollStep)));
-            Drain();
-            return;
+            return Drain();
         }
 
         var fds = stackalloc PollFd[3];
@@ -102,16 +104,19 @@ internal sealed unsafe partial class WindowWait : IDisposable
 
         var ms = (int)Math.Ceiling(Math.Min(seconds, int.MaxValue / 1000.0) * 1000);
         _ = poll(fds, count, ms);
-        Drain();
+        return Drain();
     }
 
-    private void Drain()
+    /// <summary>Clears the wake-up; true when one had come.</summary>
+    private bool Drain()
     {
-        if (wakeFd >= 0)
+        if (wakeFd < 0)
         {
-            ulong n;
-            _ = read(wakeFd, &n, sizeof(ulong));
+            return false;
         }
+
+        ulong n;
+        return read(wakeFd, &n, sizeof(ulong)) == sizeof(ulong);
     }
 
     public void Dispose()

@@ -17,9 +17,6 @@ public interface IEngineSystem
     /// Called only by a host that says it polls at rest (<see cref="GameEngine.PollsAtRest"/>).
     /// </summary>
     bool PollAtRest() => false;
-
-    /// <summary>True while the system has something to poll at rest (an open socket): the host then looks often.</summary>
-    bool PollsAtRestNow => false;
 }
 
 public sealed partial class GameEngine
@@ -75,27 +72,11 @@ public sealed partial class GameEngine
     public IReadOnlyList<IEngineSystem> Systems => systems;
 
     /// <summary>
-    /// Set by a host that calls <see cref="PollAtRest"/> while it rests: a system that waits on a
-    /// socket then needs no frames of its own, only wake-ups for its timers.
+    /// Set by a host that calls <see cref="PollAtRest"/> while it rests and wakes on
+    /// <see cref="WakeHost"/>: a system that waits on a socket then needs no frames of its own,
+    /// only wake-ups for its timers, as what arrives wakes the host.
     /// </summary>
     public bool PollsAtRest { get; set; }
-
-    /// <summary>Whether any system has a socket open that the host must poll while it rests.</summary>
-    public bool RestPollWanted
-    {
-        get
-        {
-            foreach (var system in running)
-            {
-                if (system.PollsAtRestNow)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-    }
 
     /// <summary>Polls every system between frames (see <see cref="IEngineSystem.PollAtRest"/>); true when a frame should run.</summary>
     public bool PollAtRest()

@@ -47,11 +47,17 @@ public interface INetTransportListener
 
 /// <summary>
 /// A datagram transport with connections, reliable ordered delivery and unconnected messages
-/// for discovery. Nothing happens between polls: the session polls once a frame on the main thread.
+/// for discovery. Nothing reaches the session between polls: it polls once a frame on the main thread.
 /// </summary>
 public interface INetTransport : IDisposable
 {
     bool IsRunning { get; }
+
+    /// <summary>
+    /// Called, from any thread, when something has come that the next <see cref="Poll"/> hands
+    /// over: a host sleeping at rest wakes on it.
+    /// </summary>
+    Action? Arrived { get; set; }
 
     /// <summary>The port it listens on or sends from (0 when not running).</summary>
     int LocalPort { get; }

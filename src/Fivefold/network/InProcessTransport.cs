@@ -19,6 +19,8 @@ public sealed class InProcessTransport : INetTransport
 
     public bool IsRunning { get; private set; }
 
+    public Action? Arrived { get; set; }
+
     public int LocalPort { get; private set; }
 
     public (long Sent, long Received) Traffic => (sent, received);
@@ -50,17 +52,17 @@ public sealed class InProcessTransport : INetTransport
         if (server == null)
         {
             // Nothing listens: the request times out.
-            inbox.Enqueue(l => l.OnDisconnected(0, NetDropCause.NoAnswer, default));
+            Post(l => l.OnDisconnected(0, NetDropCause.NoAnswer, default));
             return true;
         }
 
         var client = this;
-        server.inbox.Enqueue(l =>
+        server.Post(l =>
         {
             var answer = l.OnConnectionRequest(client.EndPoint, data);
             if (answer.Refusal is { } why)
             {
-                client.inbox.Enqueue(c => c.OnDisconnected(0, NetDropCause.Refused, why));
+                client.Post(c => c.OnDisconnected(0, NetDropCause.Refused, why));
                 return;
             }
 
@@ -69,7 +71,7 @@ public sealed class InProcessTransport : INetTransport
             server.links[serverPeer] = (client, clientPeer);
             client.links[clientPeer] = (server, serverPeer);
             // The client hears of the connection before anything the host sends on it.
-            client.inbox.Enqueue(c => c.OnConnected(clientPeer, server.EndPoint));
+            client.Post(c => c.OnConnected(clientPeer, server.EndPoint));
             l.OnConnected(serverPeer, client.EndPoint);
         });
         return true;
@@ -85,7 +87,7 @@ public sealed class InProcessTransport : INetTransport
         var copy = data.ToArray();
         sent += copy.Length;
         link.Other.received += copy.Length;
-        link.Other.inbox.Enqueue(l =>
+        link.Other.Post(l =>
         {
             if (link.Other.links.ContainsKey(link.OtherPeer))
             {
@@ -103,7 +105,7 @@ public sealed class InProcessTransport : INetTransport
 
         var why = reason.ToArray();
         link.Other.Unlink(link.OtherPeer, NetDropCause.Closed, why);
-        inbox.Enqueue(l => l.OnDisconnected(peer, NetDropCause.LocalClose, default));
+        Post(l => l.OnDisconnected(peer, NetDropCause.LocalClose, default));
     }
 
     public void SendUnconnected(IPEndPoint to, ReadOnlySpan<byte> data)
@@ -115,7 +117,7 @@ public sealed class InProcessTransport : INetTransport
 
         var copy = data.ToArray();
         var from = EndPoint;
-        other.inbox.Enqueue(l => l.OnUnconnected(from, copy));
+        other.Post(l => l.OnUnconnected(from, copy));
     }
 
     public void Poll(INetTransportListener listener)
@@ -128,6 +130,12 @@ public sealed class InProcessTransport : INetTransport
     }
 
     public bool PollAtRest() => inbox.Count > 0;
+
+    private void Post(Action<INetTransportListener> e)
+    {
+        inbox.Enqueue(e);
+        Arrived?.Invoke();
+    }
 
     public void Stop() => Close(NetDropCause.Closed);
 
@@ -166,7 +174,7 @@ public sealed class InProcessTransport : INetTransport
     {
         if (links.Remove(peer))
         {
-            inbox.Enqueue(l => l.OnDisconnected(peer, cause, reason ?? []));
+            Post(l => l.OnDisconnected(peer, cause, reason ?? []));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Fivefold.Engine;
@@ -6,39 +7,43 @@ using LiteNetLib;
 namespace Fivefold;
 
 /// <summary>
-/// The transport over LiteNetLib: events are queued by its thread and delivered by
-/// <see cref="Poll"/> (<c>UnsyncedEvents</c> off), so every callback runs on the main thread.
+/// The transport over LiteNetLib. Its events come on LiteNetLib's own threads
+/// (<c>UnsyncedEvents</c>), are queued there with a copy of their bytes, wake the host through
+/// <see cref="Arrived"/>, and are handed to the listener in <see cref="Poll"/> on the main thread:
+/// a window at rest sleeps until a packet comes, not in polling steps.
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
-    /// <summary>LiteNetLib's logic tick while a connection is open or being made: acks and resends are timely.</summary>
-    private const int BusyUpdateMs = 15;
-
-    /// <summary>Its tick with no connection (a host waiting, the lobby's search): there is nothing to ack or resend.</summary>
-    private const int IdleUpdateMs = 100;
+    /// <summary>
+    /// LiteNetLib's logic tick (keep-alive pings, timeouts, resends). Sends and received packets
+    /// trigger an update at once, so a move and its acknowledgement do not wait for it.
+    /// </summary>
+    private const int UpdateMs = 100;
 
     private readonly NetManager manager;
+
+    // Main thread only: peers are added and removed as their events are handed over.
     private readonly Dictionary<int, NetPeer> peers = new();
 
-    // Events taken in between frames (PollAtRest), kept in order for the next Poll's listener.
-    private readonly Queue<Action<INetTransportListener>> held = new();
-    private INetTransportListener? listener;
-    private bool holding;
+    // Filled on LiteNetLib's threads, emptied in order by Poll on the main thread.
+    private readonly ConcurrentQueue<Action<INetTransportListener>> inbox = new();
 
     public LiteNetTransport(ILog log)
     {
         NetLog.Route(log);
         manager = new NetManager(this)
         {
-            UnsyncedEvents = false,
+            UnsyncedEvents = true,
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
             DisconnectTimeout = 5000,
             EnableStatistics = true,
             IPv6Enabled = true,
-            UpdateTime = IdleUpdateMs,
+            UpdateTime = UpdateMs,
         };
     }
+
+    public Action? Arrived { get; set; }
 
     public bool IsRunning => manager.IsRunning;
 
@@ -61,7 +66,6 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public bool Connect(string host, int port, ReadOnlySpan<byte> request)
     {
-        manager.UpdateTime = BusyUpdateMs;
         if (IPAddress.TryParse(host, out var address))
         {
             return manager.Connect(new IPEndPoint(address, port), request) != null;
@@ -69,7 +73,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
         // A name is looked up off the main thread: a slow resolver must not freeze the window.
         var data = request.ToArray();
-        resolving = (Dns.GetHostAddressesAsync(host), port, data);
+        var lookup = Dns.GetHostAddressesAsync(host);
+        resolving = (lookup, port, data);
+        lookup.ContinueWith(_ => Arrived?.Invoke(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return true;
     }
 
@@ -99,7 +105,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         {
             p.Send(data, DeliveryMethod.ReliableOrdered);
 
-            // Without this the packet waits for LiteNetLib's next update tick (15 ms) before it leaves.
+            // Without this the packet waits for LiteNetLib's next update tick before it leaves.
             manager.TriggerUpdate();
         }
     }
@@ -116,49 +122,22 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public void Poll(INetTransportListener target)
     {
-        listener = target;
-        try
+        // Only what came before this poll: what arrives meanwhile waits for the next one (and has woken the host).
+        for (var n = inbox.Count; n > 0 && inbox.TryDequeue(out var e); n--)
         {
-            while (held.TryDequeue(out var e))
-            {
-                e(target);
-            }
+            e(target);
+        }
 
-            FinishLookup(target);
-            manager.PollEvents();
-        }
-        finally
-        {
-            listener = null;
-        }
+        FinishLookup(target);
     }
 
-    public bool PollAtRest()
-    {
-        holding = true;
-        try
-        {
-            manager.PollEvents();
-        }
-        finally
-        {
-            holding = false;
-        }
+    public bool PollAtRest() => !inbox.IsEmpty || resolving is { Lookup.IsCompleted: true };
 
-        return held.Count > 0 || resolving is { Lookup.IsCompleted: true };
-    }
-
-    /// <summary>Hands an event to the listener now, or keeps it for the next poll when it came while resting.</summary>
-    private void Deliver(Action<INetTransportListener> e)
+    /// <summary>Queues an event for the main thread's next poll and wakes the host; on LiteNetLib's threads.</summary>
+    private void Post(Action<INetTransportListener> e)
     {
-        if (holding)
-        {
-            held.Enqueue(e);
-        }
-        else if (listener != null)
-        {
-            e(listener);
-        }
+        inbox.Enqueue(e);
+        Arrived?.Invoke();
     }
 
     public void Stop()
@@ -166,22 +145,16 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         resolving = null;
         manager.Stop(sendDisconnectMessages: true);
         peers.Clear();
-        held.Clear();
+        inbox.Clear();
     }
 
     public void Dispose() => Stop();
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (listener == null && !holding)
-        {
-            request.RejectForce();
-            return;
-        }
-
-        // Answered by the session in the next poll when it came while resting; LiteNetLib waits for the answer.
+        // Answered by the session in the next poll; LiteNetLib waits for the answer.
         var data = request.Data.GetRemainingBytesSpan().ToArray();
-        Deliver(l =>
+        Post(l =>
         {
             var answer = l.OnConnectionRequest(request.RemoteEndPoint, data);
             if (answer.Refusal is { } why)
@@ -195,21 +168,14 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         });
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    void INetEventListener.OnPeerConnected(NetPeer peer) => Post(l =>
     {
         peers[peer.Id] = peer;
-        manager.UpdateTime = BusyUpdateMs;
-        Deliver(l => l.OnConnected(peer.Id, peer));
-    }
+        l.OnConnected(peer.Id, peer);
+    });
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        peers.Remove(peer.Id);
-        if (peers.Count == 0)
-        {
-            manager.UpdateTime = IdleUpdateMs;
-        }
-
         var cause = info.Reason switch
         {
             DisconnectReason.ConnectionRejected => NetDropCause.Refused,
@@ -219,44 +185,38 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             DisconnectReason.DisconnectPeerCalled => NetDropCause.LocalClose,
             _ => NetDropCause.Lost,
         };
-        var id = peer.Id;
-        if (!holding)
-        {
-            var extraNow = info.AdditionalData is { } d && d.AvailableBytes > 0 ? d.GetRemainingBytesSpan() : ReadOnlySpan<byte>.Empty;
-            listener?.OnDisconnected(id, cause, extraNow);
-            return;
-        }
 
+        // The reader is recycled after the callback: its bytes are copied.
+        var id = peer.Id;
         var extra = info.AdditionalData is { } kept && kept.AvailableBytes > 0 ? kept.GetRemainingBytesSpan().ToArray() : [];
-        held.Enqueue(l => l.OnDisconnected(id, cause, extra));
+        Post(l =>
+        {
+            // A peer that connected again under the same id in the meantime is not forgotten.
+            if (peers.TryGetValue(id, out var known) && ReferenceEquals(known, peer))
+            {
+                peers.Remove(id);
+            }
+
+            l.OnDisconnected(id, cause, extra);
+        });
     }
 
-    // Outside a rest the bytes go straight to the listener; while resting they are copied, since the reader is recycled.
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (!holding)
-        {
-            listener?.OnReceive(peer.Id, reader.GetRemainingBytesSpan());
-            return;
-        }
-
         var (id, data) = (peer.Id, reader.GetRemainingBytesSpan().ToArray());
-        held.Enqueue(l => l.OnReceive(id, data));
+        Post(l => l.OnReceive(id, data));
+
+        // The acknowledgement leaves now rather than at the next logic tick, so the sender does not resend.
+        manager.TriggerUpdate();
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
     {
-        if (!holding)
-        {
-            listener?.OnUnconnected(remote, reader.GetRemainingBytesSpan());
-            return;
-        }
-
         var data = reader.GetRemainingBytesSpan().ToArray();
-        held.Enqueue(l => l.OnUnconnected(remote, data));
+        Post(l => l.OnUnconnected(remote, data));
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError error) => Deliver(l => l.OnError(error.ToString()));
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError error) => Post(l => l.OnError(error.ToString()));
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {

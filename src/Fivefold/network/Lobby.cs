@@ -9,7 +9,7 @@ public sealed class LobbyStart
     public int? HostPort { get; set; }
 
     /// <summary>Set once a scripted start has run: such a lobby never asks the network for hosts by itself.</summary>
-    public bool Scripted { get; private set; }
+    public bool Scripted { get; internal set; }
 
     public string? JoinAddress { get; set; }
 
@@ -72,6 +72,11 @@ public sealed class Lobby : Behaviour
         {
             address?.SetValue(join);
             Join(join);
+        }
+        else if (Engine.Own<OnlineState>().Start != null)
+        {
+            // An online start from the command line: the player asked for no search of the local network.
+            Engine.Own<LobbyStart>().Scripted = true;
         }
         else
         {

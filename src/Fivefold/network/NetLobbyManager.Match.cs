@@ -434,7 +434,7 @@ public abstract partial class NetLobbyManager
 
         engine = Engine;
         State.Manager = this;
-        discovery = State.TransportFactory(Log);
+        discovery = NewTransport();
         if (discovery.Start(0, answerDiscovery: false) != null)
         {
             discovery.Dispose();

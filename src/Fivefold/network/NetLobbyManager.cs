@@ -117,6 +117,14 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
 
     private NetState State => Engine.Own<NetState>();
 
+    /// <summary>A transport whose arrivals wake a host sleeping at rest.</summary>
+    private INetTransport NewTransport()
+    {
+        var t = State.TransportFactory(Log);
+        t.Arrived = Engine.WakeHost;
+        return t;
+    }
+
     protected override void Awake()
     {
         if (For(Engine) == null)
@@ -132,7 +140,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
     {
         StopAll();
         BeginSession();
-        transport = State.TransportFactory(Log);
+        transport = NewTransport();
         var problem = transport.Start(port, answerDiscovery: true);
         if (problem != null)
         {
@@ -162,7 +170,7 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
     {
         StopAll();
         BeginSession();
-        transport = State.TransportFactory(Log);
+        transport = NewTransport();
         transport.Start(0, answerDiscovery: false);
         var token = StoredSeatToken(host, port);
         Role = NetRole.Client;
@@ -265,20 +273,25 @@ public abstract partial class NetLobbyManager : Behaviour, IEngineSystem
 
     void IEngineSystem.Update(GameEngine e)
     {
+        // The lobby's scene went without a session (to an online match, or the menu): its search of the local network goes too.
+        if (GameObject.IsDestroyed && Role == NetRole.None)
+        {
+            StopDiscovery();
+            return;
+        }
+
         PollNetwork();
     }
 
     /// <summary>
-    /// While a socket is open the peer must be polled even when the window rests. A host that
-    /// polls the sockets at rest runs a frame only when something came or a timer is due; any
-    /// other is woken to poll in frames.
+    /// While a socket is open the peer must be heard even when the window rests. A host that rests
+    /// is woken by the transport when something comes, so it runs a frame only then or when a
+    /// timer is due; any other polls in frames.
     /// </summary>
     float? IEngineSystem.NextDueIn => transport == null && discovery == null ? null : Engine.PollsAtRest ? NextTimerIn() : PollSeconds;
 
-    /// <summary>How often a window that cannot poll at rest runs frames to poll its sockets: well under a frame of latency.</summary>
+    /// <summary>How often a host that does not rest on wake-ups runs frames to poll its sockets: well under a frame of latency.</summary>
     private const float PollSeconds = 0.01f;
-
-    bool IEngineSystem.PollsAtRestNow => transport != null || discovery != null;
 
     bool IEngineSystem.PollAtRest()
     {

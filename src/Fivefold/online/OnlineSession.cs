@@ -70,8 +70,9 @@ public sealed class OnlineSession : IEngineSystem
     private readonly ILog log;
     private OnlineClient? client;
     private CancellationTokenSource? watch;
-    private DateTime lastHello;
-    private DateTime peerSeen;
+
+    // When the other player was last heard of, in UTC ticks: a greeting is noted on the thread it comes on.
+    private long peerSeenTicks;
     private DateTime? downSince;
     private bool resyncing;
 
@@ -109,7 +110,7 @@ public sealed class OnlineSession : IEngineSystem
 
     public bool PeerLeft { get; private set; }
 
-    public bool PeerPresent => Status == OnlineStatus.Playing && !PeerLeft && DateTime.UtcNow - peerSeen < AwayAfter;
+    public bool PeerPresent => Status == OnlineStatus.Playing && !PeerLeft && !Away(DateTime.UtcNow);
 
     /// <summary>Seconds left for this player to come back, while its connection is down; 0 otherwise.</summary>
     public double ComeBackSeconds => downSince is not { } t || Status != OnlineStatus.Playing ? 0 : Math.Max(0, (ComeBackWithin - (DateTime.UtcNow - t)).TotalSeconds);
@@ -134,7 +135,63 @@ public sealed class OnlineSession : IEngineSystem
 
     public static OnlineSession? Current(GameEngine engine) => engine.Own<OnlineState>().Session;
 
-    public float? NextDueIn => client == null ? null : 0.05f;
+    /// <summary>
+    /// What arrives wakes a host that rests (see <see cref="Post"/>), so it needs a frame only for
+    /// what the screens show by the clock: the other player turning away, the countdown of a
+    /// dropped connection and its end. Any other host polls in frames.
+    /// </summary>
+    public float? NextDueIn
+    {
+        get
+        {
+            if (client == null)
+            {
+                return null;
+            }
+
+            if (!engine.PollsAtRest)
+            {
+                return 0.05f;
+            }
+
+            if (Status != OnlineStatus.Playing)
+            {
+                return null;
+            }
+
+            float? next = null;
+            if (downSince != null)
+            {
+                // The line counts the seconds down: the next whole second, then the end of the wait.
+                var left = (float)ComeBackSeconds;
+                next = left - MathF.Floor(left) + 0.001f;
+            }
+
+            if (!PeerLeft && PeerSeen + AwayAfter - DateTime.UtcNow is { } untilAway && untilAway > TimeSpan.Zero)
+            {
+                var s = (float)untilAway.TotalSeconds + 0.001f;
+                next = next is { } n && n <= s ? n : s;
+            }
+
+            return next;
+        }
+    }
+
+    /// <summary>Whether a network thread brought something for the next frame.</summary>
+    public bool PollAtRest() => !applied.IsEmpty;
+
+    private DateTime PeerSeen => new(Interlocked.Read(ref peerSeenTicks), DateTimeKind.Utc);
+
+    private bool Away(DateTime now) => now - PeerSeen >= AwayAfter;
+
+    private void NotePeer(DateTime now) => Interlocked.Exchange(ref peerSeenTicks, now.Ticks);
+
+    /// <summary>Hands what a network thread brought to the next frame, and wakes a host that rests.</summary>
+    private void Post(Action a)
+    {
+        applied.Enqueue(a);
+        engine.WakeHost();
+    }
 
     /// <summary>The server to use: the command line's, else the stored option, else the default.</summary>
     public static string ServerFor(GameEngine engine)
@@ -201,12 +258,12 @@ public sealed class OnlineSession : IEngineSystem
                 var (a, m) = await c.MoveAsync(t, game, number, cell).ConfigureAwait(false);
                 if (a != Answer.Busy)
                 {
-                    applied.Enqueue(() => MoveAnswered(a, m, number));
+                    Post(() => MoveAnswered(a, m, number));
                     return;
                 }
             }
 
-            applied.Enqueue(() => MoveAnswered(Answer.Busy, default, number));
+            Post(() => MoveAnswered(Answer.Busy, default, number));
         });
         return true;
     }
@@ -231,18 +288,12 @@ public sealed class OnlineSession : IEngineSystem
             a();
         }
 
-        if (client is not { } c || Ticket is not { } t)
+        if (client is not { } c || Ticket == null)
         {
             return;
         }
 
         var now = DateTime.UtcNow;
-        if (now - lastHello >= HelloEvery && c.IsConnected)
-        {
-            lastHello = now;
-            _ = c.HelloAsync(t);
-        }
-
         // The drop is noted as the frame sees it: the client's own notice may come later.
         if (c.IsConnected)
         {
@@ -269,7 +320,7 @@ public sealed class OnlineSession : IEngineSystem
         Server = ServerFor(engine);
         var c = new OnlineClient(Server, "fivefold");
         client = c;
-        c.ConnectionChanged += up => applied.Enqueue(() => ConnectionChanged(c, up));
+        c.ConnectionChanged += up => Post(() => ConnectionChanged(c, up));
         _ = Task.Run(async () =>
         {
             try
@@ -278,7 +329,7 @@ public sealed class OnlineSession : IEngineSystem
             }
             catch (Exception ex) when (ex is NATS.Client.Core.NatsException or OperationCanceledException or TimeoutException)
             {
-                applied.Enqueue(() =>
+                Post(() =>
                 {
                     if (client == c)
                     {
@@ -289,15 +340,15 @@ public sealed class OnlineSession : IEngineSystem
                 return;
             }
 
-            applied.Enqueue(() => Set(waiting == OnlineStatus.Joining ? OnlineStatus.Joining : OnlineStatus.Connecting));
+            Post(() => Set(waiting == OnlineStatus.Joining ? OnlineStatus.Joining : OnlineStatus.Connecting));
             var (a, ticket) = await ask(c).ConfigureAwait(false);
             if (ticket != null)
             {
                 watch = new CancellationTokenSource();
-                await c.WatchAsync(ticket, ev => applied.Enqueue(() => Event(c, ev)), watch.Token).ConfigureAwait(false);
+                await c.WatchAsync(ticket, ev => Heard(c, ev), watch.Token).ConfigureAwait(false);
             }
 
-            applied.Enqueue(() => Seated(c, a, ticket, waiting));
+            Post(() => Seated(c, a, ticket, waiting));
         });
     }
 
@@ -322,6 +373,11 @@ public sealed class OnlineSession : IEngineSystem
         }
 
         Ticket = ticket;
+        if (watch is { } w)
+        {
+            Greet(c, ticket, w.Token);
+        }
+
         Game = 0;
         Moves.Clear();
         Result = 0;
@@ -348,9 +404,48 @@ public sealed class OnlineSession : IEngineSystem
         }
     }
 
+    /// <summary>
+    /// Greets the other player every <see cref="HelloEvery"/> from a pool thread while the seat is
+    /// kept, so a match at rest runs no frames for it.
+    /// </summary>
+    private static void Greet(OnlineClient c, SeatTicket t, CancellationToken ct) => _ = Task.Run(async () =>
+    {
+        using var timer = new PeriodicTimer(HelloEvery);
+        try
+        {
+            do
+            {
+                if (c.IsConnected)
+                {
+                    await c.HelloAsync(t).ConfigureAwait(false);
+                }
+            }
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }, CancellationToken.None);
+
+    /// <summary>
+    /// An event of the seat, on the thread it came on. A greeting from a player already present
+    /// is only noted: it changes nothing on screen, so it wakes no frame.
+    /// </summary>
+    private void Heard(OnlineClient c, SeatEvent e)
+    {
+        var now = DateTime.UtcNow;
+        if (e.Kind == EventKind.Present && !Away(now))
+        {
+            NotePeer(now);
+            return;
+        }
+
+        Post(() => Event(c, e));
+    }
+
     private void Begin()
     {
-        peerSeen = DateTime.UtcNow;
+        NotePeer(DateTime.UtcNow);
         Set(OnlineStatus.Playing);
         log.Info($"Online: the match begins on the {Board}; this player plays side {LocalSide}");
         Presets.Write(Board switch { OnlineBoard.Cylinder => BoardPreset.Cylinder, OnlineBoard.Cube => BoardPreset.Cube, _ => BoardPreset.Plane }, engine.Services.Settings);
@@ -372,10 +467,10 @@ public sealed class OnlineSession : IEngineSystem
                 break;
             case EventKind.Moved when e.Move.Game == Game:
                 Take(e.Move);
-                peerSeen = DateTime.UtcNow;
+                NotePeer(DateTime.UtcNow);
                 break;
             case EventKind.Present:
-                peerSeen = DateTime.UtcNow;
+                NotePeer(DateTime.UtcNow);
                 break;
             case EventKind.Left:
                 PeerLeft = true;
@@ -465,7 +560,7 @@ public sealed class OnlineSession : IEngineSystem
                 var (a, view) = await c.StateAsync(t).ConfigureAwait(false);
                 if (view != null)
                 {
-                    applied.Enqueue(() => Apply(c, view));
+                    Post(() => Apply(c, view));
                     return;
                 }
 
@@ -475,7 +570,7 @@ public sealed class OnlineSession : IEngineSystem
                 }
             }
 
-            applied.Enqueue(() => resyncing = false);
+            Post(() => resyncing = false);
         });
     }
 

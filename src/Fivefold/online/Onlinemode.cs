@@ -127,6 +127,28 @@ public sealed class Onlinemode : MatchController
         }
     }
 
+    /// <summary>The keyboard's cursor plays as a tap does: sent to the referees on this player's turn.</summary>
+    internal override MoveOutcome? PlayChosenCell(CellRef cell)
+    {
+        if (!CanMove || isFlasing)
+        {
+            return null;
+        }
+
+        if (CellObject(cell) is not { } c)
+        {
+            return MoveOutcome.NoSuchCell;
+        }
+
+        if (c.Layer != layernum || SideOn(cell) != 0)
+        {
+            return MoveOutcome.Taken;
+        }
+
+        OfferMove(cell);
+        return MoveOutcome.Played;
+    }
+
     /// <summary>Plays every move the referees accepted that this board does not have yet, and follows their result.</summary>
     private void Follow()
     {

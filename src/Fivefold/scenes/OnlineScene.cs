@@ -25,5 +25,10 @@ public static class OnlineScene
 
         var firstScreen = (OnlineSession.Current(scene.Engine)?.LocalSide ?? 1) != MatchController.SecondSide;
         match.turnText = MultimodeScene.BuildScreen(scene, view, firstScreen, T, match.RematchPress, match.LobbyPress, 1100f).Turn;
+
+        // The arrows and Enter play here as at one computer.
+        var keys = camera.AddComponent<MatchControls>();
+        keys.match = match;
+        keys.cursor = CoregameScene.BuildCellCursor(scene, match);
     }
 }

@@ -40,6 +40,20 @@ public class LobbyTests
         Assert.Equal("Host a match, or join one by its address.", Status(f.Host));
     }
 
+    [Theory]
+    [InlineData(SceneNames.Online)]
+    [InlineData(SceneNames.Main)]
+    public void Leaving_the_lobby_without_a_match_ends_its_search_of_the_network(string next)
+    {
+        var h = Lobby(null);
+        var manager = NetLobbyManager.For(h.Engine)!;
+        Assert.True(manager.Discovering);
+        h.Load(next);
+        h.Step(2);
+        Assert.False(manager.Discovering);
+        Assert.DoesNotContain(h.Engine.Systems, s => s is NetLobbyManager);
+    }
+
     [Fact]
     public void An_address_is_typed_edited_and_pasted_into_the_field_and_enter_joins_it()
     {

@@ -163,6 +163,45 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
         return false;
     }
 
+    [Fact]
+    public void Both_windows_play_from_the_keyboard_and_each_sees_the_others_key_move()
+    {
+        Assert.True(WindowSession.OnPath("Xvfb"), "Xvfb is not on the PATH, so the window test cannot run; scripts/setup.sh installs it.");
+        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
+        var display = StartXvfb();
+        var port = FreeUdpPort();
+        var host = StartGame("host", display, "--host", port.ToString(), "--board", "plane");
+        var hostWindow = Window(display, host);
+        var guest = StartGame("guest", display, "--join", $"127.0.0.1:{port}");
+        var guestWindow = Window(display, guest);
+        WindowSession.Tool("xdotool", display, "windowmove", hostWindow, "0", "0");
+        WindowSession.Tool("xdotool", display, "windowmove", guestWindow, "1300", "0");
+        WaitForLog("host", "Client has requested to get his player added to the game", times: 2);
+        WaitForLog("guest", "Server triggered scene change and we've done the same, do any extra work here for the client...");
+
+        // The first Enter shows each side's cursor; an arrow moves it, Enter plays its cell, and the other window, at rest, shows it.
+        foreach (var (who, other, window, arrow, n) in new[] { ("host", "guest", hostWindow, "Right", 0), ("guest", "host", guestWindow, "Up", 1), ("host", "guest", hostWindow, "Right", 2) })
+        {
+            WindowSession.Tool("xdotool", display, "windowfocus", "--sync", window);
+            if (n < 2)
+            {
+                WindowSession.Tool("xdotool", display, "key", "Return");
+            }
+
+            WindowSession.Tool("xdotool", display, "key", arrow, "Return");
+            var line = $"Move {n} played: cell";
+            for (var attempt = 1; !Wait.Holds(() => Logged(who, line, 1, prefix: true), TimeSpan.FromSeconds(2)); attempt++)
+            {
+                // A key while the last move still flashes is not taken: Enter again until this side has played.
+                Assert.True(attempt < 15, $"the {who} never played from the keyboard");
+                WindowSession.Tool("xdotool", display, "key", "Return");
+            }
+
+            var played = ReadShared(LogOf(who)).Split('\n').First(l => l.Contains(" INFO " + line, StringComparison.Ordinal));
+            WaitForLog(other, played[(played.IndexOf(" INFO ", StringComparison.Ordinal) + 6)..].TrimEnd('\r'));
+        }
+    }
+
     private static string Hue((byte R, byte G, byte B) c) => c.G > c.R + 40 ? "green" : c.R > c.G + 60 ? "red" : $"({c.R}, {c.G}, {c.B})";
 
     private string StartXvfb()

@@ -1,5 +1,6 @@
 using Fivefold.Engine;
 using Fivefold.Online;
+using Fivefold.Tests.Support;
 
 namespace Fivefold.Tests.Online;
 
@@ -152,6 +153,55 @@ public sealed class OnlineEngineTests
         // Both sides see the referee's acceptance, in whichever order it reaches them.
         StepUntil(() => mb.Record.Moves.Count == 3 && ma.Record.Moves.Count == 3, "the match to go on", a, b);
         StepUntil(() => !mb.turnText!.Text.Contains(Texts.Get(OnlineTexts.PeerAway, Language.English), StringComparison.Ordinal), "the other player to see it back", 30, a, b);
+        Assert.Equal(ma.Record.Moves, mb.Record.Moves);
+    }
+
+    [Fact]
+    public async Task Keys_play_online_and_an_engine_at_rest_is_woken_by_the_other_move_without_frames_of_its_own()
+    {
+        await using var rig = await OnlineRig.Start();
+        var a = Engine(rig, BoardPreset.Plane, OnlineStart.Invite);
+        StepUntil(() => Session(a).Status == OnlineStatus.Inviting, "the invitation", a);
+        var b = Engine(rig, BoardPreset.Plane, OnlineStart.JoinCode, Session(a).Code);
+
+        // Both rest as a window does: woken from the client's threads.
+        var wakes = new int[2];
+        foreach (var (h, k) in new[] { (a, 0), (b, 1) })
+        {
+            h.Engine.PollsAtRest = true;
+            h.Engine.HostWake = () => Interlocked.Increment(ref wakes[k]);
+        }
+
+        StepUntil(() => Match(a) is { boardBuilt: true } && Match(b) is { boardBuilt: true } && Session(a).PeerPresent && Session(b).PeerPresent,
+            "both engines in the match", a, b);
+        var (ma, mb) = (Match(a)!, Match(b)!);
+
+        // A command-line online start searches the local network for nobody.
+        Assert.DoesNotContain(a.Engine.Systems.Concat(b.Engine.Systems), s => s is NetLobbyManager);
+
+        // The first Enter shows the cursor, the arrow moves it, the next Enter plays its cell.
+        Steps.Chord(a, "return");
+        Steps.Chord(a, "right");
+        var cell = ma.GameObject.GetComponent<CellCursor>()!.Cell!.Value;
+        Steps.Chord(a, "return");
+        StepUntil(() => ma.Record.Moves.Count == 1 && mb.Record.Moves.Count == 1, "the key move on both boards", a, b);
+        Assert.Equal(cell, mb.Record.Moves[0]);
+
+        // Not this player's turn now: its keys play nothing.
+        StepUntil(() => !ma.isFlasing, "the flash of the move", a);
+        Steps.Chord(a, "left");
+        Steps.Chord(a, "return");
+
+        // The inviting player's engine rests: nothing it shows is due for seconds, and only the other's move wakes it.
+        StepUntil(() => !ma.isFlasing && !a.Engine.IsAnimating, "the inviting board to settle", a, b);
+        Assert.True(a.Engine.NextDueIn() is null or > 1f, $"a waiting online match asks for a frame in {a.Engine.NextDueIn()} s");
+        Interlocked.Exchange(ref wakes[0], 0);
+        StepUntil(() => !mb.isFlasing, "the joining board to settle", b);
+        Steps.Chord(b, "up");
+        Steps.Chord(b, "return");
+        StepUntil(() => Volatile.Read(ref wakes[0]) > 0, "the other's move to wake the resting engine", b);
+        Assert.True(a.Engine.PollAtRest(), "the woken engine's poll at rest finds nothing for the frame");
+        StepUntil(() => ma.Record.Moves.Count == 2 && mb.Record.Moves.Count == 2, "the move on both boards", a, b);
         Assert.Equal(ma.Record.Moves, mb.Record.Moves);
     }
 }

@@ -89,6 +89,53 @@ public sealed partial class OnlineWindowTests(ITestOutputHelper output) : IDispo
         }
     }
 
+    [Fact]
+    public async Task Both_windows_play_online_from_the_keyboard_and_each_sees_the_others_key_move()
+    {
+        Assert.True(WindowSession.OnPath("Xvfb"), "Xvfb is not on the PATH, so the window test cannot run; scripts/setup.sh installs it.");
+        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
+        await using var rig = await OnlineRig.Start();
+        var display = StartXvfb();
+        var code = new TaskCompletionSource<string>();
+        var inviter = StartGame("inviter", display, line =>
+        {
+            if (line != null && CodeLine().Match(line) is { Success: true } m)
+            {
+                code.TrySetResult(m.Groups[1].Value);
+            }
+        }, "--invite", "--board", "plane", "--server", rig.Url);
+        var inviterWindow = Window(display, inviter);
+        var invitation = await code.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        var joiner = StartGame("joiner", display, null, "--join-code", invitation, "--server", rig.Url);
+        var joinerWindow = Window(display, joiner);
+        WindowSession.Tool("xdotool", display, "windowmove", inviterWindow, "0", "0");
+        WindowSession.Tool("xdotool", display, "windowmove", joinerWindow, "1300", "0");
+        WaitForLog("inviter", "Online: the match begins on the Plane; this player plays side 1");
+        WaitForLog("joiner", "Online: the match begins on the Plane; this player plays side 2");
+
+        // The first Enter shows each side's cursor; an arrow moves it, Enter plays its cell, and the other window, at rest, shows it.
+        foreach (var (who, other, window, arrow, n) in new[] { ("inviter", "joiner", inviterWindow, "Right", 0), ("joiner", "inviter", joinerWindow, "Up", 1), ("inviter", "joiner", inviterWindow, "Right", 2) })
+        {
+            WindowSession.Tool("xdotool", display, "windowfocus", "--sync", window);
+            if (n < 2)
+            {
+                WindowSession.Tool("xdotool", display, "key", "Return");
+            }
+
+            WindowSession.Tool("xdotool", display, "key", arrow, "Return");
+            var line = $"Move {n} played: cell";
+            for (var attempt = 1; !Wait.Holds(() => File.Exists(LogOf(who)) && ReadShared(LogOf(who)).Contains(" INFO " + line, StringComparison.Ordinal), TimeSpan.FromSeconds(2)); attempt++)
+            {
+                // A key while the last move still flashes is not taken: Enter again until this side has played.
+                Assert.True(attempt < 15, $"the {who} never played from the keyboard");
+                WindowSession.Tool("xdotool", display, "key", "Return");
+            }
+
+            var played = ReadShared(LogOf(who)).Split('\n').First(l => l.Contains(" INFO " + line, StringComparison.Ordinal));
+            WaitForLog(other, played[(played.IndexOf(" INFO ", StringComparison.Ordinal) + 6)..].TrimEnd('\r'));
+        }
+    }
+
     private static (int X, int Y) Pixel(int column, int row)
     {
         var h = HeadlessHost.Create(new MemorySettingsStore());
