@@ -41,9 +41,11 @@ public sealed class TestPlayer : IAsyncDisposable
         return (a, t);
     }
 
+    /// <summary>Plays the next move; no answer (a reply late on a loaded machine) is asked again, as a game does.</summary>
     public async Task<Answer> Play(WireCell cell)
     {
-        var (a, m) = await Client.MoveAsync(Ticket!, Game, Moves.Count, cell);
+        var number = Moves.Count;
+        var (a, m) = await Until.Answer(() => Client.MoveAsync(Ticket!, Game, number, cell), r => r.Item1 != Answer.Busy, $"an answer to move {number}");
         if (a == Answer.Ok)
         {
             Take(m);
