@@ -46,6 +46,12 @@ if (options.ContainsKey("speed"))
     return 0;
 }
 
+if (options.ContainsKey("hunt"))
+{
+    Hunt.Run(Board(boardName), Int("hunt", 20), Int("seed", 1), Console.Out);
+    return 0;
+}
+
 if (!options.ContainsKey("a") || !options.ContainsKey("b"))
 {
     return Usage("--a and --b are needed");

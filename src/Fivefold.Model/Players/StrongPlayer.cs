@@ -36,7 +36,7 @@ public sealed class StrongPlayer
     public int Choose(GamePosition position, int seed = 0)
     {
         engine.NodeLimit = SearchBudget;
-        engine.TimeLimit = TimeGuard == TimeSpan.MaxValue ? Timeout.InfiniteTimeSpan : TimeGuard;
+        engine.Guard = TimeGuard == TimeSpan.MaxValue ? Timeout.InfiniteTimeSpan : TimeGuard;
         return engine.Choose(position, seed);
     }
 

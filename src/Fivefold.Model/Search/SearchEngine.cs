@@ -19,9 +19,7 @@ public sealed partial class SearchEngine
 
     private const int EvalCap = 20_000;
 
-    // Tenths: the side to move's chances count a half more than the other side's (it plays first),
-    // and blocking counts a little over half as much as building when moves are ordered.
-    private const int EvalMine = 15;
+    // Tenths: blocking counts a little over half as much as building when moves are ordered.
     private const int KeyTheirs = 6;
 
     private const int Aspiration = 400;
@@ -33,6 +31,13 @@ public sealed partial class SearchEngine
     public TimeSpan TimeLimit { get; set; } = Timeout.InfiniteTimeSpan;
 
     /// <summary>
+    /// A hard stop, not a budget: past this much time the reply plays the best it has. Unlike
+    /// <see cref="TimeLimit"/> it is not shared out between the phases, so a reply bounded by
+    /// positions plays the same move whenever the guard is not reached.
+    /// </summary>
+    public TimeSpan Guard { get; set; } = Timeout.InfiniteTimeSpan;
+
+    /// <summary>
     /// With a time limit: the main search starts no further depth once this share of the time is
     /// spent, as the next depth would likely not finish.
     /// </summary>
@@ -40,8 +45,15 @@ public sealed partial class SearchEngine
 
     public int MaxDepth { get; set; } = 40;
 
-    /// <summary>Plies added per iteration: two keeps every iteration ending on the same side's move.</summary>
-    public int DepthStep { get; set; } = 2;
+    /// <summary>Tenths: the side to move's chances count this much against the other side's (it plays first).</summary>
+    public int MoverWeight { get; set; } = 15;
+
+    /// <summary>
+    /// Plies added per iteration. One ply at a time wastes less of a budget on an iteration that
+    /// cannot finish, and measured stronger than two by positions (which kept every iteration
+    /// ending on the same side's move).
+    /// </summary>
+    public int DepthStep { get; set; } = 1;
 
     /// <summary>Moves searched at the root and at inner nodes when nothing forces the choice.</summary>
     public int RootWidth { get; set; } = 20;
@@ -124,6 +136,33 @@ public sealed partial class SearchEngine
         return win;
     }
 
+    /// <summary>
+    /// The first move of a win by threes and fours for <paramref name="attacker"/>, to move, found
+    /// by deepening up to <paramref name="depth"/> of its moves, or −1 (for tests and the tools).
+    /// </summary>
+    internal int ThreatsWinFrom(GamePosition position, int attacker, int depth)
+    {
+        clock.Restart();
+        Setup(position);
+        nodes = 0;
+        Budget(1.0);
+        var first = -1;
+        LastThreatDepth = 0;
+        for (var d = 1; d <= depth && !aborted; d++)
+        {
+            if (ThreatsWin(attacker, 1, d, out first))
+            {
+                LastThreatDepth = d;
+                break;
+            }
+
+            first = -1;
+        }
+
+        LastNodes = nodes;
+        return first;
+    }
+
     /// <summary>The value of the last reply from the mover's view (±<see cref="Win"/> less the plies for a forced result).</summary>
     public int LastValue { get; private set; }
 
@@ -159,6 +198,7 @@ public sealed partial class SearchEngine
     private long nextClockCheck;
     private long nodeEnd;
     private long tickEnd;
+    private long guardEnd = long.MaxValue;
     private bool aborted;
 
     public SearchEngine(int tableBits = 18)
@@ -343,6 +383,8 @@ public sealed partial class SearchEngine
             tickEnd = now + (long)Math.Max(1, (end - now) * share);
         }
 
+        guardEnd = Guard == Timeout.InfiniteTimeSpan ? long.MaxValue : (long)(Guard.TotalSeconds * Stopwatch.Frequency);
+
         aborted = false;
         nextClockCheck = nodes;
         return saved;
@@ -378,7 +420,7 @@ public sealed partial class SearchEngine
     private void Restore((long Nodes, long Ticks) saved)
     {
         (nodeEnd, tickEnd) = saved;
-        aborted = nodes >= nodeEnd || clock.ElapsedTicks > tickEnd;
+        aborted = nodes >= nodeEnd || clock.ElapsedTicks > Math.Min(tickEnd, guardEnd);
     }
 
     private bool Out()
@@ -395,7 +437,7 @@ public sealed partial class SearchEngine
         else if (nodes >= nextClockCheck)
         {
             nextClockCheck = nodes + 256;
-            aborted = clock.ElapsedTicks > tickEnd;
+            aborted = clock.ElapsedTicks > Math.Min(tickEnd, guardEnd);
         }
 
         return aborted;
@@ -463,7 +505,7 @@ public sealed partial class SearchEngine
             theirs += Math.Min(EvalCap, ts[k]);
         }
 
-        return (int)Math.Clamp(mine * EvalMine / 10 - theirs, -Win / 2, Win / 2);
+        return (int)Math.Clamp(mine * MoverWeight / 10 - theirs, -Win / 2, Win / 2);
     }
 
     private static int Find(int n, Threat[] threats, Threat what, int[]? key)
