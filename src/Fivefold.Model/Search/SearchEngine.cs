@@ -45,8 +45,11 @@ public sealed partial class SearchEngine
 
     public int MaxDepth { get; set; } = 40;
 
-    /// <summary>Tenths: the side to move's chances count this much against the other side's (it plays first).</summary>
-    public int MoverWeight { get; set; } = 15;
+    /// <summary>
+    /// Tenths: the side to move's chances count this much against the other side's, as it plays
+    /// first (2.2 measured stronger than 1.2, 1.5 and 1.8 by positions).
+    /// </summary>
+    public int MoverWeight { get; set; } = 22;
 
     /// <summary>
     /// Plies added per iteration. One ply at a time wastes less of a budget on an iteration that
