@@ -41,7 +41,7 @@ public sealed partial class SearchEngine
     /// With a time limit: the main search starts no further depth once this share of the time is
     /// spent, as the next depth would likely not finish.
     /// </summary>
-    public double StartShare { get; set; } = 0.4;
+    public double StartShare { get; set; } = 0.6;
 
     public int MaxDepth { get; set; } = 40;
 
