@@ -31,13 +31,6 @@ public sealed partial class SearchEngine
     public TimeSpan TimeLimit { get; set; } = Timeout.InfiniteTimeSpan;
 
     /// <summary>
-    /// A hard stop, not a budget: past this much time the reply plays the best it has. Unlike
-    /// <see cref="TimeLimit"/> it is not shared out between the phases, so a reply bounded by
-    /// positions plays the same move whenever the guard is not reached.
-    /// </summary>
-    public TimeSpan Guard { get; set; } = Timeout.InfiniteTimeSpan;
-
-    /// <summary>
     /// With a time limit: the main search starts no further depth once this share of the time is
     /// spent, as the next depth would likely not finish.
     /// </summary>
@@ -201,7 +194,6 @@ public sealed partial class SearchEngine
     private long nextClockCheck;
     private long nodeEnd;
     private long tickEnd;
-    private long guardEnd = long.MaxValue;
     private bool aborted;
 
     public SearchEngine(int tableBits = 18)
@@ -386,8 +378,6 @@ public sealed partial class SearchEngine
             tickEnd = now + (long)Math.Max(1, (end - now) * share);
         }
 
-        guardEnd = Guard == Timeout.InfiniteTimeSpan ? long.MaxValue : (long)(Guard.TotalSeconds * Stopwatch.Frequency);
-
         aborted = false;
         nextClockCheck = nodes;
         return saved;
@@ -423,7 +413,7 @@ public sealed partial class SearchEngine
     private void Restore((long Nodes, long Ticks) saved)
     {
         (nodeEnd, tickEnd) = saved;
-        aborted = nodes >= nodeEnd || clock.ElapsedTicks > Math.Min(tickEnd, guardEnd);
+        aborted = nodes >= nodeEnd || clock.ElapsedTicks > tickEnd;
     }
 
     private bool Out()
@@ -440,7 +430,7 @@ public sealed partial class SearchEngine
         else if (nodes >= nextClockCheck)
         {
             nextClockCheck = nodes + 256;
-            aborted = clock.ElapsedTicks > Math.Min(tickEnd, guardEnd);
+            aborted = clock.ElapsedTicks > tickEnd;
         }
 
         return aborted;
