@@ -38,9 +38,11 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
     /// "nodes:N" (the deep search for N positions a move).
     /// </summary>
     // Experiments: FIVEFOLD_TUNE="DepthStep=1,InnerWidth=12" sets the deep search's knobs by name.
-    private static SearchEngine Tune(SearchEngine e)
+    // A contestant's own knobs follow its word after a slash: "engine:500/StartShare=70".
+    private static SearchEngine Tune(SearchEngine e, string own)
     {
-        foreach (var pair in (Environment.GetEnvironmentVariable("FIVEFOLD_TUNE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        var all = (Environment.GetEnvironmentVariable("FIVEFOLD_TUNE") ?? "") + "," + own;
+        foreach (var pair in all.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = pair.Split('=');
             var v = int.Parse(kv[1], CultureInfo.InvariantCulture);
@@ -56,6 +58,7 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
                 case "MinWidth": e.MinWidth = v; break;
                 case "SafetyShare": e.SafetyShare = v / 100.0; break;
                 case "DefenceDepth": e.DefenceDepth = v; break;
+                case "MoverWeight": e.MoverWeight = v; break;
                 case "StartShare": e.StartShare = v / 100.0; break;
                 default: throw new ArgumentException($"unknown knob {kv[0]}");
             }
@@ -66,7 +69,9 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
 
     public static LevelContestant? Parse(string word)
     {
-        var parts = word.Split(':', 2);
+        var slash = word.IndexOf('/', StringComparison.Ordinal);
+        var own = slash < 0 ? "" : word[(slash + 1)..];
+        var parts = (slash < 0 ? word : word[..slash]).Split(':', 2);
         switch (parts[0])
         {
             case "strong":
@@ -86,10 +91,10 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
                 var gentle = new GentlePlayer();
                 return new(word, gentle.Choose);
             case "engine" when parts.Length == 2 && double.TryParse(parts[1], CultureInfo.InvariantCulture, out var ms):
-                var timed = Tune(new SearchEngine(20) { NodeLimit = long.MaxValue, TimeLimit = TimeSpan.FromMilliseconds(ms) });
+                var timed = Tune(new SearchEngine(20) { NodeLimit = long.MaxValue, TimeLimit = TimeSpan.FromMilliseconds(ms) }, own);
                 return new(word, timed.Choose);
             case "nodes" when parts.Length == 2 && long.TryParse(parts[1], out var n):
-                var counted = Tune(new SearchEngine(20) { NodeLimit = n });
+                var counted = Tune(new SearchEngine(20) { NodeLimit = n }, own);
                 return new(word, counted.Choose);
             default:
                 return null;

@@ -7,6 +7,7 @@ using Fivefold.Tourney;
 //   Fivefold.Tourney --a CONTESTANT --b CONTESTANT [--board plane|cylinder|cube] [--size N] [--openings N]
 //                    [--ms MS] [--match-ms MS] [--jobs N] [--seed S] [--verbose]
 //   Fivefold.Tourney --speed [--board plane|cylinder|cube|all] [--positions N]
+//   Fivefold.Tourney --hunt GAMES [--board B] [--seed S]   (wins by threes the classic level misses)
 // CONTESTANT: "cmd:PROGRAM ARGS" (a protocol engine, plane only), "strong", "master", "classic" (the strong
 // level before the deep search), "threat", "gentle",
 // "engine:MS" (the deep search, MS milliseconds a move) or "nodes:N" (N positions a move).
@@ -43,6 +44,12 @@ if (options.ContainsKey("speed"))
         Speed.Run(b, b == "plane" ? BoardTopology.Plane(14, 14) : Board(b), Int("positions", 10), Console.Out);
     }
 
+    return 0;
+}
+
+if (options.ContainsKey("hunt"))
+{
+    Hunt.Run(Board(boardName), Int("hunt", 20), Int("seed", 1), Console.Out);
     return 0;
 }
 
@@ -123,5 +130,6 @@ static int Usage(string problem)
     Console.Error.WriteLine($"Fivefold.Tourney: {problem}");
     Console.Error.WriteLine("usage: Fivefold.Tourney --a CONTESTANT --b CONTESTANT [--board plane|cylinder|cube] [--size N] [--openings N] [--ms MS] [--match-ms MS] [--jobs N] [--seed S] [--verbose]");
     Console.Error.WriteLine("       Fivefold.Tourney --speed [--board plane|cylinder|cube|all] [--positions N]");
+    Console.Error.WriteLine("       Fivefold.Tourney --hunt GAMES [--board plane|cylinder|cube] [--seed S]");
     return 2;
 }

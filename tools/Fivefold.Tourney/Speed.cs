@@ -69,6 +69,11 @@ public static class Speed
                 engine.Choose(p.Clone());
                 spent += clock.Elapsed.TotalSeconds;
                 nodes += engine.LastNodes;
+                if (Environment.GetEnvironmentVariable("FIVEFOLD_PHASES") != null)
+                {
+                    output.WriteLine($"  {engine.LastReason} d{engine.LastDepth} {engine.LastNodes}: {engine.LastPhases}");
+                }
+
                 if (engine.LastDepth > 0 && Math.Abs(engine.LastValue) < SearchEngine.Win / 2)
                 {
                     depths.Add(engine.LastDepth);

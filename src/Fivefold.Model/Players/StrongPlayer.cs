@@ -12,7 +12,11 @@ public sealed class StrongPlayer
     /// <summary>Positions one reply may visit, threat searches included.</summary>
     public const long DefaultBudget = 30_000;
 
-    private readonly SearchEngine engine = new(16);
+    // The guard is shared out between the phases like a time limit, so a slow machine cuts each
+    // phase a little rather than the last ones whole; deepening stops only at the guard, so on
+    // this machine the count decides. At this count the side to move's chances keep their old
+    // weight: 2.2 (the deeper searches' weight) lost games to the threat player here.
+    private readonly SearchEngine engine = new(16) { StartShare = 1.0, MoverWeight = 15 };
 
     /// <summary>Positions one reply may visit.</summary>
     public long SearchBudget { get; init; } = DefaultBudget;

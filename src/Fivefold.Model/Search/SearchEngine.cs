@@ -19,9 +19,7 @@ public sealed partial class SearchEngine
 
     private const int EvalCap = 20_000;
 
-    // Tenths: the side to move's chances count a half more than the other side's (it plays first),
-    // and blocking counts a little over half as much as building when moves are ordered.
-    private const int EvalMine = 15;
+    // Tenths: blocking counts a little over half as much as building when moves are ordered.
     private const int KeyTheirs = 6;
 
     private const int Aspiration = 400;
@@ -36,12 +34,22 @@ public sealed partial class SearchEngine
     /// With a time limit: the main search starts no further depth once this share of the time is
     /// spent, as the next depth would likely not finish.
     /// </summary>
-    public double StartShare { get; set; } = 0.4;
+    public double StartShare { get; set; } = 0.6;
 
     public int MaxDepth { get; set; } = 40;
 
-    /// <summary>Plies added per iteration: two keeps every iteration ending on the same side's move.</summary>
-    public int DepthStep { get; set; } = 2;
+    /// <summary>
+    /// Tenths: the side to move's chances count this much against the other side's, as it plays
+    /// first (2.2 measured stronger than 1.2, 1.5 and 1.8 by positions).
+    /// </summary>
+    public int MoverWeight { get; set; } = 22;
+
+    /// <summary>
+    /// Plies added per iteration. One ply at a time wastes less of a budget on an iteration that
+    /// cannot finish, and measured stronger than two by positions (which kept every iteration
+    /// ending on the same side's move).
+    /// </summary>
+    public int DepthStep { get; set; } = 1;
 
     /// <summary>Moves searched at the root and at inner nodes when nothing forces the choice.</summary>
     public int RootWidth { get; set; } = 20;
@@ -122,6 +130,33 @@ public sealed partial class SearchEngine
         var win = FoursWin(attacker, 1, depth, out _);
         LastNodes = nodes;
         return win;
+    }
+
+    /// <summary>
+    /// The first move of a win by threes and fours for <paramref name="attacker"/>, to move, found
+    /// by deepening up to <paramref name="depth"/> of its moves, or −1 (for tests and the tools).
+    /// </summary>
+    internal int ThreatsWinFrom(GamePosition position, int attacker, int depth)
+    {
+        clock.Restart();
+        Setup(position);
+        nodes = 0;
+        Budget(1.0);
+        var first = -1;
+        LastThreatDepth = 0;
+        for (var d = 1; d <= depth && !aborted; d++)
+        {
+            if (ThreatsWin(attacker, 1, d, out first))
+            {
+                LastThreatDepth = d;
+                break;
+            }
+
+            first = -1;
+        }
+
+        LastNodes = nodes;
+        return first;
     }
 
     /// <summary>The value of the last reply from the mover's view (±<see cref="Win"/> less the plies for a forced result).</summary>
@@ -463,7 +498,7 @@ public sealed partial class SearchEngine
             theirs += Math.Min(EvalCap, ts[k]);
         }
 
-        return (int)Math.Clamp(mine * EvalMine / 10 - theirs, -Win / 2, Win / 2);
+        return (int)Math.Clamp(mine * MoverWeight / 10 - theirs, -Win / 2, Win / 2);
     }
 
     private static int Find(int n, Threat[] threats, Threat what, int[]? key)

@@ -125,6 +125,53 @@ public class SearchEngineTests
         Assert.Fail("the first side did not win");
     }
 
+    // From a game of the classic level (the strong level before the deep search, whose search
+    // for wins by threes looked 7 of its moves ahead) against the deep search: the second side wins
+    // by threes and fours in 9 moves. The classic level, to move here, played a four elsewhere.
+    private static readonly string[] PastHorizonRows =
+    [
+        "",
+        "",
+        "........x.o",
+        ".........o.x",
+        "......xoooox",
+        ".......x.o",
+        "......x..xo",
+        ".......o...x",
+        ".......xx",
+    ];
+
+    [Fact]
+    public void A_win_by_threes_past_the_classic_levels_horizon_is_found_and_played_out()
+    {
+        var t = BoardTopology.Plane(15, 15);
+        var finder = new SearchEngine(18) { NodeLimit = 400_000 };
+
+        Assert.Equal(-1, finder.ThreatsWinFrom(Flat(t, O, PastHorizonRows), O, 7));
+        var first = finder.ThreatsWinFrom(Flat(t, O, PastHorizonRows), O, 9);
+        Assert.Equal((10, 5), Xy(t, first));
+        Assert.Equal(9, finder.LastThreatDepth);
+
+        // Played out against the strong level, every move of the winner a four or an open three.
+        var p = Flat(t, O, PastHorizonRows);
+        var engine = new SearchEngine(18) { NodeLimit = 400_000 };
+        var strong = new StrongPlayer { TimeGuard = TimeSpan.MaxValue };
+        for (var move = 0; move < 40; move++)
+        {
+            var side = p.ToMove;
+            var c = side == O ? engine.Choose(p.Clone()) : strong.Choose(p.Clone());
+            Assert.True(side == X || (p.ThreatOf(c, O) & (Threat.Four | Threat.OpenThree)) != 0, $"move {move} at {Xy(t, c)} is no threat");
+            p.Play(c);
+            if (p.MakesFive(c))
+            {
+                Assert.Equal(O, side);
+                return;
+            }
+        }
+
+        Assert.Fail("the second side did not win");
+    }
+
     [Fact]
     public void Two_orders_of_the_same_moves_reach_one_table_entry()
     {
