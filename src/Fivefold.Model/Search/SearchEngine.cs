@@ -261,10 +261,9 @@ public sealed partial class SearchEngine
             Array.Fill(cellsAt, []);
         }
 
-        // Counted replies (a time guard beside the count included) start from a clean table, so a
-        // position always gets the same reply whatever came before it; by the clock alone the table
-        // carries over, and what the last reply learnt about its lines stays.
-        if (NodeLimit != long.MaxValue || TimeLimit == Timeout.InfiniteTimeSpan || !ReferenceEquals(t, tableTopology))
+        // Counted replies start from a clean table, so a position always gets the same reply; by
+        // the clock the table carries over, and what the last reply learnt about its lines stays.
+        if (TimeLimit == Timeout.InfiniteTimeSpan || !ReferenceEquals(t, tableTopology))
         {
             table.Clear();
             tableTopology = t;

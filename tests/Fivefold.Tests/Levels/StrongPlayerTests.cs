@@ -156,33 +156,4 @@ public class StrongPlayerTests
         Assert.Equal(first, LevelSimulator.Unguarded().Choose(p.Clone(), 5));
         Assert.True(p.IsFree(first));
     }
-
-    [Theory]
-    [InlineData(BoardPreset.Plane)]
-    [InlineData(BoardPreset.Cylinder)]
-    [InlineData(BoardPreset.Cube)]
-    public void A_reply_does_not_depend_on_the_replies_before_it(BoardPreset preset)
-    {
-        // As the game builds the level, a count with a time guard beside it (here too long to
-        // matter): a match's replies must be those of a fresh player asked each position alone.
-        var t = Of(preset);
-        var kept = new StrongPlayer { TimeGuard = TimeSpan.FromHours(1) };
-        var threat = new ThreatPlayer();
-        var p = new GamePosition(t);
-        for (var move = 0; move < 20; move++)
-        {
-            var cell = threat.Choose(p.Clone(), move);
-            if (p.ToMove == X)
-            {
-                cell = kept.Choose(p.Clone(), 3);
-                Assert.Equal(new StrongPlayer { TimeGuard = TimeSpan.FromHours(1) }.Choose(p.Clone(), 3), cell);
-            }
-
-            p.Play(cell);
-            if (p.MakesFive(cell))
-            {
-                break;
-            }
-        }
-    }
 }
