@@ -80,6 +80,18 @@ IContestant Make(string word)
     return LevelContestant.Parse(word) ?? throw new ArgumentException($"unknown contestant '{word}'");
 }
 
+// A protocol engine keeps its process from game to game, as under a tournament manager.
+IContestant Fresh(IContestant c, string spec)
+{
+    if (c is ProtocolContestant)
+    {
+        return c;
+    }
+
+    c.Dispose();
+    return Make(spec);
+}
+
 var specA = Get("a", "");
 var specB = Get("b", "");
 var results = new int[openings.Count * 2];
@@ -88,11 +100,20 @@ var slowest = new double[2];
 var clock = Stopwatch.StartNew();
 var workers = Enumerable.Range(0, jobs).Select(_ => Task.Run(() =>
 {
-    using var a = Make(specA);
-    using var b = Make(specB);
+    var a = Make(specA);
+    var b = Make(specB);
+    var played = false;
     int g;
     while ((g = Interlocked.Increment(ref next)) < results.Length)
     {
+        // An in-process level learns within a match (its table carries over between replies), so
+        // each game gets fresh ones: a game's result must not depend on which worker played it.
+        if (played)
+        {
+            (a, b) = (Fresh(a, specA), Fresh(b, specB));
+        }
+
+        played = true;
         var aFirst = g % 2 == 0;
         var winner = Game.Play(openings[g / 2], aFirst ? a : b, aFirst ? b : a, g, out var record);
         // From A's view: 1 win, 0 draw, −1 loss.
@@ -108,6 +129,9 @@ var workers = Enumerable.Range(0, jobs).Select(_ => Task.Run(() =>
         slowest[0] = Math.Max(slowest[0], (a as ProtocolContestant)?.SlowestMs ?? 0);
         slowest[1] = Math.Max(slowest[1], (b as ProtocolContestant)?.SlowestMs ?? 0);
     }
+
+    a.Dispose();
+    b.Dispose();
 })).ToArray();
 Task.WaitAll(workers);
 
