@@ -2,8 +2,9 @@ namespace Fivefold.Model;
 
 /// <summary>
 /// The strong level: the deep search held to a count of positions that keeps a reply well
-/// inside 0.3 s on one core, so a position always gets the same reply for the same seed. The
-/// time guard only matters on a much slower machine.
+/// inside 0.3 s on one core, so a match gets the same replies for the same moves and seed (the
+/// search's table carries over between the replies of one player). The time guard only matters
+/// on a much slower machine.
 /// </summary>
 public sealed class StrongPlayer
 {

@@ -261,8 +261,9 @@ public sealed partial class SearchEngine
             Array.Fill(cellsAt, []);
         }
 
-        // Counted replies start from a clean table, so a position always gets the same reply; by
-        // the clock the table carries over, and what the last reply learnt about its lines stays.
+        // Replies bounded by a count alone start from a clean table, so a position always gets the
+        // same reply; with a clock (a guard beside a count too) the table carries over, and what
+        // the last reply learnt about its lines stays.
         if (TimeLimit == Timeout.InfiniteTimeSpan || !ReferenceEquals(t, tableTopology))
         {
             table.Clear();
