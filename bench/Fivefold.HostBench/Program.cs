@@ -309,7 +309,8 @@ public static class Program
         }
     }
 
-    internal static Process Start(string command, string[] args, TempHome home, out Task<long> firstFrame)
+    /// <summary>The game's command with its output read by the bench and its folders in a home of its own.</summary>
+    internal static ProcessStartInfo GameStart(string command, string[] args, TempHome home)
     {
         var info = new ProcessStartInfo(command)
         {
@@ -326,6 +327,12 @@ public static class Program
         info.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(home.Path, "config");
         info.Environment["XDG_STATE_HOME"] = System.IO.Path.Combine(home.Path, "state");
         info.Environment["XDG_CACHE_HOME"] = home.CachePath;
+        return info;
+    }
+
+    internal static Process Start(string command, string[] args, TempHome home, out Task<long> firstFrame)
+    {
+        var info = GameStart(command, args, home);
         var seen = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
         var p = new Process { StartInfo = info };
         p.ErrorDataReceived += (_, e) =>

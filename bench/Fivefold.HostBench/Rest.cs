@@ -41,21 +41,7 @@ internal static partial class RestStates
 
         public Game(string command, string[] args, Program.TempHome home)
         {
-            var info = new ProcessStartInfo(command)
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in args)
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            info.Environment["HOME"] = home.Path;
-            info.Environment["XDG_CONFIG_HOME"] = Path.Combine(home.Path, "config");
-            info.Environment["XDG_STATE_HOME"] = Path.Combine(home.Path, "state");
-            info.Environment["XDG_CACHE_HOME"] = home.CachePath;
+            var info = Program.GameStart(command, args, home);
             Process = new Process { StartInfo = info };
             Process.ErrorDataReceived += (_, e) => Take(e.Data);
             Process.OutputDataReceived += (_, e) => Take(e.Data);

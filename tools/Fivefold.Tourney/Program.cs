@@ -81,7 +81,7 @@ IContestant Make(string word)
 }
 
 // A protocol engine keeps its process from game to game, as under a tournament manager.
-IContestant Fresh(IContestant c, string spec)
+IContestant Fresh(IContestant c, string word)
 {
     if (c is ProtocolContestant)
     {
@@ -89,7 +89,7 @@ IContestant Fresh(IContestant c, string spec)
     }
 
     c.Dispose();
-    return Make(spec);
+    return Make(word);
 }
 
 var specA = Get("a", "");

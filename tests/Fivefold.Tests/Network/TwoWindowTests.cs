@@ -20,8 +20,8 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("fivefold-net-").FullName;
     private readonly List<Process> started = [];
 
-    [Fact]
-    public void Two_processes_play_a_match_with_the_real_mouse_and_both_windows_agree()
+    /// <summary>A hosting and a joining window on a display of their own, side by side, the guest taken in.</summary>
+    private (string Display, Process Host, string HostWindow, Process Guest, string GuestWindow) Meet()
     {
         Assert.True(WindowSession.OnPath("Xvfb"), "Xvfb is not on the PATH, so the window test cannot run; scripts/setup.sh installs it.");
         Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
@@ -35,6 +35,13 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
         WindowSession.Tool("xdotool", display, "windowmove", guestWindow, "1300", "0");
         WaitForLog("host", "Client has requested to get his player added to the game", times: 2);
         WaitForLog("guest", "Server triggered scene change and we've done the same, do any extra work here for the client...");
+        return (display, host, hostWindow, guest, guestWindow);
+    }
+
+    [Fact]
+    public void Two_processes_play_a_match_with_the_real_mouse_and_both_windows_agree()
+    {
+        var (display, host, hostWindow, guest, guestWindow) = Meet();
 
         // Out of turn first (the guest), then a match the host wins along row 3; the host's extra tap is out of turn too.
         (string Window, int X, int Y)[] taps =
@@ -166,18 +173,7 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Both_windows_play_from_the_keyboard_and_each_sees_the_others_key_move()
     {
-        Assert.True(WindowSession.OnPath("Xvfb"), "Xvfb is not on the PATH, so the window test cannot run; scripts/setup.sh installs it.");
-        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
-        var display = StartXvfb();
-        var port = FreeUdpPort();
-        var host = StartGame("host", display, "--host", port.ToString(), "--board", "plane");
-        var hostWindow = Window(display, host);
-        var guest = StartGame("guest", display, "--join", $"127.0.0.1:{port}");
-        var guestWindow = Window(display, guest);
-        WindowSession.Tool("xdotool", display, "windowmove", hostWindow, "0", "0");
-        WindowSession.Tool("xdotool", display, "windowmove", guestWindow, "1300", "0");
-        WaitForLog("host", "Client has requested to get his player added to the game", times: 2);
-        WaitForLog("guest", "Server triggered scene change and we've done the same, do any extra work here for the client...");
+        var (display, _, hostWindow, _, guestWindow) = Meet();
 
         // The first Enter shows each side's cursor; an arrow moves it, Enter plays its cell, and the other window, at rest, shows it.
         foreach (var (who, other, window, arrow, n) in new[] { ("host", "guest", hostWindow, "Right", 0), ("guest", "host", guestWindow, "Up", 1), ("host", "guest", hostWindow, "Right", 2) })

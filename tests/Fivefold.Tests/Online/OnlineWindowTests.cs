@@ -22,12 +22,11 @@ public sealed partial class OnlineWindowTests(ITestOutputHelper output) : IDispo
     [GeneratedRegex("Invite code: ([A-Z0-9]{6})")]
     private static partial Regex CodeLine();
 
-    [Fact]
-    public async Task Two_windows_play_online_through_the_service()
+    /// <summary>Two windows on a display of their own, one inviting and one joining by its code, side by side, their match begun.</summary>
+    private async Task<(string Display, string Inviter, string Joiner)> Meet(OnlineRig rig)
     {
         Assert.True(WindowSession.OnPath("Xvfb"), "Xvfb is not on the PATH, so the window test cannot run; scripts/setup.sh installs it.");
         Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
-        await using var rig = await OnlineRig.Start();
         var display = StartXvfb();
         var code = new TaskCompletionSource<string>();
         var inviter = StartGame("inviter", display, line =>
@@ -45,6 +44,14 @@ public sealed partial class OnlineWindowTests(ITestOutputHelper output) : IDispo
         WindowSession.Tool("xdotool", display, "windowmove", joinerWindow, "1300", "0");
         WaitForLog("inviter", "Online: the match begins on the Plane; this player plays side 1");
         WaitForLog("joiner", "Online: the match begins on the Plane; this player plays side 2");
+        return (display, inviterWindow, joinerWindow);
+    }
+
+    [Fact]
+    public async Task Two_windows_play_online_through_the_service()
+    {
+        await using var rig = await OnlineRig.Start();
+        var (display, inviterWindow, joinerWindow) = await Meet(rig);
         Thread.Sleep(800);
 
         // The inviting player's five along row 3; the joining one's four along column 4.
@@ -92,26 +99,8 @@ public sealed partial class OnlineWindowTests(ITestOutputHelper output) : IDispo
     [Fact]
     public async Task Both_windows_play_online_from_the_keyboard_and_each_sees_the_others_key_move()
     {
-        Assert.True(WindowSession.OnPath("Xvfb"), "Xvfb is not on the PATH, so the window test cannot run; scripts/setup.sh installs it.");
-        Assert.True(WindowSession.OnPath("xdotool"), "xdotool is not on the PATH; scripts/setup.sh installs it.");
         await using var rig = await OnlineRig.Start();
-        var display = StartXvfb();
-        var code = new TaskCompletionSource<string>();
-        var inviter = StartGame("inviter", display, line =>
-        {
-            if (line != null && CodeLine().Match(line) is { Success: true } m)
-            {
-                code.TrySetResult(m.Groups[1].Value);
-            }
-        }, "--invite", "--board", "plane", "--server", rig.Url);
-        var inviterWindow = Window(display, inviter);
-        var invitation = await code.Task.WaitAsync(TimeSpan.FromSeconds(60));
-        var joiner = StartGame("joiner", display, null, "--join-code", invitation, "--server", rig.Url);
-        var joinerWindow = Window(display, joiner);
-        WindowSession.Tool("xdotool", display, "windowmove", inviterWindow, "0", "0");
-        WindowSession.Tool("xdotool", display, "windowmove", joinerWindow, "1300", "0");
-        WaitForLog("inviter", "Online: the match begins on the Plane; this player plays side 1");
-        WaitForLog("joiner", "Online: the match begins on the Plane; this player plays side 2");
+        var (display, inviterWindow, joinerWindow) = await Meet(rig);
 
         // The first Enter shows each side's cursor; an arrow moves it, Enter plays its cell, and the other window, at rest, shows it.
         foreach (var (who, other, window, arrow, n) in new[] { ("inviter", "joiner", inviterWindow, "Right", 0), ("joiner", "inviter", joinerWindow, "Up", 1), ("inviter", "joiner", inviterWindow, "Right", 2) })
