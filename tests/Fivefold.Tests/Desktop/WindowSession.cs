@@ -18,6 +18,15 @@ public sealed class WindowSession : IDisposable
             return;
         }
 
+        (xvfb, Display) = StartXvfb("1280x720x24");
+    }
+
+    /// <summary>
+    /// A private X server with one screen of <paramref name="screen"/> (W x H x depth), and its
+    /// display; null when it printed none.
+    /// </summary>
+    public static (Process Server, string? Display) StartXvfb(string screen)
+    {
         // -displayfd: the server picks a free display and prints its number when ready. -noreset:
         // a server that resets when its last client goes refuses a client connecting meanwhile
         // (two copies of the game started together).
@@ -27,19 +36,16 @@ public sealed class WindowSession : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" })
         {
             psi.ArgumentList.Add(a);
         }
 
-        xvfb = Process.Start(psi)!;
+        var xvfb = Process.Start(psi)!;
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
         var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-        if (int.TryParse(line, out var n))
-        {
-            Display = $":{n}";
-        }
+        return (xvfb, int.TryParse(line, out var n) ? $":{n}" : null);
     }
 
     /// <summary>The display to run on; null when no X server could start.</summary>
@@ -68,12 +74,8 @@ public sealed class WindowSession : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, tool)));
 
-    /// <summary>
-    /// Runs the desktop host with the given arguments and environment; kills it after the timeout.
-    /// With <paramref name="defaultSignals"/> it starts with SIGINT's default handling even where the
-    /// test runner ignores it (as a shell's background job does), so a test can send it.
-    /// </summary>
-    public static HostRun RunHost(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan timeout, Action<Process>? whileRunning = null, bool defaultSignals = false)
+    /// <summary>The built desktop host's command with <paramref name="args"/> in <paramref name="env"/> (null removes a variable), its output redirected.</summary>
+    public static ProcessStartInfo HostStart(IEnumerable<string> args, IDictionary<string, string?> env, bool defaultSignals = false)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -112,6 +114,17 @@ public sealed class WindowSession : IDisposable
             }
         }
 
+        return psi;
+    }
+
+    /// <summary>
+    /// Runs the desktop host with the given arguments and environment; kills it after the timeout.
+    /// With <paramref name="defaultSignals"/> it starts with SIGINT's default handling even where the
+    /// test runner ignores it (as a shell's background job does), so a test can send it.
+    /// </summary>
+    public static HostRun RunHost(IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan timeout, Action<Process>? whileRunning = null, bool defaultSignals = false)
+    {
+        var psi = HostStart(args, env, defaultSignals);
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         using var p = new Process { StartInfo = psi };

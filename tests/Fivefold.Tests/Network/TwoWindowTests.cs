@@ -202,19 +202,10 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
 
     private string StartXvfb()
     {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2600x760x24", "-nolisten", "tcp" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var xvfb = Process.Start(psi)!;
+        var (xvfb, display) = WindowSession.StartXvfb("2600x760x24");
         started.Add(xvfb);
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-        Assert.True(int.TryParse(line, out var n), "Xvfb did not start");
-        return $":{n}";
+        Assert.True(display != null, "Xvfb did not start");
+        return display;
     }
 
     private static int FreeUdpPort()
@@ -229,26 +220,7 @@ public sealed class TwoWindowTests(ITestOutputHelper output) : IDisposable
 
     private Process StartGame(string who, string display, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d && File.Exists(d) ? d : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fivefold.Desktop.dll"));
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        foreach (var (k, v) in WindowSession.HostEnv(Home(who), display))
-        {
-            if (v == null)
-            {
-                psi.Environment.Remove(k);
-            }
-            else
-            {
-                psi.Environment[k] = v;
-            }
-        }
-
+        var psi = WindowSession.HostStart(args, WindowSession.HostEnv(Home(who), display));
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

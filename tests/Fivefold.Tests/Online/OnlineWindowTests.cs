@@ -147,19 +147,10 @@ public sealed partial class OnlineWindowTests(ITestOutputHelper output) : IDispo
 
     private string StartXvfb()
     {
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2600x760x24", "-nolisten", "tcp" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var xvfb = Process.Start(psi)!;
+        var (xvfb, display) = WindowSession.StartXvfb("2600x760x24");
         started.Add(xvfb);
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-        Assert.True(int.TryParse(line, out var n), "Xvfb did not start");
-        return $":{n}";
+        Assert.True(display != null, "Xvfb did not start");
+        return display;
     }
 
     private string Home(string who) => Path.Combine(dir, who);
@@ -168,26 +159,7 @@ public sealed partial class OnlineWindowTests(ITestOutputHelper output) : IDispo
 
     private Process StartGame(string who, string display, Action<string?>? stdout, params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d && File.Exists(d) ? d : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fivefold.Desktop.dll"));
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        foreach (var (k, v) in WindowSession.HostEnv(Home(who), display))
-        {
-            if (v == null)
-            {
-                psi.Environment.Remove(k);
-            }
-            else
-            {
-                psi.Environment[k] = v;
-            }
-        }
-
+        var psi = WindowSession.HostStart(args, WindowSession.HostEnv(Home(who), display));
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, e) => stdout?.Invoke(e.Data);
         p.ErrorDataReceived += (_, _) => { };
