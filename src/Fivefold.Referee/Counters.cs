@@ -19,6 +19,7 @@ public enum Drop
     TooFast,
     BadCode,
     Conflict,
+    BadReplySubject,
 }
 
 /// <summary>

@@ -210,6 +210,14 @@ public sealed class Referee : IAsyncDisposable
             return;
         }
 
+        // A reply is published with the referee's rights: aimed at a bucket, the JetStream API or a
+        // seat's subject it would be the referee's own write. Games reply to inboxes only.
+        if (!string.IsNullOrEmpty(msg.ReplyTo) && !IsInbox(msg.ReplyTo))
+        {
+            Counters.Count(Drop.BadReplySubject);
+            return;
+        }
+
         byte[]? reply = op switch
         {
             "invite" => await Invite(data).ConfigureAwait(false),
@@ -223,6 +231,14 @@ public sealed class Referee : IAsyncDisposable
             await connection!.PublishAsync(msg.ReplyTo, reply).ConfigureAwait(false);
         }
     }
+
+    /// <summary>An inbox of one requester: under the clients' inbox prefix, with no wildcard.</summary>
+    private static bool IsInbox(string subject) =>
+        subject.StartsWith(InboxPrefix, StringComparison.Ordinal) && subject.Length > InboxPrefix.Length &&
+        subject.AsSpan(InboxPrefix.Length).IndexOfAny("*> \t\r\n") < 0;
+
+    /// <summary>Where the NATS clients take their reply subjects by default (the game's among them).</summary>
+    private const string InboxPrefix = "_INBOX.";
 
     private byte[]? Unknown()
     {

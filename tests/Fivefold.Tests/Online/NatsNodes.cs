@@ -13,15 +13,17 @@ public sealed class NatsNode : IDisposable
     private readonly string name;
     private readonly string store;
     private readonly string? routes;
+    private readonly string? config;
     private Process? process;
 
-    private NatsNode(string name, int port, int clusterPort, string store, string? routes)
+    private NatsNode(string name, int port, int clusterPort, string store, string? routes, string? config = null)
     {
         this.name = name;
         Port = port;
         ClusterPort = clusterPort;
         this.store = store;
         this.routes = routes;
+        this.config = config;
     }
 
     public int Port { get; }
@@ -54,10 +56,17 @@ public sealed class NatsNode : IDisposable
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    /// <summary>One server, started and listening.</summary>
-    public static NatsNode Single(string folder)
+    /// <summary>One server, started and listening; <paramref name="config"/> is a configuration file's text (its users, say).</summary>
+    public static NatsNode Single(string folder, string? config = null)
     {
-        var node = new NatsNode("solo", FreePort(), 0, Path.Combine(folder, "solo"), null);
+        string? file = null;
+        if (config != null)
+        {
+            file = Path.Combine(folder, "solo.conf");
+            File.WriteAllText(file, config);
+        }
+
+        var node = new NatsNode("solo", FreePort(), 0, Path.Combine(folder, "solo"), null, file);
         node.Start();
         return node;
     }
@@ -87,6 +96,12 @@ public sealed class NatsNode : IDisposable
         foreach (var a in new[] { "-a", "127.0.0.1", "-p", Port.ToString(), "-n", name, "--jetstream", "-sd", store })
         {
             psi.ArgumentList.Add(a);
+        }
+
+        if (config != null)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(config);
         }
 
         if (routes != null)

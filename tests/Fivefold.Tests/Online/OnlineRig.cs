@@ -162,7 +162,7 @@ public sealed class OnlineRig : IAsyncDisposable
 
     public ConcurrentQueue<string> Log { get; } = new();
 
-    public string Url => Nodes[0].Url;
+    public string Url => user == null ? Nodes[0].Url : As(user);
 
     public static async Task<OnlineRig> Start(int referees = 1)
     {
@@ -183,6 +183,43 @@ public sealed class OnlineRig : IAsyncDisposable
         await rig.AddReferee(refereeServers.Replace("{1}", rig.Nodes[0].Url).Replace("{2}", rig.Nodes[1].Url).Replace("{3}", rig.Nodes[2].Url), replicas: 3);
         return rig;
     }
+
+    /// <summary>The players' and the referees' accounts and rights of docs/SERVER.md, with these passwords.</summary>
+    public const string PlayerUser = "player:play", RefereeUser = "referee:referee-test";
+
+    private const string Accounts = """
+        accounts {
+            FIVEFOLD {
+                jetstream: enabled
+                users: [
+                    { user: player, password: "play",
+                      permissions: {
+                          publish:   { allow: ["fivefold.v1.ref.>"] }
+                          subscribe: { allow: ["fivefold.v1.seat.*", "_INBOX.>"] }
+                      } }
+                    { user: referee, password: "referee-test",
+                      permissions: {
+                          publish:   { allow: ["fivefold.v1.seat.>", "_INBOX.>", "$JS.API.>", "$KV.fivefold-matches.>", "$KV.fivefold-codes.>", "$KV.fivefold-quick.>"] }
+                          subscribe: { allow: ["fivefold.v1.ref.>", "_INBOX.>", "$KV.>"] }
+                      } }
+                ]
+            }
+        }
+        """;
+
+    /// <summary>A service whose players have only the rights a public server gives them: <see cref="Url"/> is a player's.</summary>
+    public static async Task<OnlineRig> Guarded()
+    {
+        var folder = new TempFolder();
+        var rig = new OnlineRig(folder, [NatsNode.Single(folder.Path, Accounts)]) { user = PlayerUser };
+        await rig.AddReferee(rig.As(RefereeUser));
+        return rig;
+    }
+
+    private string? user;
+
+    /// <summary>The first node's address with a user's name and password.</summary>
+    public string As(string who) => $"nats://{who}@127.0.0.1:{Nodes[0].Port}";
 
     public string AllNodes => string.Join(',', Nodes.Select(n => n.Url));
 

@@ -221,9 +221,9 @@ public sealed class OnlineServiceTests
         await Until.True(() => { a.Drain(); return a.Moves.Count == 2; }, "the move after the flood to arrive");
     }
 
-    internal static async Task<INatsKVStore> Bucket(OnlineRig rig, string name)
+    internal static async Task<INatsKVStore> Bucket(OnlineRig rig, string name, string? user = null)
     {
-        var nc = new NatsConnection(new NatsOpts { Url = rig.Url, SerializerRegistry = NatsDefaultSerializerRegistry.Default });
+        var nc = new NatsConnection(new NatsOpts { Url = user == null ? rig.Url : rig.As(user), SerializerRegistry = NatsDefaultSerializerRegistry.Default });
         return await new NatsKVContext(new NatsJSContext(nc)).GetStoreAsync(name);
     }
 }
