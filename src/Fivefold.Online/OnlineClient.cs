@@ -106,15 +106,35 @@ public sealed class OnlineClient : IAsyncDisposable
         await connection.ConnectAsync().AsTask().WaitAsync(timeout.Token).ConfigureAwait(false);
     }
 
-    public async Task<(Answer, SeatTicket?)> InviteAsync(OnlineBoard board, CancellationToken ct = default) =>
-        Seated(await AskAsync(Subjects.Invite, new WireWriter().Byte((byte)board).ToArray(), ct).ConfigureAwait(false));
+    public Task<(Answer, SeatTicket?)> InviteAsync(OnlineBoard board, CancellationToken ct = default) =>
+        TakeSeatAsync(Subjects.Invite, new WireWriter().Byte((byte)board), ct);
 
-    public async Task<(Answer, SeatTicket?)> JoinAsync(string code, CancellationToken ct = default) =>
-        Seated(await AskAsync(Subjects.Join, new WireWriter().Ascii(code, InviteCode.Length).ToArray(), ct).ConfigureAwait(false));
+    public Task<(Answer, SeatTicket?)> JoinAsync(string code, CancellationToken ct = default) =>
+        TakeSeatAsync(Subjects.Join, new WireWriter().Ascii(code, InviteCode.Length), ct);
 
     /// <summary>Waits in the queue for <paramref name="board"/>, or takes the seat of the player waiting there.</summary>
-    public async Task<(Answer, SeatTicket?)> QuickAsync(OnlineBoard board, CancellationToken ct = default) =>
-        Seated(await AskAsync(Subjects.Quick, new WireWriter().Byte((byte)board).ToArray(), ct).ConfigureAwait(false));
+    public Task<(Answer, SeatTicket?)> QuickAsync(OnlineBoard board, CancellationToken ct = default) =>
+        TakeSeatAsync(Subjects.Quick, new WireWriter().Byte((byte)board), ct);
+
+    /// <summary>
+    /// Asks for a seat with a secret made here: the request reaches only the referees, while a reply
+    /// travels on an inbox that other players may be allowed to read, so the ticket comes back
+    /// without it. A referee of an earlier version knows only the request without a secret (it
+    /// answers the longer one as unreadable, or as no code); that one is then asked as before.
+    /// </summary>
+    private async Task<(Answer, SeatTicket?)> TakeSeatAsync(string subject, WireWriter request, CancellationToken ct)
+    {
+        var bare = request.ToArray();
+        var secret = SeatKey.NewSecret();
+        var reply = await AskAsync(subject, request.Bytes(secret).ToArray(), ct).ConfigureAwait(false);
+        if (First(reply) is Answer.BadRequest or Answer.NoSuchCode)
+        {
+            return Seated(await AskAsync(subject, bare, ct).ConfigureAwait(false));
+        }
+
+        var (answer, ticket) = Seated(reply);
+        return (answer, ticket is { } t && t.Secret.AsSpan().IndexOfAnyExcept((byte)0) < 0 ? t with { Secret = secret } : ticket);
+    }
 
     /// <summary>Withdraws a waiting invitation or quick match.</summary>
     public async Task<Answer> CancelAsync(SeatTicket seat, CancellationToken ct = default) =>

@@ -254,9 +254,26 @@ public sealed class Referee : IAsyncDisposable
 
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+    /// <summary>
+    /// The seat's secret a request brings after its fixed part, or null for a request of an earlier
+    /// game without one (the referee makes it then). False when the request has another length.
+    /// </summary>
+    private static bool TryOwnSecret(byte[] data, int fixedPart, out byte[]? secret)
+    {
+        secret = data.Length == fixedPart + SeatKey.SecretSize ? data[fixedPart..] : null;
+        return data.Length == fixedPart || secret != null;
+    }
+
+    /// <summary>
+    /// A ticket as its reply carries it: a secret the requester brought is left out, since the reply
+    /// goes to an inbox other players may read; a secret the referee made is the requester's only copy.
+    /// </summary>
+    private static byte[] TicketReply(SeatTicket ticket, bool ownSecret) =>
+        (ownSecret ? ticket with { Secret = new byte[SeatKey.SecretSize] } : ticket).Encode();
+
     private async Task<byte[]?> Invite(byte[] data)
     {
-        if (data.Length != 1 || data[0] > 2)
+        if (!TryOwnSecret(data, 1, out var own) || data[0] > 2)
         {
             return Refuse(Drop.Unreadable, Answer.BadRequest);
         }
@@ -264,7 +281,7 @@ public sealed class Referee : IAsyncDisposable
         for (var attempt = 0; attempt < CasTries; attempt++)
         {
             var code = InviteCode.New();
-            var (state, secret) = NewMatch((OnlineBoard)data[0], code);
+            var (state, secret) = NewMatch((OnlineBoard)data[0], code, own);
             var id = RandomNumberGenerator.GetBytes(SeatTicket.IdSize);
             if (!(await codes!.TryCreateAsync(code, id).ConfigureAwait(false)).Success)
             {
@@ -272,15 +289,15 @@ public sealed class Referee : IAsyncDisposable
             }
 
             await matches!.CreateAsync(Hex(id), state.Encode()).ConfigureAwait(false);
-            return new SeatTicket(id, secret, 0, state.Board, code, state.ExpiresUnix, MatchPhase.Waiting).Encode();
+            return TicketReply(new SeatTicket(id, secret, 0, state.Board, code, state.ExpiresUnix, MatchPhase.Waiting), own != null);
         }
 
         return Refuse(Drop.Conflict, Answer.Busy);
     }
 
-    private static (MatchState, byte[]) NewMatch(OnlineBoard board, string code)
+    private static (MatchState, byte[]) NewMatch(OnlineBoard board, string code, byte[]? own)
     {
-        var secret = SeatKey.NewSecret();
+        var secret = own ?? SeatKey.NewSecret();
         var state = new MatchState
         {
             Board = board,
@@ -296,7 +313,7 @@ public sealed class Referee : IAsyncDisposable
     private async Task<byte[]?> Join(byte[] data)
     {
         var r = new WireReader(data);
-        if (data.Length != InviteCode.Length || !r.Ascii(InviteCode.Length, out var typed) || InviteCode.Normalize(typed) is not { } code)
+        if (!TryOwnSecret(data, InviteCode.Length, out var own) || !r.Ascii(InviteCode.Length, out var typed) || InviteCode.Normalize(typed) is not { } code)
         {
             return BadCode(Answer.NoSuchCode);
         }
@@ -307,13 +324,13 @@ public sealed class Referee : IAsyncDisposable
             return BadCode(Answer.NoSuchCode);
         }
 
-        var (answer, ticket) = await TakeSecondSeat(id).ConfigureAwait(false);
+        var (answer, ticket) = await TakeSecondSeat(id, own).ConfigureAwait(false);
         if (answer == Answer.Ok)
         {
             await codes.TryDeleteAsync(code).ConfigureAwait(false);
         }
 
-        return answer == Answer.Ok ? ticket!.Encode() : answer == Answer.CodeExpired ? BadCode(answer) : Refuse(Drop.BadCode, answer);
+        return answer == Answer.Ok ? TicketReply(ticket!, own != null) : answer == Answer.CodeExpired ? BadCode(answer) : Refuse(Drop.BadCode, answer);
     }
 
     private byte[]? BadCode(Answer answer)
@@ -324,7 +341,7 @@ public sealed class Referee : IAsyncDisposable
     }
 
     /// <summary>Seats a second player in a waiting match, by compare-and-set; tells the first one.</summary>
-    private async Task<(Answer, SeatTicket?)> TakeSecondSeat(byte[] id)
+    private async Task<(Answer, SeatTicket?)> TakeSecondSeat(byte[] id, byte[]? own)
     {
         var name = Hex(id);
         for (var attempt = 0; attempt < CasTries; attempt++)
@@ -345,7 +362,13 @@ public sealed class Referee : IAsyncDisposable
                 return (Answer.CodeExpired, null);
             }
 
-            var secret = SeatKey.NewSecret();
+            // A secret that opens the first seat too would make both seats one.
+            var secret = own ?? SeatKey.NewSecret();
+            if (state.KeyOf(0).Admits(secret))
+            {
+                return (Answer.BadRequest, null);
+            }
+
             SeatKey.FromSecret(secret).Hash.CopyTo(state.KeyHashes[1]);
             state.Phase = MatchPhase.Playing;
             if ((await matches!.TryUpdateAsync(name, state.Encode(), revision).ConfigureAwait(false)).Success)
@@ -362,7 +385,7 @@ public sealed class Referee : IAsyncDisposable
 
     private async Task<byte[]?> Quick(byte[] data)
     {
-        if (data.Length != 1 || data[0] > 2)
+        if (!TryOwnSecret(data, 1, out var own) || data[0] > 2)
         {
             return Refuse(Drop.Unreadable, Answer.BadRequest);
         }
@@ -382,17 +405,17 @@ public sealed class Referee : IAsyncDisposable
                     continue;
                 }
 
-                var (answer, ticket) = await TakeSecondSeat(waiting[..SeatTicket.IdSize]).ConfigureAwait(false);
+                var (answer, ticket) = await TakeSecondSeat(waiting[..SeatTicket.IdSize], own).ConfigureAwait(false);
                 if (answer == Answer.Ok)
                 {
-                    return ticket!.Encode();
+                    return TicketReply(ticket!, own != null);
                 }
 
                 continue;
             }
 
             // Nobody (or a player gone quiet) waits: this one does, in a match of its own.
-            var (state, secret) = NewMatch(board, "");
+            var (state, secret) = NewMatch(board, "", own);
             var id = RandomNumberGenerator.GetBytes(SeatTicket.IdSize);
             var mark = Slot(id);
             var put = entry.Success
@@ -405,7 +428,7 @@ public sealed class Referee : IAsyncDisposable
             }
 
             await matches!.CreateAsync(Hex(id), state.Encode()).ConfigureAwait(false);
-            return new SeatTicket(id, secret, 0, board, "", state.ExpiresUnix, MatchPhase.Waiting).Encode();
+            return TicketReply(new SeatTicket(id, secret, 0, board, "", state.ExpiresUnix, MatchPhase.Waiting), own != null);
         }
 
         return Refuse(Drop.Conflict, Answer.Busy);

@@ -49,4 +49,78 @@ public sealed class GuardedServiceTests
         Assert.Equal(Answer.Ok, await b.Play(new WireCell(0, 12)));
         await Until.True(() => { a.Drain(); return a.Moves.Count == 2; }, "the next move to arrive");
     }
+
+    /// <summary>How each way of taking a seat is asked: the ticket its reply carries.</summary>
+    public static TheoryData<string> Seatings => new() { "invite and join", "quick match" };
+
+    [Theory]
+    [MemberData(nameof(Seatings))]
+    public async Task A_player_who_reads_every_inbox_cannot_act_for_a_seat_it_saw_given(string how)
+    {
+        await using var rig = await OnlineRig.Guarded();
+        await using var eavesdropper = new NatsConnection(new NatsOpts { Url = rig.Url, SerializerRegistry = NatsDefaultSerializerRegistry.Default });
+        await eavesdropper.ConnectAsync();
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<SeatTicket>();
+        var sub = await eavesdropper.SubscribeCoreAsync<byte[]>("_INBOX.>");
+        var reading = Task.Run(async () =>
+        {
+            await foreach (var msg in sub.Msgs.ReadAllAsync())
+            {
+                if (msg.Data != null && SeatTicket.Decode(msg.Data) is { } t)
+                {
+                    seen.Enqueue(t);
+                }
+            }
+        });
+        await eavesdropper.PingAsync();
+
+        TestPlayer a, b;
+        if (how == "quick match")
+        {
+            a = await rig.Player();
+            b = await rig.Player();
+            Assert.Equal(Answer.Ok, (await a.Seated(a.Client.QuickAsync(OnlineBoard.Cube))).Item1);
+            Assert.Equal(Answer.Ok, (await b.Seated(b.Client.QuickAsync(OnlineBoard.Cube))).Item1);
+        }
+        else
+        {
+            (a, b) = await rig.Pair(OnlineBoard.Cube);
+        }
+
+        await Until.True(() => seen.Count >= 2, "the eavesdropper to read both seats' replies");
+        var thief = await rig.Player();
+        foreach (var stolen in seen)
+        {
+            Assert.Equal(Answer.NotYourSeat, (await thief.Client.MoveAsync(stolen, 0, 0, new WireCell(1, 0))).Item1);
+            Assert.Equal(Answer.NotYourSeat, await thief.Client.LeaveAsync(stolen));
+        }
+
+        // The players keep their seats: the first side plays, the second hears it.
+        Assert.Equal(Answer.Ok, await a.Play(new WireCell(1, 3)));
+        await Until.True(() => { b.Drain(); return b.Moves.Count == 1; }, "the first move to arrive");
+        await sub.UnsubscribeAsync();
+        await reading;
+    }
+
+    [Fact]
+    public async Task A_game_that_brings_no_secret_of_its_own_still_takes_its_seats_and_plays()
+    {
+        await using var rig = await OnlineRig.Start();
+        await using var old = new NatsConnection(new NatsOpts { Url = rig.Url, SerializerRegistry = NatsDefaultSerializerRegistry.Default });
+        async Task<SeatTicket> Ask(string subject, byte[] body)
+        {
+            var reply = await old.RequestAsync<byte[], byte[]>(subject, body);
+            var ticket = SeatTicket.Decode(reply.Data) ?? throw new Xunit.Sdk.XunitException($"no ticket from {subject}");
+            Assert.NotEqual(new byte[SeatKey.SecretSize], ticket.Secret);
+            return ticket;
+        }
+
+        var first = await Ask(Subjects.Invite, [(byte)OnlineBoard.Plane]);
+        var second = await Ask(Subjects.Join, new WireWriter().Ascii(first.Code, InviteCode.Length).ToArray());
+        await Ask(Subjects.Quick, [(byte)OnlineBoard.Cylinder]);
+
+        var player = await rig.Player();
+        Assert.Equal(Answer.Ok, (await player.Client.MoveAsync(first, 0, 0, new WireCell(0, 5))).Item1);
+        Assert.Equal(Answer.Ok, (await player.Client.MoveAsync(second, 0, 1, new WireCell(0, 6))).Item1);
+    }
 }
