@@ -96,7 +96,26 @@ public static class Program
                 return false;
             }
 
-            text = File.ReadAllText(path);
+            // Read to a bound, not to the end: a device or a pipe (/dev/zero, /dev/stdin) says no length and may never end.
+            var bytes = new byte[MatchText.MaxBytes + 1];
+            var n = 0;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None))
+            {
+                int got;
+                while (n < bytes.Length && (got = stream.Read(bytes, n, bytes.Length - n)) > 0)
+                {
+                    n += got;
+                }
+            }
+
+            if (n > MatchText.MaxBytes)
+            {
+                Console.Error.WriteLine($"fivefold: cannot review {path}: the file is far longer than any match");
+                return false;
+            }
+
+            using var reader = new StreamReader(new MemoryStream(bytes, 0, n), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -91,6 +91,19 @@ public sealed class CommandLineTests
         Assert.Equal(SceneNames.Main, Program.ApplyQuickStart(CommandLine.Parse([]), services));
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    [InlineData("/")]
+    public void Review_of_a_device_that_never_ends_or_of_a_folder_is_refused_without_reading_it_all(string path)
+    {
+        // Before, /dev/zero was read to the end: gigabytes, then out of memory.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(Program.TryReadReview(path, out var record));
+        Assert.Null(record);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 * MatchText.MaxBytes);
+    }
+
     [Fact]
     public void Review_opens_the_match_a_text_file_holds_and_refuses_a_file_that_holds_none()
     {
