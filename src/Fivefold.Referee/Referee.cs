@@ -26,6 +26,9 @@ public sealed record RefereeOptions
 
     /// <summary>Codes that open nothing, a second for this referee: guessing codes stays slow.</summary>
     public double BadCodeRate { get; init; } = 50;
+
+    /// <summary>Seats' rate buckets kept before the idle ones (full again, so no different from new) are let go.</summary>
+    public int MaxRateBuckets { get; init; } = 100_000;
 }
 
 /// <summary>
@@ -58,6 +61,9 @@ public sealed class Referee : IAsyncDisposable
     private INatsKVStore? quick;
     private Task? loop;
     private Task? summaries;
+    private int prunesRatesAt;
+    private int rateCount;
+    private int pruning;
 
     public Referee(RefereeOptions options, Func<OnlineBoard, IMatchJudge> newJudge, Action<string> log)
     {
@@ -65,9 +71,13 @@ public sealed class Referee : IAsyncDisposable
         this.newJudge = newJudge;
         this.log = log;
         badCodes = new RateBucket(options.BadCodeRate, options.BadCodeRate);
+        prunesRatesAt = options.MaxRateBuckets;
     }
 
     public Counters Counters { get; } = new();
+
+    /// <summary>Seats whose rate is being kept.</summary>
+    internal int RateBuckets => rates.Count;
 
     /// <summary>Connects, makes the buckets when they are missing, and starts answering in the queue group.</summary>
     public async Task StartAsync(CancellationToken ct = default)
@@ -482,7 +492,7 @@ public sealed class Referee : IAsyncDisposable
                 return Refuse(Drop.NotYourSeat, Answer.NotYourSeat);
             }
 
-            if (attempt == 0 && !rates.GetOrAdd(name + seat, _ => new RateBucket(options.SeatRate, options.SeatBurst)).Take())
+            if (attempt == 0 && !RateOf(name + seat).Take())
             {
                 return op == "hello" ? null : Refuse(Drop.TooFast, Answer.TooFast);
             }
@@ -522,6 +532,37 @@ public sealed class Referee : IAsyncDisposable
         }
 
         return Refuse(Drop.Conflict, Answer.Busy);
+    }
+
+    /// <summary>
+    /// A seat's bucket. One is kept for every seat that ever asked, so past a bound the full ones
+    /// go: a full bucket is what a new one would be, and only a seat asking often keeps its own.
+    /// </summary>
+    private RateBucket RateOf(string seat)
+    {
+        if (rates.TryGetValue(seat, out var kept))
+        {
+            return kept;
+        }
+
+        var made = new RateBucket(options.SeatRate, options.SeatBurst);
+        var bucket = rates.GetOrAdd(seat, made);
+        if (bucket == made && Interlocked.Increment(ref rateCount) > Volatile.Read(ref prunesRatesAt) && Interlocked.Exchange(ref pruning, 1) == 0)
+        {
+            foreach (var entry in rates)
+            {
+                if (entry.Value.Full && rates.TryRemove(entry))
+                {
+                    Interlocked.Decrement(ref rateCount);
+                }
+            }
+
+            // The next look waits until as many again are kept, so seats that all ask often cost no look a request.
+            Volatile.Write(ref prunesRatesAt, Math.Max(options.MaxRateBuckets, 2 * Volatile.Read(ref rateCount)));
+            Volatile.Write(ref pruning, 0);
+        }
+
+        return bucket;
     }
 
     private async Task<(byte[]?, bool, Func<Task>?)> Hello(string name, MatchState state, int seat)
@@ -757,6 +798,18 @@ public sealed class Referee : IAsyncDisposable
         private readonly double burst = capacity;
         private double tokens = capacity;
         private long last = Environment.TickCount64;
+
+        /// <summary>Refilled to its burst: nothing of the seat's past asking is left in it.</summary>
+        public bool Full
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return tokens + (Environment.TickCount64 - last) / 1000.0 * rate >= burst;
+                }
+            }
+        }
 
         public bool Take()
         {

@@ -123,4 +123,32 @@ public sealed class GuardedServiceTests
         Assert.Equal(Answer.Ok, (await player.Client.MoveAsync(first, 0, 0, new WireCell(0, 5))).Item1);
         Assert.Equal(Answer.Ok, (await player.Client.MoveAsync(second, 0, 1, new WireCell(0, 6))).Item1);
     }
+
+    [Fact]
+    public async Task Seats_that_asked_once_each_do_not_grow_the_referees_memory_for_good()
+    {
+        await using var rig = await OnlineRig.Start(referees: 0);
+        await using var referee = new Referee.Referee(new Referee.RefereeOptions { Server = rig.Url, MaxRateBuckets = 20 }, Referee.ModelJudge.For, rig.Log.Enqueue);
+        await referee.StartAsync();
+        var player = await rig.Player();
+        async Task AskOnceInANewMatch()
+        {
+            var (answer, ticket) = await player.Client.InviteAsync(OnlineBoard.Plane);
+            Assert.Equal(Answer.Ok, answer);
+            Assert.Equal(Answer.Ok, (await player.Client.StateAsync(ticket!)).Item1);
+        }
+
+        // Before, each seat that ever asked kept its bucket: 60 matches, 60 buckets, for as long as the referee ran.
+        for (var k = 0; k < 60; k++)
+        {
+            await AskOnceInANewMatch();
+        }
+
+        await Until.Answer(async () => { await AskOnceInANewMatch(); return referee.RateBuckets; }, n => n <= 40, "the idle seats' buckets to go");
+
+        // A seat that floods is still held to its rate.
+        var (_, busy) = await player.Client.InviteAsync(OnlineBoard.Plane);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 80).Select(_ => player.Client.StateAsync(busy!)));
+        Assert.Contains(answers, a => a.Item1 == Answer.TooFast);
+    }
 }
