@@ -191,6 +191,20 @@ public sealed class OnlineClient : IAsyncDisposable
             try
             {
                 await using var sub = await connection.SubscribeCoreAsync<byte[]>(subject, cancellationToken: linked.Token).ConfigureAwait(false);
+
+                // A round trip: the server has the subscription before the seat is taken as watched,
+                // so an event pushed at once (the other player joining) is not lost. Bounded: on a
+                // connection that just dropped the subscription comes back with it anyway.
+                try
+                {
+                    using var pong = CancellationTokenSource.CreateLinkedTokenSource(linked.Token);
+                    pong.CancelAfter(RequestTimeout);
+                    await connection.PingAsync(pong.Token).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is NatsException or TimeoutException || (e is OperationCanceledException && !linked.IsCancellationRequested))
+                {
+                }
+
                 started.TrySetResult();
                 await foreach (var msg in sub.Msgs.ReadAllAsync(linked.Token).ConfigureAwait(false))
                 {
