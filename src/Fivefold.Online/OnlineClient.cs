@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using NATS.Client.Core;
 
 namespace Fivefold.Online;
@@ -257,8 +258,22 @@ public sealed class OnlineClient : IAsyncDisposable
         timeout.CancelAfter(RequestTimeout);
         try
         {
-            var reply = await connection.RequestAsync<byte[], byte[]>(subject, body, cancellationToken: timeout.Token).ConfigureAwait(false);
-            return reply.Data ?? [];
+            // A reply subject nobody can guess: players may read every inbox, and the client's own
+            // inboxes are numbered in turn, so an answer of the referees' to another player's junk
+            // could be aimed at the next one and taken for this request's.
+            var inbox = "_INBOX." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            var sub = await connection.SubscribeCoreAsync<byte[]>(inbox, cancellationToken: timeout.Token)
+                .ConfigureAwait(false);
+            await using (sub.ConfigureAwait(false))
+            {
+                await connection.PublishAsync(subject, body, replyTo: inbox, cancellationToken: timeout.Token).ConfigureAwait(false);
+                await foreach (var reply in sub.Msgs.ReadAllAsync(timeout.Token).ConfigureAwait(false))
+                {
+                    return reply.HasNoResponders ? null : reply.Data ?? [];
+                }
+            }
+
+            return null;
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {

@@ -151,4 +151,59 @@ public sealed class GuardedServiceTests
         var answers = await Task.WhenAll(Enumerable.Range(0, 80).Select(_ => player.Client.StateAsync(busy!)));
         Assert.Contains(answers, a => a.Item1 == Answer.TooFast);
     }
+
+    [Fact]
+    public async Task Answers_aimed_at_the_inbox_a_player_will_use_next_do_not_answer_its_moves()
+    {
+        await using var rig = await OnlineRig.Guarded();
+        var (a, b) = await rig.Pair(OnlineBoard.Plane);
+        await using var hostile = new NatsConnection(new NatsOpts { Url = rig.Url, SerializerRegistry = NatsDefaultSerializerRegistry.Default });
+        await hostile.ConnectAsync();
+
+        // The hostile reads the players' replies, and aims the referee's refusals of its own junk at the inboxes that come next.
+        var next = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        var sub = await hostile.SubscribeCoreAsync<byte[]>("_INBOX.>");
+        var reading = Task.Run(async () =>
+        {
+            await foreach (var msg in sub.Msgs.ReadAllAsync())
+            {
+                var dot = msg.Subject.LastIndexOf('.');
+                if (msg.Data is { Length: > 1 } && long.TryParse(msg.Subject.AsSpan(dot + 1), out var n))
+                {
+                    next.AddOrUpdate(msg.Subject[..dot], n + 1, (_, m) => Math.Max(m, n + 1));
+                }
+            }
+        });
+        await hostile.PingAsync();
+        Assert.Equal(Answer.Ok, (await a.Client.StateAsync(a.Ticket!)).Item1);
+        Assert.Equal(Answer.Ok, (await b.Client.StateAsync(b.Ticket!)).Item1);
+
+        using var done = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var noMatch = new byte[SeatTicket.IdSize + SeatKey.SecretSize];
+        var flood = Task.Run(async () =>
+        {
+            for (var k = 0; k < 200_000 && !done.IsCancellationRequested; k++)
+            {
+                foreach (var (prefix, n) in next)
+                {
+                    await hostile.PublishAsync(Subjects.State, noMatch, replyTo: $"{prefix}.{n + (k % 3)}");
+                }
+            }
+        });
+
+        var answers = new List<Answer>();
+        for (var k = 0; k < 8; k++)
+        {
+            answers.Add(await a.Play(new WireCell(0, (ushort)(2 * k))));
+            await Until.True(() => { b.Drain(); return b.Moves.Count == 2 * k + 1; }, "the first side's move to arrive");
+            answers.Add(await b.Play(new WireCell(0, (ushort)(100 + (2 * k)))));
+            await Until.True(() => { a.Drain(); return a.Moves.Count == 2 * k + 2; }, "the second side's move to arrive");
+        }
+
+        await done.CancelAsync();
+        await flood;
+        await sub.UnsubscribeAsync();
+        await reading;
+        Assert.All(answers, x => Assert.Equal(Answer.Ok, x));
+    }
 }
