@@ -54,6 +54,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly Lock tickGate = new();
     private readonly Timer calm;
     private long busyUntil;
+    private bool calming;
     private int restTick = AloneTickMs;
 
     public LiteNetTransport(ILog log)
@@ -225,18 +226,20 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// </summary>
     private void Busy()
     {
+        // The update first, so what was just queued leaves without waiting for the bookkeeping.
+        manager.UpdateTime = BusyTickMs;
+        manager.TriggerUpdate();
         lock (tickGate)
         {
             busyUntil = Environment.TickCount64 + BusyForMs;
             restTick = RestTickMs;
-            if (manager.UpdateTime != BusyTickMs)
+            manager.UpdateTime = BusyTickMs;
+            if (!calming)
             {
-                manager.UpdateTime = BusyTickMs;
+                calming = true;
                 calm.Change(BusyForMs, Timeout.Infinite);
             }
         }
-
-        manager.TriggerUpdate();
     }
 
     /// <summary>On the timer: back to the rest tick once nothing has been under way for a while.</summary>
@@ -251,6 +254,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             }
             else
             {
+                calming = false;
                 manager.UpdateTime = restTick;
             }
         }
