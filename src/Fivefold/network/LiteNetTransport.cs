@@ -55,6 +55,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly Timer calm;
     private long busyUntil;
     private bool calming;
+    private bool disposed;
     private int restTick = AloneTickMs;
 
     public LiteNetTransport(ILog log)
@@ -192,7 +193,12 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Dispose()
     {
         Stop();
-        calm.Dispose();
+        lock (tickGate)
+        {
+            // A timer callback under way must not change a disposed timer (it would throw on a pool thread).
+            disposed = true;
+            calm.Dispose();
+        }
     }
 
     /// <summary>
@@ -234,7 +240,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             busyUntil = Environment.TickCount64 + BusyForMs;
             restTick = RestTickMs;
             manager.UpdateTime = BusyTickMs;
-            if (!calming)
+            if (!calming && !disposed)
             {
                 calming = true;
                 calm.Change(BusyForMs, Timeout.Infinite);
@@ -247,6 +253,11 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         lock (tickGate)
         {
+            if (disposed)
+            {
+                return;
+            }
+
             var left = busyUntil - Environment.TickCount64;
             if (left > 0)
             {
