@@ -10,15 +10,37 @@ namespace Fivefold;
 /// The transport over LiteNetLib. Its events come on LiteNetLib's own threads
 /// (<c>UnsyncedEvents</c>), are queued there with a copy of their bytes, wake the host through
 /// <see cref="Arrived"/>, and are handed to the listener in <see cref="Poll"/> on the main thread:
-/// a window at rest sleeps until a packet comes, not in polling steps.
+/// a window at rest sleeps until a packet comes, not in polling steps. LiteNetLib's own threads
+/// rest too: its logic tick slows down once nothing is under way, and its receive thread sleeps
+/// on the socket until a datagram comes.
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
     /// <summary>
-    /// LiteNetLib's logic tick (keep-alive pings, timeouts, resends). Sends and received packets
-    /// trigger an update at once, so a move and its acknowledgement do not wait for it.
+    /// LiteNetLib's logic tick while something is under way (a move or its acknowledgement in
+    /// flight, a connection being made or closed): lost packets are sent again at this pace. Sends
+    /// and received packets trigger an update at once, so a move and its acknowledgement do not wait for it.
     /// </summary>
-    private const int UpdateMs = 100;
+    internal const int BusyTickMs = 100;
+
+    /// <summary>
+    /// The tick at rest with a peer: keep-alive pings still leave every second (every second
+    /// tick), connection attempts and disconnect messages are repeated at LiteNetLib's pace of
+    /// 300–500 ms, and a silent peer is given up 5 to 5.5 s after it was last heard.
+    /// </summary>
+    internal const int RestTickMs = 500;
+
+    /// <summary>The tick before any peer was met (a host waiting, the lobby's search): nothing is due in it.</summary>
+    internal const int AloneTickMs = 5000;
+
+    /// <summary>How long after the last send, receipt, connect or disconnect the busy tick is kept.</summary>
+    internal const int BusyForMs = 2000;
+
+    /// <summary>
+    /// How long the receive thread sleeps on its socket between looks at whether to end. Stop
+    /// does not wait for it: it wakes the thread with an empty datagram (which LiteNetLib drops).
+    /// </summary>
+    internal const int ReceiveWaitMicroseconds = 5_000_000;
 
     private readonly NetManager manager;
 
@@ -27,6 +49,14 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     // Filled on LiteNetLib's threads, emptied in order by Poll on the main thread.
     private readonly ConcurrentQueue<Action<INetTransportListener>> inbox = new();
+
+    // The tick is set from the main thread, LiteNetLib's receive thread and the calming timer.
+    private readonly Lock tickGate = new();
+    private readonly Timer calm;
+    private long busyUntil;
+    private bool calming;
+    private bool disposed;
+    private int restTick = AloneTickMs;
 
     public LiteNetTransport(ILog log)
     {
@@ -39,9 +69,14 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             DisconnectTimeout = 5000,
             EnableStatistics = true,
             IPv6Enabled = true,
-            UpdateTime = UpdateMs,
+            UpdateTime = AloneTickMs,
+            ReceivePollingTime = ReceiveWaitMicroseconds,
         };
+        calm = new Timer(_ => Calm(), null, Timeout.Infinite, Timeout.Infinite);
     }
+
+    /// <summary>LiteNetLib's logic tick now, in milliseconds.</summary>
+    internal int TickMs => manager.UpdateTime;
 
     public Action? Arrived { get; set; }
 
@@ -66,6 +101,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public bool Connect(string host, int port, ReadOnlySpan<byte> request)
     {
+        Busy();
         if (IPAddress.TryParse(host, out var address))
         {
             return manager.Connect(new IPEndPoint(address, port), request) != null;
@@ -106,7 +142,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             p.Send(data, DeliveryMethod.ReliableOrdered);
 
             // Without this the packet waits for LiteNetLib's next update tick before it leaves.
-            manager.TriggerUpdate();
+            Busy();
         }
     }
 
@@ -115,6 +151,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         if (peers.TryGetValue(peer, out var p))
         {
             manager.DisconnectPeer(p, reason.ToArray());
+            Busy();
         }
     }
 
@@ -143,12 +180,96 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Stop()
     {
         resolving = null;
-        manager.Stop(sendDisconnectMessages: true);
+        if (manager.IsRunning)
+        {
+            WakeReceiverOnStop(manager.LocalPort);
+            manager.Stop(sendDisconnectMessages: true);
+        }
+
         peers.Clear();
         inbox.Clear();
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        lock (tickGate)
+        {
+            // A timer callback under way must not change a disposed timer (it would throw on a pool thread).
+            disposed = true;
+            calm.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// LiteNetLib's stop waits for its receive thread, which may be asleep on the socket for up to
+    /// <see cref="ReceiveWaitMicroseconds"/>: once the stop has told it to end, an empty datagram
+    /// to its own port wakes it, so the stop returns at once.
+    /// </summary>
+    private void WakeReceiverOnStop(int port)
+    {
+        var waker = new Thread(() =>
+        {
+            // The stop first sends its disconnect messages; bounded, should the stop go another way.
+            SpinWait.SpinUntil(() => !manager.IsRunning, 2000);
+            try
+            {
+                using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                s.SendTo([], new IPEndPoint(IPAddress.Loopback, port));
+            }
+            catch (SocketException)
+            {
+                // The thread then ends after its wait.
+            }
+        })
+        { IsBackground = true, Name = "net stop" };
+        waker.Start();
+    }
+
+    /// <summary>
+    /// Something is under way: LiteNetLib ticks at <see cref="BusyTickMs"/> until
+    /// <see cref="BusyForMs"/> after the last such call, and runs an update now.
+    /// </summary>
+    private void Busy()
+    {
+        // The update first, so what was just queued leaves without waiting for the bookkeeping.
+        manager.UpdateTime = BusyTickMs;
+        manager.TriggerUpdate();
+        lock (tickGate)
+        {
+            busyUntil = Environment.TickCount64 + BusyForMs;
+            restTick = RestTickMs;
+            manager.UpdateTime = BusyTickMs;
+            if (!calming && !disposed)
+            {
+                calming = true;
+                calm.Change(BusyForMs, Timeout.Infinite);
+            }
+        }
+    }
+
+    /// <summary>On the timer: back to the rest tick once nothing has been under way for a while.</summary>
+    private void Calm()
+    {
+        lock (tickGate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            var left = busyUntil - Environment.TickCount64;
+            if (left > 0)
+            {
+                calm.Change(left, Timeout.Infinite);
+            }
+            else
+            {
+                calming = false;
+                manager.UpdateTime = restTick;
+            }
+        }
+    }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
@@ -164,15 +285,20 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             else
             {
                 request.Accept();
+                Busy();
             }
         });
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) => Post(l =>
+    void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        peers[peer.Id] = peer;
-        l.OnConnected(peer.Id, peer);
-    });
+        Busy();
+        Post(l =>
+        {
+            peers[peer.Id] = peer;
+            l.OnConnected(peer.Id, peer);
+        });
+    }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
@@ -185,6 +311,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             DisconnectReason.DisconnectPeerCalled => NetDropCause.LocalClose,
             _ => NetDropCause.Lost,
         };
+
+        // Closing, or lost: the disconnect is repeated, or the peer forgotten, at the busy pace.
+        Busy();
 
         // The reader is recycled after the callback: its bytes are copied.
         var id = peer.Id;
@@ -207,7 +336,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         Post(l => l.OnReceive(id, data));
 
         // The acknowledgement leaves now rather than at the next logic tick, so the sender does not resend.
-        manager.TriggerUpdate();
+        Busy();
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remote, NetPacketReader reader, UnconnectedMessageType type)
