@@ -40,13 +40,13 @@ public sealed partial class Singlemode
 
     // The levels that choose from a position, from the one list of levels; the normal level is
     // the seeded weighted opponent (Ai2D, Ai3D), whose choice reads the working grid.
-    private readonly IComputerLevel gentleLevel = ComputerLevels.All[ComputerLevels.Gentle].Create!();
-    private readonly IComputerLevel hintLevel = ComputerLevels.All[ComputerLevels.Strong].Create!();
+    private readonly IComputerLevel gentleLevel = ComputerLevels.All[ComputerLevels.Gentle].Create();
+    private readonly IComputerLevel hintLevel = ComputerLevels.All[ComputerLevels.Strong].Create();
     private BoardTopology? topology;
 
     public Singlemode()
     {
-        strongChoice = ComputerLevels.All[ComputerLevels.Strong].Create!().Choose;
+        strongChoice = ComputerLevels.All[ComputerLevels.Strong].Create().Choose;
     }
     private Task<CellRef?>? pendingReply;
     private Task<CellRef?>? pendingHint;
