@@ -355,6 +355,13 @@ public sealed partial class Singlemode
         if (hintButton != null)
         {
             hintButton.Enabled = !gameOverState && pendingReply == null && !PromptOpen && (ai != 1 || (playerstr == "player" && isStart));
+
+            // Gone with Undo and Redo once the match is over; the result's controls stand alone.
+            var scale = gameOverState ? System.Numerics.Vector3.Zero : System.Numerics.Vector3.One;
+            if (hintButton.GameObject.LocalScale != scale)
+            {
+                hintButton.GameObject.LocalScale = scale;
+            }
         }
     }
 
