@@ -300,7 +300,7 @@ internal sealed unsafe class DesktopHost
             }
 
             // The note is drawn after the capture, so it never shows in the picture.
-            toast.Draw(pacing.Now, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            toast.Draw(pacing.Now, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Own<NoteRoom>().Strip);
             frame.Swap();
             if (!redraw.AnyDrawn)
             {

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 namespace Fivefold.Tests.Desktop;
 
-/// <summary>F12 in a match, after the wheel: the note says where the picture went and leaves the move counter readable.</summary>
+/// <summary>F12 in a match, after the wheel: the note says where the picture went and leaves the move counter and the zoomed board readable.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class ScreenshotNoteWindowTests : WindowTest
 {
@@ -17,7 +17,7 @@ public sealed class ScreenshotNoteWindowTests : WindowTest
     }
 
     [Fact]
-    public void The_screenshot_note_names_the_folder_and_leaves_the_move_counter_uncovered_after_the_wheel()
+    public void The_screenshot_note_names_the_folder_and_leaves_the_move_counter_and_the_zoomed_plane_uncovered()
     {
         var display = RequireDisplay();
         var log = Path.Combine(dir, "state", "fivefold", "fivefold.log");
@@ -26,7 +26,7 @@ public sealed class ScreenshotNoteWindowTests : WindowTest
         {
             var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             var id = ulong.Parse(window, CultureInfo.InvariantCulture);
-            // The plane as close as it comes: a rest right after the wheel still takes the key.
+            // The plane as close as it comes, its lower edge nearest the note; a rest right after the wheel still takes the key.
             WindowSession.Tool("xdotool", display, "sleep", "0.5", "mousemove", "--window", window, "640", "360", "sleep", "0.2",
                 "click", "--repeat", "25", "--delay", "30", "4");
             WindowSession.Tool("xdotool", display, "mousemove", "--window", window, "5", "5", "sleep", "1.5");
@@ -86,5 +86,11 @@ public sealed class ScreenshotNoteWindowTests : WindowTest
         var overlaps = left < counter.X + counter.Width && right > counter.X && top < counter.Y + counter.Height && bottom > counter.Y;
         Assert.False(overlaps, $"the note covers the move counter at {counter}");
 
+        // Nor the zoomed plane's lowest row: the note stands in the strip between the board and the counter.
+        var cam = f.F.Scene.MainCamera!;
+        var lowest = f.Match.playfieldArr.OfType<GameObject>()
+            .SelectMany(c => new[] { -0.5f, 0.5f }.Select(d => c.Position + Vector3.Transform(new Vector3(d, d, 0f), c.Rotation)))
+            .Max(p => Screen.Y - cam.WorldToScreenPoint(p, Screen).Y);
+        Assert.True(top > lowest, $"the note's top at {top} lies over the plane, whose lowest edge is at {lowest}");
     }
 }
