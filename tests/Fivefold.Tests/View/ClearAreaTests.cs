@@ -119,6 +119,37 @@ public class ClearAreaTests
         }
     }
 
+    /// <summary>
+    /// The comments and the kept-match note meet no control, beside the board or above it in an
+    /// upright window: above all not the result, under which a comment stays at a draw.
+    /// </summary>
+    [Theory]
+    [InlineData(480, 320)]
+    [InlineData(1280, 720)]
+    [InlineData(1100, 480)]
+    [InlineData(800, 1000)]
+    [InlineData(1920, 1080)]
+    public void The_messages_meet_neither_the_result_nor_another_control(int width, int height)
+    {
+        var v = ViewFixture.Start(BoardPreset.Plane, ai: 1, screen: new Vector2(width, height));
+        v.Settle();
+        var size = v.Host.Engine.ScreenSize;
+        string[] controls = ["WinButton", "LoseButton", "DrawButton", "MenuAlways", "TurnText", "InGameCanvas", "UndoButton", "RedoButton", "HintButton",
+            "LevelButton", "StraightView", "MoveCount", "Replay", "Menu", "ReviewButton"];
+        foreach (var message in new[] { "AiCanvas", "KeptNote" })
+        {
+            var a = Rect(message);
+            foreach (var control in controls)
+            {
+                var b = Rect(control);
+                var meets = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(meets, $"in {width} × {height}, {message} at {a} meets {control} at {b}");
+            }
+        }
+
+        ScreenRect Rect(string name) => v.F.Scene.FindAny(name)!.GetComponent<UiRect>()!.ScreenRect(size)!.Value;
+    }
+
     private static IEnumerable<GameObject> FrontCells(ViewFixture v, BoardPreset preset) =>
         preset switch
         {
