@@ -132,7 +132,8 @@ public sealed partial class Singlemode
             levelButton.GameObject.LocalScale = scale;
         }
 
-        levelButton.Enabled = shown && !gameOverState;
+        // Under a prompt it takes nothing, as Undo, Redo and the hint (it lies over the prompt's shade).
+        levelButton.Enabled = shown && !gameOverState && !PromptOpen;
         if (shown && shownLevel != Level && levelButton.GameObject.GetComponent<UiText>() is { } text)
         {
             shownLevel = Level;
