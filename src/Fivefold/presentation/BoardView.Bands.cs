@@ -77,8 +77,9 @@ public sealed partial class BoardView
             return;
         }
 
-        foreach (var (control, reserved) in Controls())
+        for (var i = 0; i < ControlCount; i++)
         {
+            var (control, reserved) = ControlAt(i);
             Bound(control, reserved);
         }
 
@@ -115,19 +116,18 @@ public sealed partial class BoardView
         }
     }
 
-    /// <summary>The match's controls and the view's own, each with whether it counts while hidden.</summary>
-    private IEnumerable<(GameObject? Control, bool Reserved)> Controls()
-    {
-        foreach (var c in keepClear)
-        {
-            yield return c;
-        }
+    /// <summary>How many controls the board keeps clear of: the match's and the view's own four.</summary>
+    private int ControlCount => keepClear.Count + 4;
 
-        yield return (straightView?.GameObject, false);
-        yield return (moveCount?.GameObject, false);
-        yield return (hint?.GameObject, true);
-        yield return (map, false);
-    }
+    /// <summary>A control the board keeps clear of, with whether it counts while hidden; by index, so a frame allocates nothing.</summary>
+    private (GameObject? Control, bool Reserved) ControlAt(int i) => (i - keepClear.Count) switch
+    {
+        < 0 => keepClear[i],
+        0 => (straightView?.GameObject, false),
+        1 => (moveCount?.GameObject, false),
+        2 => (hint?.GameObject, true),
+        _ => (map, false),
+    };
 
     /// <summary>Where a control that counts stands in window pixels, or null.</summary>
     private static (float X, float Y, float W, float H)? Placed(GameObject? control, bool reserved, Vector2 size, float scale)
@@ -195,8 +195,9 @@ public sealed partial class BoardView
 
         var gap = ControlGap * scale;
         var below = size.Y;
-        foreach (var (control, reserved) in Controls())
+        for (var i = 0; i < ControlCount; i++)
         {
+            var (control, reserved) = ControlAt(i);
             if (Placed(control, reserved, size, scale) is { } p && p.X < size.X / 2 && p.X + p.W > size.X / 2 && p.Y >= boardBottom)
             {
                 below = MathF.Min(below, p.Y);
@@ -207,8 +208,9 @@ public sealed partial class BoardView
         // the window), which a strip too low for it takes from the board's edge.
         var (left, right) = (0f, size.X);
         var from = MathF.Min(boardBottom, below - size.Y / 16);
-        foreach (var (control, reserved) in Controls())
+        for (var i = 0; i < ControlCount; i++)
         {
+            var (control, reserved) = ControlAt(i);
             if (Placed(control, reserved, size, scale) is { } p && p.Y < below && p.Y + p.H > from)
             {
                 var (x, w) = (p.X, p.W);
