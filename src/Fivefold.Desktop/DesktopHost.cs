@@ -232,11 +232,13 @@ internal sealed unsafe class DesktopHost
             var mouse = Raylib.GetMousePosition();
             var window = WindowState();
 
-            // A click too short for the button state to show leaves a tap gesture for one poll.
+            // A click too short for the button state to show leaves a tap gesture for one poll. The
+            // wheel counts by what the reader has not handed on yet: Raylib keeps a poll's turn until
+            // the next poll, which a rest woken at once by that stale turn would never come to.
             var gesture = Raylib.GetGestureDetected();
             return pacing.Idle(frameStart, moving, dueIn,
                 woken: () => engine.PollAtRest() || Ending || input.Pressed.Count > 0 || input.PointerPending || Raylib.GetMousePosition() != mouse ||
-                    Raylib.GetMouseWheelMove() != 0 || Raylib.GetGestureDetected() != gesture || InputHeld() ||
+                    input.WheelPending || Raylib.GetGestureDetected() != gesture || InputHeld() ||
                     Raylib.IsWindowResized() || WindowState() != window,
                 poll: () =>
                 {
@@ -298,7 +300,7 @@ internal sealed unsafe class DesktopHost
             }
 
             // The note is drawn after the capture, so it never shows in the picture.
-            toast.Draw(pacing.Now, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            toast.Draw(pacing.Now, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), engine.Own<NoteRoom>().Strip);
             frame.Swap();
             if (!redraw.AnyDrawn)
             {

@@ -58,6 +58,9 @@ internal sealed class InputReader : IDisposable
     /// <summary>Where typed characters, editing keys and pastes go: the one path to every text field.</summary>
     public TextEntry? Text { get; set; }
 
+    /// <summary>A turn of the wheel sampled that no frame has taken yet.</summary>
+    public bool WheelPending => wheel != 0;
+
     /// <summary>Keys that went down since the last frame (F12 and the like act on the press).</summary>
     public IReadOnlySet<string> Pressed => pressedThisFrame;
 

@@ -70,7 +70,7 @@ public static class LevelSimulator
             {
                 Contender.Strong => strong.Choose(position, rnd.Next()),
                 Contender.Threat => threat.Choose(position, rnd.Next()),
-                Contender.Gentle => ComputerLevels.All[ComputerLevels.Gentle].Create!().Choose(position, rnd.Next()),
+                Contender.Gentle => ComputerLevels.All[ComputerLevels.Gentle].Create().Choose(position, rnd.Next()),
                 Contender.Builder => Builder(position, rnd.Next()),
                 _ => NormalChoice(ctl, position),
             };
@@ -246,30 +246,18 @@ public static class LevelSimulator
                 var t = new ThreatPlayer();
                 return (p, seed) => t.Choose(p, seed);
             case Contender.Gentle:
-                var g = ComputerLevels.All[ComputerLevels.Gentle].Create!();
+                var g = ComputerLevels.All[ComputerLevels.Gentle].Create();
                 return g.Choose;
             case Contender.Builder:
                 return Builder;
             case Contender.Normal:
                 // The weighted opponent keeps the match's weights and draws from the match's source.
-                var normal = new NormalPlayer(BoardOf(topology), seed);
+                var normal = new NormalPlayer(BoardPresets.Board(topology), seed);
                 return (p, _) => normal.Choose(p);
             default:
                 throw new ArgumentOutOfRangeException(nameof(c), "the master level plays only in the scene");
         }
     }
-
-    /// <summary>The preset settings of a board's lines (the cylinder keeps the preset's wrap columns).</summary>
-    public static MatchBoard BoardOf(BoardTopology topology) => topology.Shape switch
-    {
-        2 => BoardPresets.Board(BoardPreset.Cube) with { FaceSize = topology.FaceSize, Steps = topology.CellCount },
-        var shape => BoardPresets.Board(shape == 0 ? BoardPreset.Plane : BoardPreset.Cylinder) with
-        {
-            Width = topology.Width,
-            Height = topology.Height,
-            Steps = topology.CellCount,
-        },
-    };
 
     /// <summary>
     /// The strong level without its time guard: bounded by its position counts alone, it plays the

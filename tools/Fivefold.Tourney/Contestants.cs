@@ -34,7 +34,7 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
     }
 
     /// <summary>
-    /// "strong", "master" (by its count of positions), "classic" (the strong level before the deep search), "threat", "gentle", "engine:MS" (the deep search for MS milliseconds a move) or
+    /// "strong", "master" (by its count of positions), "classic" (the strong level before the deep search), "threat", "gentle", "normal", "engine:MS" (the deep search for MS milliseconds a move) or
     /// "nodes:N" (the deep search for N positions a move).
     /// </summary>
     // Experiments: FIVEFOLD_TUNE="DepthStep=1,InnerWidth=12" sets the deep search's knobs by name.
@@ -90,6 +90,9 @@ public sealed class LevelContestant(string name, Func<GamePosition, int, int> ch
             case "gentle":
                 var gentle = new GentlePlayer();
                 return new(word, gentle.Choose);
+            case "normal":
+                var normal = ComputerLevels.All[ComputerLevels.Normal].Create();
+                return new(word, normal.Choose);
             case "engine" when parts.Length == 2 && double.TryParse(parts[1], CultureInfo.InvariantCulture, out var ms):
                 var timed = Tune(new SearchEngine(20) { NodeLimit = long.MaxValue, TimeLimit = TimeSpan.FromMilliseconds(ms) }, own);
                 return new(word, timed.Choose);

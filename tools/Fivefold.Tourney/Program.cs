@@ -9,7 +9,7 @@ using Fivefold.Tourney;
 //   Fivefold.Tourney --speed [--board plane|cylinder|cube|all] [--positions N]
 //   Fivefold.Tourney --hunt GAMES [--board B] [--seed S]   (wins by threes the classic level misses)
 // CONTESTANT: "cmd:PROGRAM ARGS" (a protocol engine, plane only), "strong", "master", "classic" (the strong
-// level before the deep search), "threat", "gentle",
+// level before the deep search), "threat", "gentle", "normal",
 // "engine:MS" (the deep search, MS milliseconds a move) or "nodes:N" (N positions a move).
 var options = new Dictionary<string, string>();
 for (var i = 0; i < args.Length; i++)

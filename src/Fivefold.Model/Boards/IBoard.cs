@@ -71,4 +71,16 @@ public static class BoardPresets
         var v = Of(preset);
         return new MatchBoard(v.Shape, v.Width, v.Height, v.Shape == 2 ? 0 : v.Shift, v.Sequence, v.Steps, v.CubeWidth, ai);
     }
+
+    /// <summary>The match settings of a board's lines: its shape's preset at its size (the cylinder keeps the preset's wrap columns).</summary>
+    public static MatchBoard Board(BoardTopology topology) => topology.Shape switch
+    {
+        2 => Board(BoardPreset.Cube) with { FaceSize = topology.FaceSize, Steps = topology.CellCount },
+        var shape => Board(shape == 0 ? BoardPreset.Plane : BoardPreset.Cylinder) with
+        {
+            Width = topology.Width,
+            Height = topology.Height,
+            Steps = topology.CellCount,
+        },
+    };
 }

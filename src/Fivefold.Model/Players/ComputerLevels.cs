@@ -13,10 +13,9 @@ public interface IComputerLevel
 /// <summary>
 /// One computer level: the value stored under "Difficulty", its name on the command line and as
 /// the key of its menu text, the part it adds to the statistics keys ("pWinsPlaneStrong"), and a
-/// factory. The normal level has none: it is the weighted opponent of the seeded rules, which
-/// reads the weights that the match's own evaluation has left on the board.
+/// factory of a player for one match.
 /// </summary>
-public sealed record ComputerLevel(int Id, string Name, string ResultName, Func<IComputerLevel>? Create)
+public sealed record ComputerLevel(int Id, string Name, string ResultName, Func<IComputerLevel> Create)
 {
     /// <summary>The key of the level's name in the menu texts.</summary>
     public string TextKey => Name;
@@ -30,7 +29,7 @@ public static class ComputerLevels
     public static readonly IReadOnlyList<ComputerLevel> All =
     [
         new(Gentle, "gentle", "Gentle", () => new PlayerLevel(new GentlePlayer().Choose)),
-        new(Normal, "normal", "Normal", null),
+        new(Normal, "normal", "Normal", () => new NormalLevel()),
         new(Strong, "strong", "Strong", () => new PlayerLevel(new StrongPlayer().Choose)),
         new(Master, "master", "Master", () => new PlayerLevel(new MasterPlayer().Choose)),
     ];
@@ -50,6 +49,27 @@ public static class ComputerLevels
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The weighted opponent, which keeps the weights its match's moves have left: it follows the
+    /// positions it is given (<see cref="NormalPlayer.Choose(GamePosition)"/>) and draws, as the
+    /// match scene does, from one source for the whole match, seeded by the first call's seed.
+    /// </summary>
+    private sealed class NormalLevel : IComputerLevel
+    {
+        private NormalPlayer? player;
+
+        public int Choose(GamePosition position, int seed)
+        {
+            var t = position.Topology;
+            if (player?.Topology is not { } known || known.Shape != t.Shape || known.CellCount != t.CellCount || known.Width != t.Width)
+            {
+                player = new NormalPlayer(BoardPresets.Board(t), seed);
+            }
+
+            return player.Choose(position);
+        }
     }
 
     private sealed class PlayerLevel(Func<GamePosition, int, int> choose) : IComputerLevel

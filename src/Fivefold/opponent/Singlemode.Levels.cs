@@ -40,13 +40,13 @@ public sealed partial class Singlemode
 
     // The levels that choose from a position, from the one list of levels; the normal level is
     // the seeded weighted opponent (Ai2D, Ai3D), whose choice reads the working grid.
-    private readonly IComputerLevel gentleLevel = ComputerLevels.All[ComputerLevels.Gentle].Create!();
-    private readonly IComputerLevel hintLevel = ComputerLevels.All[ComputerLevels.Strong].Create!();
+    private readonly IComputerLevel gentleLevel = ComputerLevels.All[ComputerLevels.Gentle].Create();
+    private readonly IComputerLevel hintLevel = ComputerLevels.All[ComputerLevels.Strong].Create();
     private BoardTopology? topology;
 
     public Singlemode()
     {
-        strongChoice = ComputerLevels.All[ComputerLevels.Strong].Create!().Choose;
+        strongChoice = ComputerLevels.All[ComputerLevels.Strong].Create().Choose;
     }
     private Task<CellRef?>? pendingReply;
     private Task<CellRef?>? pendingHint;
@@ -132,7 +132,8 @@ public sealed partial class Singlemode
             levelButton.GameObject.LocalScale = scale;
         }
 
-        levelButton.Enabled = shown && !gameOverState;
+        // Under a prompt it takes nothing, as Undo, Redo and the hint (it lies over the prompt's shade).
+        levelButton.Enabled = shown && !gameOverState && !PromptOpen;
         if (shown && shownLevel != Level && levelButton.GameObject.GetComponent<UiText>() is { } text)
         {
             shownLevel = Level;
@@ -355,6 +356,13 @@ public sealed partial class Singlemode
         if (hintButton != null)
         {
             hintButton.Enabled = !gameOverState && pendingReply == null && !PromptOpen && (ai != 1 || (playerstr == "player" && isStart));
+
+            // Gone with Undo and Redo once the match is over; the result's controls stand alone.
+            var scale = gameOverState ? System.Numerics.Vector3.Zero : System.Numerics.Vector3.One;
+            if (hintButton.GameObject.LocalScale != scale)
+            {
+                hintButton.GameObject.LocalScale = scale;
+            }
         }
     }
 

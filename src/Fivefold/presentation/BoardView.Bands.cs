@@ -77,26 +77,22 @@ public sealed partial class BoardView
             return;
         }
 
-        foreach (var (control, reserved) in keepClear)
+        for (var i = 0; i < ControlCount; i++)
         {
+            var (control, reserved) = ControlAt(i);
             Bound(control, reserved);
         }
 
-        Bound(straightView?.GameObject, false);
-        Bound(moveCount?.GameObject, false);
-        Bound(hint?.GameObject, true);
-        Bound(map, false);
         return;
 
         void Bound(GameObject? control, bool reserved)
         {
-            if (control == null || !control.ActiveInHierarchy || (!reserved && control.LocalScale is { X: 0 } or { Y: 0 }) ||
-                LaidOut(control, size) is not { } r)
+            if (Placed(control, reserved, size, scale) is not { } p)
             {
                 return;
             }
 
-            var (x, y, w, h) = (r.X * scale, r.Y * scale, r.W * scale, r.H * scale);
+            var (x, y, w, h) = p;
             var dx = x > middle.X ? x - middle.X : x + w < middle.X ? middle.X - x - w : 0f;
             var dy = y > middle.Y ? y - middle.Y : y + h < middle.Y ? middle.Y - y - h : 0f;
             // A little space between the board and the control, as between two controls.
@@ -118,6 +114,31 @@ public sealed partial class BoardView
                 reachUp = MathF.Max(0f, MathF.Min(reachUp, dy - gap));
             }
         }
+    }
+
+    /// <summary>How many controls the board keeps clear of: the match's and the view's own four.</summary>
+    private int ControlCount => keepClear.Count + 4;
+
+    /// <summary>A control the board keeps clear of, with whether it counts while hidden; by index, so a frame allocates nothing.</summary>
+    private (GameObject? Control, bool Reserved) ControlAt(int i) => (i - keepClear.Count) switch
+    {
+        < 0 => keepClear[i],
+        0 => (straightView?.GameObject, false),
+        1 => (moveCount?.GameObject, false),
+        2 => (hint?.GameObject, true),
+        _ => (map, false),
+    };
+
+    /// <summary>Where a control that counts stands in window pixels, or null.</summary>
+    private static (float X, float Y, float W, float H)? Placed(GameObject? control, bool reserved, Vector2 size, float scale)
+    {
+        if (control == null || !control.ActiveInHierarchy || (!reserved && control.LocalScale is { X: 0 } or { Y: 0 }) ||
+            LaidOut(control, size) is not { } r)
+        {
+            return null;
+        }
+
+        return (r.X * scale, r.Y * scale, r.W * scale, r.H * scale);
     }
 
     /// <summary>Where a control stands in canvas units, also while its scale hides it.</summary>
@@ -154,6 +175,58 @@ public sealed partial class BoardView
         Band(1, 0f, bottom, canvas.X, canvas.Y - bottom);
         Band(2, 0f, top, left, bottom - top);
         Band(3, right, top, canvas.X - right, bottom - top);
+        MeasureNoteRoom(size, scale);
+    }
+
+    /// <summary>
+    /// The strip under the board down to the control below the middle (the move counter), between
+    /// the controls beside it: from the plane's own lower edge where it stops short of its area,
+    /// else from the area's edge.
+    /// </summary>
+    private void MeasureNoteRoom(Vector2 size, float scale)
+    {
+        var middle = size.Y / 2;
+        var boardBottom = middle + reachDown;
+        if (Unturned)
+        {
+            var widen = MathF.Max(1f, BoardShare * size.Y / WidthForBoard(size));
+            boardBottom = MathF.Min(boardBottom, middle + BoardShare * size.Y / widen * MathF.Min(zoom, PlaneZoomLimit()) / 2);
+        }
+
+        var gap = ControlGap * scale;
+        var below = size.Y;
+        for (var i = 0; i < ControlCount; i++)
+        {
+            var (control, reserved) = ControlAt(i);
+            if (Placed(control, reserved, size, scale) is { } p && p.X < size.X / 2 && p.X + p.W > size.X / 2 && p.Y >= boardBottom)
+            {
+                below = MathF.Min(below, p.Y);
+            }
+        }
+
+        // As wide as the controls beside it leave it, over at least a note's height (a sixteenth of
+        // the window), which a strip too low for it takes from the board's edge.
+        var (left, right) = (0f, size.X);
+        var from = MathF.Min(boardBottom, below - size.Y / 16);
+        for (var i = 0; i < ControlCount; i++)
+        {
+            var (control, reserved) = ControlAt(i);
+            if (Placed(control, reserved, size, scale) is { } p && p.Y < below && p.Y + p.H > from)
+            {
+                var (x, w) = (p.X, p.W);
+                if (x >= size.X / 2)
+                {
+                    right = MathF.Min(right, x - gap);
+                }
+                else if (x + w <= size.X / 2)
+                {
+                    left = MathF.Max(left, x + w + gap);
+                }
+            }
+        }
+
+        var strip = new ScreenRect(left, boardBottom, MathF.Max(0f, right - left), MathF.Max(0f, below - boardBottom));
+        Engine.Own<NoteRoom>().Strip = strip;
     }
 
     private void Band(int i, float x, float y, float w, float h)
@@ -168,4 +241,14 @@ public sealed partial class BoardView
             go.SetActive(shown);
         }
     }
+}
+
+/// <summary>
+/// Where a passing note over the match (the screenshot's) may stand: the strip of the window under
+/// the board down to the control below it, between the controls beside it, in pixels (top-left
+/// origin); null while no board shows.
+/// </summary>
+public sealed class NoteRoom
+{
+    public ScreenRect? Strip { get; internal set; }
 }

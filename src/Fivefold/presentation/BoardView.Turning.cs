@@ -243,18 +243,21 @@ public sealed partial class BoardView
 
         laidOutFor = size;
         var upright = Upright(size);
-        foreach (var result in new[] { match!.gameOverButtonWin, match.gameOverButtonLose, match.gameOverButtonDraw })
+        var result = new Vector2(0f, 200f);
+        foreach (var display in new[] { match!.gameOverButtonWin, match.gameOverButtonLose, match.gameOverButtonDraw })
         {
-            Place(result?.Rect, upright, new(0.5f, 0f), new(0f, 190f));
+            Place(display?.Rect, upright, new(0.5f, 0f), result);
         }
 
         Place(match.replayButton?.GameObject.Parent?.GetComponent<UiRect>(), upright, new(0.5f, 1f), new(0f, -170f));
 
-        // The messages beside the board go above it, under the top row of controls.
-        var message = new Vector2(760f, 70f);
-        Place(match.ai_canvas?.GetComponent<UiRect>(), upright, new(0.5f, 0f), new(0f, 112f), message);
-        Place((match as Singlemode)?.keptNote?.Rect, upright, new(0.5f, 0f), new(0f, 112f), message);
-        Place(hint?.Rect, upright, new(0.5f, 0f), new(0f, 112f), message);
+        // The messages beside the board go above it, under the top row of controls, left of Undo
+        // and the hint, and above the result, which a comment stays over at a draw. The hold hint,
+        // shown only in play, takes the result's place.
+        var message = new Vector2(656f, 64f);
+        Place(match.ai_canvas?.GetComponent<UiRect>(), upright, new(0.5f, 0f), new(0f, 110f), message);
+        Place((match as Singlemode)?.keptNote?.Rect, upright, new(0.5f, 0f), new(0f, 110f), message);
+        Place(hint?.Rect, upright, new(0.5f, 0f), result, message);
     }
 
     private readonly Dictionary<UiRect, (Vector2 Anchor, Vector2 Position, Vector2 Size)> besideBoard = new();

@@ -154,6 +154,7 @@ public sealed partial class BoardView : Behaviour
         if (leaving == GameObject.Scene)
         {
             KeepZoom(now: true);
+            Engine.Own<NoteRoom>().Strip = null;
             Engine.SceneLeaving -= Leaving;
             Engine.Closing -= Closing;
         }

@@ -270,7 +270,9 @@ public static class CoregameScene
         view.keepClear.Add((match.replayButton!.GameObject, false));
         view.keepClear.Add((match.menuButton!.GameObject, false));
         view.keepClear.Add((match.levelButton!.GameObject, false));
+        // The review's "saved to" line under its bar, through the whole review, so a save moves no board.
         view.keepClear.Add((match.reviewBar!, false));
+        view.keepClear.Add((match.reviewNote!.GameObject, false));
         foreach (var name in new[] { "TurnText", "InGameCanvas" })
         {
             view.keepClear.Add((scene.Find(name)!, false));

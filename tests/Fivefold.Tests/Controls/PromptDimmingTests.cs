@@ -9,7 +9,7 @@ public sealed class PromptDimmingTests
     [Theory]
     [InlineData("exit prompt")]
     [InlineData("rating request")]
-    public void Undo_redo_and_hint_are_disabled_while_a_prompt_lies_over_the_match(string prompt)
+    public void Undo_redo_hint_and_level_are_disabled_while_a_prompt_lies_over_the_match(string prompt)
     {
         var f = CoregameFixture.Start(BoardPreset.Plane, ai: 1, seed: 7);
         var m = f.Match;
@@ -22,7 +22,8 @@ public sealed class PromptDimmingTests
         f.Host.StepUntil(() => m.PersonToMove && !m.isFlasing, what: "the person's turn");
         f.Host.Click("UndoButton");
         f.Host.StepUntil(() => m.PersonToMove && !m.isFlasing && m.CanUndo && m.CanRedo && m.hintButton!.Enabled, what: "a turn with undo, redo and hint");
-        UiButton[] buttons = [f.Host.Scene.Find("UndoButton")!.GetComponent<UiButton>()!, f.Host.Scene.Find("RedoButton")!.GetComponent<UiButton>()!, m.hintButton!];
+        UiButton[] buttons = [f.Host.Scene.Find("UndoButton")!.GetComponent<UiButton>()!, f.Host.Scene.Find("RedoButton")!.GetComponent<UiButton>()!, m.hintButton!,
+            m.levelButton!];
         Assert.All(buttons, b => Assert.True(b.Enabled, $"{b.GameObject.Name} is not enabled before the prompt"));
 
         if (prompt == "exit prompt")
@@ -41,6 +42,11 @@ public sealed class PromptDimmingTests
         var moves = m.stepCounter;
         f.Host.Click("UndoButton");
         Assert.Equal(moves, m.stepCounter);
+
+        // Nor does a click on the level button change the level.
+        var level = m.Level;
+        f.Host.Click("LevelButton");
+        Assert.Equal(level, m.Level);
 
         if (prompt == "exit prompt")
         {

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 
 namespace Fivefold.Tests.Desktop;
 
-/// <summary>F12 in a match: the note says where the picture went and leaves the move counter readable.</summary>
+/// <summary>F12 in a match, after the wheel: the note says where the picture went and leaves the move counter and the zoomed board readable.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class ScreenshotNoteWindowTests : WindowTest
 {
@@ -17,7 +17,7 @@ public sealed class ScreenshotNoteWindowTests : WindowTest
     }
 
     [Fact]
-    public void The_screenshot_note_names_the_folder_and_leaves_the_move_counter_uncovered()
+    public void The_screenshot_note_names_the_folder_and_leaves_the_move_counter_and_the_zoomed_plane_uncovered()
     {
         var display = RequireDisplay();
         var log = Path.Combine(dir, "state", "fivefold", "fivefold.log");
@@ -26,6 +26,9 @@ public sealed class ScreenshotNoteWindowTests : WindowTest
         {
             var window = WindowSession.Tool("xdotool", display, "search", "--sync", "--name", "^Fivefold").Split('\n')[0].Trim();
             var id = ulong.Parse(window, CultureInfo.InvariantCulture);
+            // The plane as close as it comes, its lower edge nearest the note; a rest right after the wheel still takes the key.
+            WindowSession.Tool("xdotool", display, "sleep", "0.5", "mousemove", "--window", window, "640", "360", "sleep", "0.2",
+                "click", "--repeat", "25", "--delay", "30", "4");
             WindowSession.Tool("xdotool", display, "mousemove", "--window", window, "5", "5", "sleep", "1.5");
             before = X11Screen.Read(display, id);
             WindowSession.Tool("xdotool", display, "key", "--window", window, "F12");
@@ -77,9 +80,17 @@ public sealed class ScreenshotNoteWindowTests : WindowTest
         Assert.True(right - left > 0.6f * w, $"the note is {right - left} pixels wide, too narrow to name {folder}");
 
         var f = View.ViewFixture.Start(BoardPreset.Plane, ai: 1, screen: Screen);
+        f.Host.Scroll(25);
         f.Settle();
         var counter = f.F.Scene.Find("MoveCount")!.GetComponent<UiRect>()!.ScreenRect(Screen)!.Value;
         var overlaps = left < counter.X + counter.Width && right > counter.X && top < counter.Y + counter.Height && bottom > counter.Y;
         Assert.False(overlaps, $"the note covers the move counter at {counter}");
+
+        // Nor the zoomed plane's lowest row: the note stands in the strip between the board and the counter.
+        var cam = f.F.Scene.MainCamera!;
+        var lowest = f.Match.playfieldArr.OfType<GameObject>()
+            .SelectMany(c => new[] { -0.5f, 0.5f }.Select(d => c.Position + Vector3.Transform(new Vector3(d, d, 0f), c.Rotation)))
+            .Max(p => Screen.Y - cam.WorldToScreenPoint(p, Screen).Y);
+        Assert.True(top > lowest, $"the note's top at {top} lies over the plane, whose lowest edge is at {lowest}");
     }
 }

@@ -162,5 +162,16 @@ public class LevelMatchTests
         f.Host.ReleaseKey("h");
         Assert.NotNull(f.Scene.FindAny("hintMark(Clone)"));
         Assert.Equal(8, m.stepCounter);
+
+        // Once the match is won the hint goes with Undo and Redo, and the next match brings it back.
+        var hint = f.Scene.Find("HintButton")!;
+        f.TapCell(7, 5);
+        f.Host.StepSeconds(0.5f);
+        Assert.True(m.gameOverState);
+        Assert.Equal((0f, 0f), (hint.LocalScale.X, f.Scene.Find("UndoButton")!.LocalScale.X));
+        f.Host.StepUntil(() => f.Scene.FindAny("Replay") is { LocalScale.X: 1f }, what: "Play again shows");
+        f.Host.Click("Replay");
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, f.Scene.Find("HintButton")!.LocalScale.X);
     }
 }

@@ -27,12 +27,12 @@ public class LevelTests
             match.Play(match.Board.CellAt(i));
         }
 
-        foreach (var level in ComputerLevels.All.Where(l => l.Create != null))
+        foreach (var level in ComputerLevels.All)
         {
             var position = match.Snapshot();
             var record = match.Record.ToBytes();
             var cells = Enumerable.Range(0, position.Topology.CellCount).Select(c => position[c]).ToArray();
-            var cell = level.Create!().Choose(position, 5);
+            var cell = level.Create().Choose(position, 5);
             Assert.True(position.IsFree(cell), level.Name);
             Assert.Equal(cells, Enumerable.Range(0, position.Topology.CellCount).Select(c => position[c]));
             Assert.Equal(record, match.Record.ToBytes());

@@ -154,7 +154,8 @@ public class NormalPlayerAgreementTests
 
     /// <summary>
     /// Followed from positions alone (as the tools hand it one), the player takes each side's new
-    /// piece in the order played and chooses as when it is told every move.
+    /// piece in the order played and chooses as when it is told every move; so does the normal
+    /// entry of the list of levels, seeded by its first reply's seed.
     /// </summary>
     [Theory]
     [InlineData(BoardPreset.Plane)]
@@ -166,6 +167,7 @@ public class NormalPlayerAgreementTests
         {
             var told = NormalPlayer.For(board, seed);
             var following = NormalPlayer.For(board, seed);
+            var level = ComputerLevels.All[ComputerLevels.Normal].Create();
             var position = new GamePosition(told.Topology) { ToMove = GamePosition.Second };
             var threat = new ThreatPlayer();
             while (position.Pieces < position.Topology.CellCount)
@@ -175,6 +177,7 @@ public class NormalPlayerAgreementTests
                 if (mover == GamePosition.Second)
                 {
                     Assert.Equal(cell, following.Choose(position.Clone()));
+                    Assert.Equal(cell, level.Choose(position.Clone(), position.Pieces == 0 ? seed : -1));
                 }
 
                 told.Play(cell, mover);

@@ -81,6 +81,15 @@ public sealed class ReviewTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_STATE_HOME", null);
         }
 
+        // The line saying where it went stands clear of the board, zoomed as far as it goes.
+        host.Scroll(30);
+        var view = host.Scene.FindAll<BoardView>().Single();
+        host.StepUntil(() => view.IsSettled, what: "the zoom settles");
+        var note = host.Scene.Find("ReviewNote")!.GetComponent<UiRect>()!.ScreenRect(host.Engine.ScreenSize)!.Value;
+        var area = view.ClearArea;
+        Assert.True(note.Y + note.Height <= area.Y || note.X + note.Width <= area.X || note.X >= area.X + area.Width,
+            $"the saved-to line {note} meets the board's area {area}");
+
         var file = Assert.Single(Directory.GetFiles(Path.Combine(state, "fivefold"), "match-*.txt"));
         var text = File.ReadAllText(file);
         Assert.Equal(preset == BoardPreset.Cube ? "cube players\nside2 0 0\nside2 0 1\n" : preset == BoardPreset.Cylinder ? "cylinder players\n0 0\n0 1\n" : "plane players\n0 0\n0 1\n",

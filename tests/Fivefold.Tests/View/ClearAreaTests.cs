@@ -82,6 +82,74 @@ public class ClearAreaTests
         Assert.Equal(1, v.Match.stepCounter);
     }
 
+    /// <summary>
+    /// The strip a passing note (F12's) may take under the zoomed board: below every cell of the
+    /// plane, and, with a note's height taken from the board's edge where it is lower, on no control.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_notes_strip_under_the_zoomed_board_meets_no_control_and_no_cell_of_the_plane(BoardPreset preset, int width, int height)
+    {
+        var v = ViewFixture.Start(preset, ai: 1, screen: new Vector2(width, height));
+        v.Host.Scroll(30);
+        v.Settle();
+        var strip = v.Host.Engine.Own<NoteRoom>().Strip ?? throw new Xunit.Sdk.XunitException("a match leaves no strip for a note");
+        var what = $"{preset} in {width} × {height}: the strip {strip}";
+        var size = v.Host.Engine.ScreenSize;
+        var tall = MathF.Max(strip.Height, height / 16f);
+        var room = new ScreenRect(strip.X, strip.Y + strip.Height - tall, strip.Width, tall);
+        var controls = v.View.keepClear.Select(c => c.Control)
+            .Concat(new[] { "StraightView", "MoveCount", "BoardMap" }.Select(n => v.F.Scene.FindAny(n)).OfType<GameObject>());
+        foreach (var control in controls.Where(c => c.GetComponent<UiRect>() is { IsShown: true }))
+        {
+            var r = control.GetComponent<UiRect>()!.ScreenRect(size)!.Value;
+            var meets = room.X < r.X + r.Width && r.X < room.X + room.Width && room.Y < r.Y + r.Height && r.Y < room.Y + room.Height;
+            Assert.False(meets, $"{what} meets {control.Name} at {r}");
+        }
+
+        if (preset == BoardPreset.Plane)
+        {
+            // At 1280 × 720 (the plane's largest zoom leaves 44 px there) the note stands wholly under the board.
+            Assert.True(width != 1280 || strip.Height >= 40f, what);
+            var cam = v.F.Scene.MainCamera!;
+            var lowest = v.Match.playfieldArr.OfType<GameObject>()
+                .SelectMany(c => new[] { -0.5f, 0.5f }.Select(d => c.Position + Vector3.Transform(new Vector3(d, d, 0f), c.Rotation)))
+                .Max(p => size.Y - cam.WorldToScreenPoint(p, size).Y);
+            Assert.True(strip.Y >= lowest - 0.5f, $"{what} starts above the plane's lowest edge at {lowest}");
+        }
+    }
+
+    /// <summary>
+    /// The comments and the kept-match note meet no control, beside the board or above it in an
+    /// upright window: above all not the result, under which a comment stays at a draw.
+    /// </summary>
+    [Theory]
+    [InlineData(480, 320)]
+    [InlineData(1280, 720)]
+    [InlineData(1100, 480)]
+    [InlineData(800, 1000)]
+    [InlineData(1920, 1080)]
+    public void The_messages_meet_neither_the_result_nor_another_control(int width, int height)
+    {
+        var v = ViewFixture.Start(BoardPreset.Plane, ai: 1, screen: new Vector2(width, height));
+        v.Settle();
+        var size = v.Host.Engine.ScreenSize;
+        string[] controls = ["WinButton", "LoseButton", "DrawButton", "MenuAlways", "TurnText", "InGameCanvas", "UndoButton", "RedoButton", "HintButton",
+            "LevelButton", "StraightView", "MoveCount", "Replay", "Menu", "ReviewButton"];
+        foreach (var message in new[] { "AiCanvas", "KeptNote" })
+        {
+            var a = Rect(message);
+            foreach (var control in controls)
+            {
+                var b = Rect(control);
+                var meets = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(meets, $"in {width} × {height}, {message} at {a} meets {control} at {b}");
+            }
+        }
+
+        ScreenRect Rect(string name) => v.F.Scene.FindAny(name)!.GetComponent<UiRect>()!.ScreenRect(size)!.Value;
+    }
+
     private static IEnumerable<GameObject> FrontCells(ViewFixture v, BoardPreset preset) =>
         preset switch
         {
