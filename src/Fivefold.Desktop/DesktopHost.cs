@@ -303,6 +303,9 @@ internal sealed unsafe class DesktopHost
             if (!redraw.AnyDrawn)
             {
                 host.LogFirstFrame();
+
+                // What the first frame did not need is made once it shows.
+                frame.Scene.Prepare();
             }
 
             DrawnFrames++;
