@@ -57,10 +57,7 @@ internal static unsafe partial class ShaderWarmup
             try
             {
                 glLoaded.GetAwaiter().GetResult();
-                if (atlas.GetAwaiter().GetResult() is { } shape)
-                {
-                    Run(shape.Width, shape.Height, shape.Levels);
-                }
+                Run(atlas);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
             {
@@ -112,7 +109,7 @@ internal static unsafe partial class ShaderWarmup
         return root != null && !new[] { "mesa_shader_cache", "mesa_shader_cache_sf", "mesa_shader_cache_db" }.Any(d => exists(Path.Combine(root, d)));
     }
 
-    private static void Run(int atlasWidth, int atlasHeight, int levels)
+    private static void Run(Task<(int Width, int Height, int Levels)?> atlas)
     {
         var display = Egl.GetPlatformDisplay(Egl.PlatformSurfaceless);
         if (display == 0 || Egl.eglInitialize(display, out _, out _) == 0)
@@ -147,7 +144,7 @@ internal static unsafe partial class ShaderWarmup
                 hardware = !renderer.Contains("llvmpipe", StringComparison.Ordinal) && !renderer.Contains("softpipe", StringComparison.Ordinal);
                 if (!hardware)
                 {
-                    Draw(gl, atlasWidth, atlasHeight, levels);
+                    Draw(gl, atlas);
                 }
 
                 Egl.eglMakeCurrent(display, 0, 0, 0);
@@ -165,8 +162,8 @@ internal static unsafe partial class ShaderWarmup
         }
     }
 
-    /// <summary>One textured quad, as Raylib draws the menu's text and shapes.</summary>
-    private static void Draw(Gl gl, int atlasWidth, int atlasHeight, int levels)
+    /// <summary>One textured quad, as Raylib draws the menu's text and shapes; nothing without the game's font.</summary>
+    private static void Draw(Gl gl, Task<(int Width, int Height, int Levels)?> shape)
     {
         const int Side = 16;
         var program = gl.CreateProgram();
@@ -208,6 +205,14 @@ internal static unsafe partial class ShaderWarmup
         gl.FramebufferTexture2D(0x8D40, 0x8CE0, 0x0DE1, target, 0);
         gl.FramebufferRenderbuffer(0x8D40, 0x821A, 0x8D41, depth);
         gl.Viewport(0, 0, Side, Side);
+
+        // Compiled while the font's worker still makes the atlas; its size is needed from here on.
+        if (shape.GetAwaiter().GetResult() is not { } made)
+        {
+            return;
+        }
+
+        var (atlasWidth, atlasHeight, levels) = made;
 
         // The font atlas as Raylib loads a grey-and-alpha image with mipmaps, filtered trilinearly.
         uint atlas;
