@@ -75,17 +75,38 @@ internal static unsafe partial class ShaderWarmup
     }
 
     /// <summary>
-    /// Call before the first frame is drawn: waits for a warm-up still compiling for the
-    /// software renderer, whose work the window would otherwise repeat. A hardware GL compiles
-    /// quickly: there the first frame does not wait.
+    /// Call on the window's thread before the first frame is drawn: waits for a warm-up still
+    /// compiling for the software renderer, whose work the window would otherwise repeat. A
+    /// hardware GL compiles quickly: where either the warm-up's or the window's is one, the
+    /// first frame does not wait.
     /// </summary>
     public static void Wait()
     {
-        if (running is { IsCompleted: false } task && !hardware)
+        if (running is { IsCompleted: false } task && !hardware && IsSoftware(WindowRenderer()))
         {
             task.Wait(WaitLimit);
         }
     }
+
+    /// <summary>Mesa's software renderers, by the renderer's name; an unknown name counts as one.</summary>
+    internal static bool IsSoftware(string? renderer) =>
+        renderer == null || renderer.Contains("llvmpipe", StringComparison.Ordinal) || renderer.Contains("softpipe", StringComparison.Ordinal);
+
+    /// <summary>The current context's renderer, or null when the GL library cannot say.</summary>
+    private static string? WindowRenderer()
+    {
+        try
+        {
+            return Marshal.PtrToStringUTF8((nint)glGetString(0x1F01));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial byte* glGetString(uint name);
 
     /// <summary>
     /// No shader cache of Mesa's yet: its folder (in any of the layouts Mesa versions use) is
@@ -140,8 +161,7 @@ internal static unsafe partial class ShaderWarmup
                 }
 
                 var gl = new Gl();
-                var renderer = Marshal.PtrToStringUTF8((nint)gl.GetString(0x1F01)) ?? "";
-                hardware = !renderer.Contains("llvmpipe", StringComparison.Ordinal) && !renderer.Contains("softpipe", StringComparison.Ordinal);
+                hardware = !IsSoftware(Marshal.PtrToStringUTF8((nint)gl.GetString(0x1F01)));
                 if (!hardware)
                 {
                     Draw(gl, atlas);
