@@ -67,6 +67,9 @@ internal sealed unsafe class DesktopHost
 
             engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.LoadSceneNow(startScene);
+
+            // A first start's shader warm-up may still be compiling what the first frame draws with.
+            ShaderWarmup.Wait();
             var frame = new GameFrame(engine, scene, ui, input);
             var loop = new Loop(this, frame, toast, audio, new FramePacing(wait), exits);
             var exitCode = loop.Run(ref windowed);
@@ -305,6 +308,9 @@ internal sealed unsafe class DesktopHost
             if (!redraw.AnyDrawn)
             {
                 host.LogFirstFrame();
+
+                // What the first frame did not need is made once it shows.
+                frame.Scene.Prepare();
             }
 
             DrawnFrames++;

@@ -24,6 +24,15 @@ internal static unsafe class FontAtlas
     /// <summary>Starts making the atlas; call as early as the process allows.</summary>
     public static void Prefetch() => pending ??= Task.Run(Prepare);
 
+    /// <summary>The atlas's size and mipmap levels once it is made; null without the font.</summary>
+    public static Task<(int Width, int Height, int Levels)?> Shape()
+    {
+        Prefetch();
+        return pending!.ContinueWith(
+            t => t.Result is { Glyphs: not null } p ? (p.Atlas.Width, p.Atlas.Height, p.Atlas.Mipmaps) : ((int, int, int)?)null,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     /// <summary>
     /// The finished font on the GPU (call on the window's thread after it opened), or null when
     /// the font file is missing (<paramref name="path"/> null) or could not be read.

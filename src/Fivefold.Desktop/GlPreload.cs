@@ -16,6 +16,9 @@ internal static partial class GlPreload
 
     private static TaskCompletionSource? loaded;
 
+    /// <summary>Done once the libraries are loaded; null where nothing is preloaded.</summary>
+    public static Task? Loaded => loaded?.Task;
+
     /// <summary>Starts the loading; does nothing where Mesa is not the GL in use or not there.</summary>
     public static void Start()
     {

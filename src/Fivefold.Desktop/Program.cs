@@ -51,6 +51,7 @@ public static class Program
         // The GL driver's libraries take a third of the window's opening to load: a worker loads them
         // meanwhile. After the font's worker is made: a new thread waits for the loader's lock.
         GlPreload.Start();
+        ShaderWarmup.Start(GlPreload.Loaded, FontAtlas.Shape());
         var services = EngineServices.CreateDefault(options.Seed);
         var engine = new GameEngine(services);
         FivefoldGame.Register(engine);

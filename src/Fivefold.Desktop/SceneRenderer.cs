@@ -300,13 +300,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int sphereLightLoc;
     private int ringLightLoc;
     private readonly MeshFaces[] faces = new MeshFaces[7];
-    private readonly Vector3[] worldCorners;
-    private readonly Vector3[] worldDirections;
+    private Vector3[] worldCorners = [];
+    private Vector3[] worldDirections = [];
     private bool impostors;
     private bool ringQuads;
     private bool instanced;
     private bool referenceLoaded;
     private bool streamed;
+    private bool prepared;
     private Shader streamLit;
     private Shader streamSphere;
     private Shader streamRing;
@@ -326,6 +327,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(ILog log)
     {
         this.log = log;
+        bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
+        bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
+
+        // Raylib's cylinder stands on y = 0; centre it and lay its axis along z.
+        bases[(int)MeshShape.Disc] = Matrix4x4.CreateTranslation(0, -FlatThickness / 2, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2);
+        bases[(int)MeshShape.Ring] = Matrix4x4.Identity;
+    }
+
+    /// <summary>
+    /// Makes the scene's meshes and compiles its shaders: the host does it once its first frame
+    /// is shown (a menu needs none of them, and a first start compiles them from scratch), or
+    /// the first frame that holds a camera or an object does.
+    /// </summary>
+    public void Prepare()
+    {
+        if (prepared)
+        {
+            return;
+        }
+
+        prepared = true;
         foreach (var shape in Enum.GetValues<MeshShape>())
         {
             meshes[(int)shape] = CreateMesh(shape);
@@ -340,15 +363,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         worldCorners = new Vector3[faces.Max(f => f.Corners.Length)];
         worldDirections = new Vector3[faces.Max(f => f.Directions.Length)];
-
-        bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
-        bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
-
-        // Raylib's cylinder stands on y = 0; centre it and lay its axis along z.
-        bases[(int)MeshShape.Disc] = Matrix4x4.CreateTranslation(0, -FlatThickness / 2, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2);
-        bases[(int)MeshShape.Ring] = Matrix4x4.Identity;
-
         LoadShaders();
     }
 
@@ -494,6 +508,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < roots.Count; i++)
         {
             Walk(roots[i]);
+        }
+
+        if (camera != null || items.Count > 0)
+        {
+            Prepare();
         }
 
         var eye = camera?.GameObject.Position ?? Vector3.Zero;
@@ -1043,6 +1062,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (!prepared)
+        {
+            return;
+        }
+
         foreach (var m in meshes)
         {
             Raylib.UnloadMesh(m);

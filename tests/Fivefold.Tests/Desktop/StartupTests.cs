@@ -124,4 +124,33 @@ public unsafe class StartupTests
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CACHE_HOME"] = xdgCache, ["XCOMPOSECACHE"] = own };
         Assert.Equal(expected, ComposeCache.Folder(k => env.GetValueOrDefault(k)));
     }
+
+    [Theory]
+    [InlineData("HOME=/home/p", "", true)]
+    [InlineData("HOME=/home/p", "/home/p/.cache/mesa_shader_cache", false)]
+    [InlineData("HOME=/home/p XDG_CACHE_HOME=/var/c", "/home/p/.cache/mesa_shader_cache", true)] // Mesa's cache follows XDG
+    [InlineData("HOME=/home/p XDG_CACHE_HOME=/var/c", "/var/c/mesa_shader_cache_sf", false)] // the single-file layout
+    [InlineData("HOME=/home/p XDG_CACHE_HOME=/var/c", "/var/c/mesa_shader_cache_db", false)] // the database layout
+    [InlineData("HOME=/home/p MESA_SHADER_CACHE_DIR=/m", "/home/p/.cache/mesa_shader_cache", true)]
+    [InlineData("HOME=/home/p MESA_SHADER_CACHE_DIR=/m", "/m/mesa_shader_cache", false)]
+    [InlineData("HOME=/home/p MESA_SHADER_CACHE_DISABLE=True", "", false)] // nothing would keep what is warmed
+    [InlineData("", "", false)] // no home: nowhere to look
+    public void Shaders_are_warmed_only_where_mesa_has_no_shader_cache_yet(string environment, string present, bool warmed)
+    {
+        var env = environment.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        Assert.Equal(warmed, ShaderWarmup.CacheIsEmpty(k => env.GetValueOrDefault(k), d => d == present));
+    }
+
+    [Fact]
+    public void The_warm_up_draws_with_raylibs_own_default_shader()
+    {
+        // The driver's cache keys include the shader: a Raylib whose default shader differs would make the warm-up compile for nothing.
+        var library = Directory.EnumerateFiles(AppContext.BaseDirectory, "libraylib.so", SearchOption.AllDirectories).First();
+        var bytes = File.ReadAllBytes(library).AsSpan();
+        foreach (var source in new[] { ShaderWarmup.VertexShader, ShaderWarmup.FragmentShader })
+        {
+            var text = System.Text.Encoding.UTF8.GetBytes("\0" + source + "\0");
+            Assert.True(bytes.IndexOf(text) >= 0, $"{library} has no shader\n{source}");
+        }
+    }
 }
