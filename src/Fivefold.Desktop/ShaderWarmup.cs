@@ -52,6 +52,10 @@ internal static unsafe partial class ShaderWarmup
 
         var done = new TaskCompletionSource();
         running = done.Task;
+
+        // An exit before the first frame (the window failed to open) must not run the driver's
+        // exit handlers under a compile still going on the worker.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Task.Wait(WaitLimit);
         new Thread(() =>
         {
             try
