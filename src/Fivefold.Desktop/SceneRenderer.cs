@@ -189,28 +189,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec4 vertexColor;
         in vec4 vertexEdge;
         in float vertexGap;
+        in float vertexRun;
         uniform mat4 mvp;
         out vec3 fragNormal;
-        out vec3 local;
+        out vec3 runLocal;
         flat out vec4 colDiffuse;
         flat out vec4 edgeColor;
         flat out float edgeGap;
+        flat out float run;
         void main()
         {
             fragNormal = vertexNormal;
-            local = vertexLocal;
+            runLocal = vertexLocal;
             colDiffuse = vertexColor;
             edgeColor = vertexEdge;
             edgeGap = vertexGap;
+            run = vertexRun;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary><see cref="FragmentShader"/> with the colour and the edge from the vertex.</summary>
+    /// <summary>
+    /// <see cref="FragmentShader"/> with the colour and the edge from the vertex, and a row of
+    /// tiles drawn as one face (<c>run</c> not 0): each pixel finds its tile's own local point and
+    /// is thrown away in the gaps between tiles, so the row draws as its tiles would one by one.
+    /// </summary>
     internal static readonly string StreamFragmentShader = FragmentShader
         .Replace("uniform vec4 colDiffuse;", "flat in vec4 colDiffuse;", StringComparison.Ordinal)
         .Replace("uniform vec4 edgeColor;", "flat in vec4 edgeColor;", StringComparison.Ordinal)
-        .Replace("uniform float edgeGap;", "flat in float edgeGap;", StringComparison.Ordinal);
+        .Replace("uniform float edgeGap;", "flat in float edgeGap;", StringComparison.Ordinal)
+        .Replace("in vec3 local;", "in vec3 runLocal;\nflat in float run;", StringComparison.Ordinal)
+        .Replace("vec2 pixel = fwidth(local.xy);", "vec2 pixel = fwidth(runLocal.xy) / runScale;", StringComparison.Ordinal)
+        .Replace("    vec3 n = normalize(fragNormal);", RunPrologue + "    vec3 n = normalize(fragNormal);", StringComparison.Ordinal);
+
+    /// <summary>The tile's local point and the scale of its run coordinate, from a row's; the gaps discarded.</summary>
+    private const string RunPrologue = """
+            vec3 local = runLocal;
+            vec2 runScale = vec2(1.0);
+            if (run != 0.0)
+            {
+                float w = abs(run);
+                float u = run > 0.0 ? runLocal.x : runLocal.y;
+                float cell = u - floor(u + 0.5);
+                if (abs(cell) > 0.5 * w)
+                {
+                    discard;
+                }
+
+                if (run > 0.0)
+                {
+                    local.x = cell / w;
+                    runScale.x = w;
+                }
+                else
+                {
+                    local.y = cell / w;
+                    runScale.y = w;
+                }
+            }
+
+        """;
 
     /// <summary><see cref="SphereVertexShader"/> for a quad whose vertices carry the sphere's world centre, corner and radius.</summary>
     internal const string StreamSphereVertexShader = """
@@ -321,6 +359,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private SceneStream? coreStream;
     private SceneStream? ringStream;
     private SceneStream? sphereStream;
+    private readonly TileRuns tileRuns = new();
     private Camera? camera;
 
     public SceneRenderer(ILog log)
@@ -807,6 +846,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 AddSpheres(sphere, b);
             }
+            else if (b.Mesh == (int)MeshShape.Cube && b.Edge.W > 0 && !b.Occludes)
+            {
+                tileRuns.Add(lit, b.Transforms.AsSpan(0, b.Count), Pack(b.Color), b.Edge, b.EdgeGap, eye);
+            }
             else
             {
                 AddFaces(b.Mesh == RingFaces ? ring : b.Occludes ? core : lit, b, eye);
@@ -923,7 +966,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+    internal static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
     public static Color ToColor(Vector4 c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.X * 255), 0, 255),

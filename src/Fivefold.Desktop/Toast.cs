@@ -51,7 +51,7 @@ internal sealed class Toast(TextCache text)
 
         // Above the bottom band, where the match shows its move counter.
         var rect = new Rectangle((width - w) / 2, height - h - band * 3.6f, w, h);
-        Raylib.DrawRectangleRounded(rect, 0.4f, 8, Box);
+        RoundedRect.Fill(rect, 0.4f, 8, Box);
         text.Draw(layout, 0, new Vector2(MathF.Round(rect.X + size * 0.8f), MathF.Round(rect.Y + (h - size) / 2)), size, Ink);
     }
 }

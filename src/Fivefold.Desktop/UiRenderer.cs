@@ -86,7 +86,7 @@ internal sealed class UiRenderer
         }
         else
         {
-            Raylib.DrawRectangleRounded(rect, Math.Clamp(roundness, 0f, 1f), 8, color);
+            RoundedRect.Fill(rect, Math.Clamp(roundness, 0f, 1f), 8, color);
         }
     }
 
@@ -107,7 +107,7 @@ internal sealed class UiRenderer
             c = new Vector4(c.X + (1 - c.X) * 0.15f, c.Y + (1 - c.Y) * 0.15f, c.Z + (1 - c.Z) * 0.15f, c.W);
         }
 
-        Raylib.DrawRectangleRounded(rect, 0.3f, 8, SceneRenderer.ToColor(c));
+        RoundedRect.Fill(rect, 0.3f, 8, SceneRenderer.ToColor(c));
     }
 
     private static void Slider(UiSlider s, Rectangle rect)
@@ -116,8 +116,8 @@ internal sealed class UiRenderer
         var t = range <= 0 ? 0 : Math.Clamp((s.Value - s.MinValue) / range, 0f, 1f);
         var h = MathF.Max(4, rect.Height * 0.22f);
         var y = rect.Y + (rect.Height - h) / 2;
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, y, rect.Width, h), 1f, 6, Track);
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, y, rect.Width * t, h), 1f, 6, s.Enabled ? Fill : Track);
+        RoundedRect.Fill(new Rectangle(rect.X, y, rect.Width, h), 1f, 6, Track);
+        RoundedRect.Fill(new Rectangle(rect.X, y, rect.Width * t, h), 1f, 6, s.Enabled ? Fill : Track);
         var knob = new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height / 2);
         Raylib.DrawCircleV(knob, MathF.Max(6, rect.Height * 0.38f), Knob);
     }
@@ -126,11 +126,11 @@ internal sealed class UiRenderer
     {
         var side = MathF.Min(rect.Height, rect.Width) * 0.8f;
         var box = new Rectangle(rect.X, rect.Y + (rect.Height - side) / 2, side, side);
-        Raylib.DrawRectangleRounded(box, 0.25f, 6, BoxOff);
+        RoundedRect.Fill(box, 0.25f, 6, BoxOff);
         if (t.IsOn)
         {
             var inset = side * 0.22f;
-            Raylib.DrawRectangleRounded(new Rectangle(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset), 0.25f, 6, Fill);
+            RoundedRect.Fill(new Rectangle(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset), 0.25f, 6, Fill);
         }
 
         if (t.Label.Length > 0)
@@ -142,7 +142,7 @@ internal sealed class UiRenderer
 
     private void TextField(UiTextField field, Rectangle rect, float scale, bool editing, float time)
     {
-        Raylib.DrawRectangleRounded(rect, 0.25f, 8, FieldBack);
+        RoundedRect.Fill(rect, 0.25f, 8, FieldBack);
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 8, MathF.Max(1, 1.5f * scale), editing ? Fill : FieldEdge);
         var inner = new Rectangle(rect.X + 14 * scale, rect.Y, rect.Width - 28 * scale, rect.Height);
         var size = field.FontSize * scale;
