@@ -77,6 +77,11 @@ internal sealed unsafe class SceneStream : IDisposable
 
     public int IndexCount { get; private set; }
 
+    /// <summary>What the frame has added so far.</summary>
+    internal ReadOnlySpan<StreamVertex> Vertices => vertices.AsSpan(0, VertexCount);
+
+    internal ReadOnlySpan<ushort> Indices => indices.AsSpan(0, IndexCount);
+
     public void Clear()
     {
         VertexCount = 0;

@@ -82,12 +82,36 @@ internal sealed class UiRenderer
 
         if (roundness <= 0)
         {
-            Raylib.DrawRectangleRec(rect, color);
+            Plain(rect, color);
         }
         else
         {
             RoundedRect.Fill(rect, Math.Clamp(roundness, 0f, 1f), 8, color);
         }
+    }
+
+    /// <summary>
+    /// A plain rectangle; an opaque one as a clear of the pixels it covers. Mesa's software
+    /// renderer shades, samples and blends every pixel of a drawn rectangle, and the bands around
+    /// the board cover most of the window; a scissored clear fills them without any of that.
+    /// </summary>
+    private static void Plain(Rectangle rect, Color color)
+    {
+        // The pixels whose centres the rectangle covers, as the rasterizer would fill them.
+        var x0 = (int)MathF.Ceiling(rect.X - 0.5f);
+        var y0 = (int)MathF.Ceiling(rect.Y - 0.5f);
+        var x1 = (int)MathF.Ceiling(rect.X + rect.Width - 0.5f);
+        var y1 = (int)MathF.Ceiling(rect.Y + rect.Height - 0.5f);
+        if (color.A < 255 || x1 <= x0 || y1 <= y0)
+        {
+            Raylib.DrawRectangleRec(rect, color);
+            return;
+        }
+
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        Rlgl.ClearScreenBuffers();
+        Raylib.EndScissorMode();
     }
 
     private static void Button(UiButton b, Rectangle rect, bool hover)
