@@ -727,16 +727,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>One drawable: its mesh, colour, the model matrix of its centred unit shape, and a tile's edge.</summary>
     private readonly record struct Item(int Mesh, int BaseIndex, Color Color, Matrix4x4 Shape, bool Occludes, Vector4 Edge = default, float EdgeGap = 0);
 
-    /// <summary>Clears to the camera's background and draws the collected objects; without a camera only clears.</summary>
-    public void Draw()
+    /// <summary>What the frame is cleared to: the camera's background, or without a camera a dark grey.</summary>
+    public Color Background => camera == null ? new Color(18, 20, 26, 255) : ToColor(camera.Background);
+
+    /// <summary>
+    /// Clears to <see cref="Background"/> and draws the collected objects, only inside
+    /// <paramref name="area"/> (pixels, top-left origin) when given; without a camera only clears.
+    /// </summary>
+    public void Draw(PixelRect? area = null)
     {
-        if (camera == null)
+        Raylib.ClearBackground(Background);
+        if (camera == null || area is { Empty: true })
         {
-            Raylib.ClearBackground(new Color(18, 20, 26, 255));
             return;
         }
 
-        Raylib.ClearBackground(ToColor(camera.Background));
+        if (area is { } a)
+        {
+            Raylib.BeginScissorMode(a.X0, a.Y0, a.X1 - a.X0, a.Y1 - a.Y0);
+        }
+
         var go = camera.GameObject;
         var (pos, target, up) = RaylibSpace.Camera(go.Position, go.Rotation);
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
@@ -753,6 +763,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        if (area != null)
+        {
+            Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>Every batch as one instanced draw of its mesh through Raylib, as the renderer drew before streaming.</summary>

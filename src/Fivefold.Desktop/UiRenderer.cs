@@ -24,13 +24,40 @@ internal sealed class UiRenderer
 
     public UiRenderer(TextCache text) => this.text = text;
 
-    public void Draw(GameEngine engine, Vector2 mouseTopLeft)
+    /// <summary>
+    /// How many of the first images drawn are opaque bands in <paramref name="background"/> that
+    /// close in on one rectangle of the window, <paramref name="area"/>, or 0 and null. With the
+    /// scene drawn only inside that rectangle, the cleared window already shows those bands.
+    /// </summary>
+    public int Bands(GameEngine engine, Color background, out PixelRect? area)
+    {
+        var list = engine.UiDrawList();
+        var size = engine.ScreenSize;
+        var hole = new PixelRect(0, 0, (int)size.X, (int)size.Y);
+        var bands = 0;
+        while (bands < list.Count && list[bands].Item1 is UiImage { Roundness: <= 0 } img && SceneRenderer.ToColor(img.Color).Equals(background) && background.A == 255)
+        {
+            var r = list[bands].Item2;
+            if (!hole.CloseIn(PixelRect.Covered(r.X, r.Y, r.Width, r.Height), out hole))
+            {
+                break;
+            }
+
+            bands++;
+        }
+
+        area = bands > 0 ? hole : null;
+        return bands;
+    }
+
+    /// <summary>Draws the UI elements, leaving out the first <paramref name="skip"/> (the bands <see cref="Bands"/> found).</summary>
+    public void Draw(GameEngine engine, Vector2 mouseTopLeft, int skip = 0)
     {
         var scale = Canvas.ScaleFor(engine.ScreenSize);
         // The control a click would reach: the topmost one under the pointer, as the engine routes it.
         var hot = engine.UiHit(mouseTopLeft) as UiControl;
         var list = engine.UiDrawList();
-        for (var i = 0; i < list.Count; i++)
+        for (var i = skip; i < list.Count; i++)
         {
             var (element, r) = list[i];
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
@@ -97,18 +124,14 @@ internal sealed class UiRenderer
     /// </summary>
     private static void Plain(Rectangle rect, Color color)
     {
-        // The pixels whose centres the rectangle covers, as the rasterizer would fill them.
-        var x0 = (int)MathF.Ceiling(rect.X - 0.5f);
-        var y0 = (int)MathF.Ceiling(rect.Y - 0.5f);
-        var x1 = (int)MathF.Ceiling(rect.X + rect.Width - 0.5f);
-        var y1 = (int)MathF.Ceiling(rect.Y + rect.Height - 0.5f);
-        if (color.A < 255 || x1 <= x0 || y1 <= y0)
+        var p = PixelRect.Covered(rect.X, rect.Y, rect.Width, rect.Height);
+        if (color.A < 255 || p.Empty)
         {
             Raylib.DrawRectangleRec(rect, color);
             return;
         }
 
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Raylib.BeginScissorMode(p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0);
         Rlgl.ClearColor(color.R, color.G, color.B, color.A);
         Rlgl.ClearScreenBuffers();
         Raylib.EndScissorMode();
