@@ -43,8 +43,11 @@ internal sealed class GameFrame(GameEngine engine, SceneRenderer scene, UiRender
     public void Render()
     {
         Raylib.BeginDrawing();
-        scene.Draw();
-        ui.Draw(engine, input.MouseTopLeft);
+
+        // Bands of the window's own colour around the board need no drawing when the scene stays inside them.
+        var bands = ui.Bands(engine, scene.Background, out var area);
+        scene.Draw(area);
+        ui.Draw(engine, input.MouseTopLeft, bands);
     }
 
     public void Swap()

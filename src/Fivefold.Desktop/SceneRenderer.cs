@@ -189,28 +189,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec4 vertexColor;
         in vec4 vertexEdge;
         in float vertexGap;
+        in float vertexRun;
         uniform mat4 mvp;
         out vec3 fragNormal;
-        out vec3 local;
+        out vec3 runLocal;
         flat out vec4 colDiffuse;
         flat out vec4 edgeColor;
         flat out float edgeGap;
+        flat out float run;
         void main()
         {
             fragNormal = vertexNormal;
-            local = vertexLocal;
+            runLocal = vertexLocal;
             colDiffuse = vertexColor;
             edgeColor = vertexEdge;
             edgeGap = vertexGap;
+            run = vertexRun;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary><see cref="FragmentShader"/> with the colour and the edge from the vertex.</summary>
+    /// <summary>
+    /// <see cref="FragmentShader"/> with the colour and the edge from the vertex, and a row of
+    /// tiles drawn as one face (<c>run</c> not 0): each pixel finds its tile's own local point and
+    /// is thrown away in the gaps between tiles, so the row draws as its tiles would one by one.
+    /// </summary>
     internal static readonly string StreamFragmentShader = FragmentShader
         .Replace("uniform vec4 colDiffuse;", "flat in vec4 colDiffuse;", StringComparison.Ordinal)
         .Replace("uniform vec4 edgeColor;", "flat in vec4 edgeColor;", StringComparison.Ordinal)
-        .Replace("uniform float edgeGap;", "flat in float edgeGap;", StringComparison.Ordinal);
+        .Replace("uniform float edgeGap;", "flat in float edgeGap;", StringComparison.Ordinal)
+        .Replace("in vec3 local;", "in vec3 runLocal;\nflat in float run;", StringComparison.Ordinal)
+        .Replace("vec2 pixel = fwidth(local.xy);", "vec2 pixel = fwidth(runLocal.xy) / runScale;", StringComparison.Ordinal)
+        .Replace("    vec3 n = normalize(fragNormal);", RunPrologue + "    vec3 n = normalize(fragNormal);", StringComparison.Ordinal);
+
+    /// <summary>The tile's local point and the scale of its run coordinate, from a row's; the gaps discarded.</summary>
+    private const string RunPrologue = """
+            vec3 local = runLocal;
+            vec2 runScale = vec2(1.0);
+            if (run != 0.0)
+            {
+                float w = abs(run);
+                float u = run > 0.0 ? runLocal.x : runLocal.y;
+                float cell = u - floor(u + 0.5);
+                if (abs(cell) > 0.5 * w)
+                {
+                    discard;
+                }
+
+                if (run > 0.0)
+                {
+                    local.x = cell / w;
+                    runScale.x = w;
+                }
+                else
+                {
+                    local.y = cell / w;
+                    runScale.y = w;
+                }
+            }
+
+        """;
 
     /// <summary><see cref="SphereVertexShader"/> for a quad whose vertices carry the sphere's world centre, corner and radius.</summary>
     internal const string StreamSphereVertexShader = """
@@ -322,6 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private SceneStream? coreStream;
     private SceneStream? ringStream;
     private SceneStream? sphereStream;
+    private readonly TileRuns tileRuns = new();
     private Camera? camera;
 
     public SceneRenderer(ILog log)
@@ -707,16 +746,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>One drawable: its mesh, colour, the model matrix of its centred unit shape, and a tile's edge.</summary>
     private readonly record struct Item(int Mesh, int BaseIndex, Color Color, Matrix4x4 Shape, bool Occludes, Vector4 Edge = default, float EdgeGap = 0);
 
-    /// <summary>Clears to the camera's background and draws the collected objects; without a camera only clears.</summary>
-    public void Draw()
+    /// <summary>What the frame is cleared to: the camera's background, or without a camera a dark grey.</summary>
+    public Color Background => camera == null ? new Color(18, 20, 26, 255) : ToColor(camera.Background);
+
+    /// <summary>
+    /// Clears to <see cref="Background"/> and draws the collected objects, only inside
+    /// <paramref name="area"/> (pixels, top-left origin) when given; without a camera only clears.
+    /// </summary>
+    public void Draw(PixelRect? area = null)
     {
-        if (camera == null)
+        Raylib.ClearBackground(Background);
+        if (camera == null || area is { Empty: true })
         {
-            Raylib.ClearBackground(new Color(18, 20, 26, 255));
             return;
         }
 
-        Raylib.ClearBackground(ToColor(camera.Background));
+        if (area is { } a)
+        {
+            Raylib.BeginScissorMode(a.X0, a.Y0, a.X1 - a.X0, a.Y1 - a.Y0);
+        }
+
         var go = camera.GameObject;
         var (pos, target, up) = RaylibSpace.Camera(go.Position, go.Rotation);
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
@@ -733,6 +782,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        if (area != null)
+        {
+            Raylib.EndScissorMode();
+        }
     }
 
     /// <summary>Every batch as one instanced draw of its mesh through Raylib, as the renderer drew before streaming.</summary>
@@ -825,6 +878,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.Mesh == SphereQuad)
             {
                 AddSpheres(sphere, b);
+            }
+            else if (b.Mesh == (int)MeshShape.Cube && b.Edge.W > 0 && !b.Occludes)
+            {
+                tileRuns.Add(lit, b.Transforms.AsSpan(0, b.Count), Pack(b.Color), b.Edge, b.EdgeGap, eye);
             }
             else
             {
@@ -942,7 +999,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+    internal static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
     public static Color ToColor(Vector4 c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.X * 255), 0, 255),

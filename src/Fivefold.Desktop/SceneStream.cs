@@ -19,11 +19,18 @@ internal struct StreamVertex
     public Vector4 Edge;
     public float Gap;
 
+    /// <summary>
+    /// A row of tiles drawn as one face: the tile's width over the row's pitch, positive when the
+    /// row runs along local x (which then counts pitches from the first tile's centre), negative
+    /// along y; 0 for a single face.
+    /// </summary>
+    public float Run;
+
     public static readonly int Size = Marshal.SizeOf<StreamVertex>();
 }
 
 /// <summary>The attribute locations of one streamed shader, -1 where it has none.</summary>
-internal readonly record struct StreamAttributes(int Position, int Normal, int Local, int Color, int Edge, int Gap)
+internal readonly record struct StreamAttributes(int Position, int Normal, int Local, int Color, int Edge, int Gap, int Run)
 {
     public static StreamAttributes Of(Shader shader) => new(
         Raylib.GetShaderLocationAttrib(shader, "vertexPosition"),
@@ -31,7 +38,8 @@ internal readonly record struct StreamAttributes(int Position, int Normal, int L
         Raylib.GetShaderLocationAttrib(shader, "vertexLocal"),
         Raylib.GetShaderLocationAttrib(shader, "vertexColor"),
         Raylib.GetShaderLocationAttrib(shader, "vertexEdge"),
-        Raylib.GetShaderLocationAttrib(shader, "vertexGap"));
+        Raylib.GetShaderLocationAttrib(shader, "vertexGap"),
+        Raylib.GetShaderLocationAttrib(shader, "vertexRun"));
 }
 
 /// <summary>
@@ -68,6 +76,11 @@ internal sealed unsafe class SceneStream : IDisposable
     public int VertexCount { get; private set; }
 
     public int IndexCount { get; private set; }
+
+    /// <summary>What the frame has added so far.</summary>
+    internal ReadOnlySpan<StreamVertex> Vertices => vertices.AsSpan(0, VertexCount);
+
+    internal ReadOnlySpan<ushort> Indices => indices.AsSpan(0, IndexCount);
 
     public void Clear()
     {
@@ -173,6 +186,7 @@ internal sealed unsafe class SceneStream : IDisposable
             Point(attributes.Color, 4, GlUnsignedByte, true, at + 36);
             Point(attributes.Edge, 4, GlFloat, false, at + 40);
             Point(attributes.Gap, 1, GlFloat, false, at + 56);
+            Point(attributes.Run, 1, GlFloat, false, at + 60);
             Rlgl.DrawVertexArrayElements(firstIndex, end - firstIndex, null);
         }
 

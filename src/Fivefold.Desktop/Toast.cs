@@ -74,7 +74,7 @@ internal sealed class Toast(TextCache text)
         }
 
         var rect = new Rectangle(left, top, w, h);
-        Raylib.DrawRectangleRounded(rect, 0.4f, 8, Box);
+        RoundedRect.Fill(rect, 0.4f, 8, Box);
         text.Draw(layout, 0, new Vector2(MathF.Round(rect.X + size * 0.8f), MathF.Round(rect.Y + (h - size) / 2)), size, Ink);
     }
 }

@@ -24,13 +24,40 @@ internal sealed class UiRenderer
 
     public UiRenderer(TextCache text) => this.text = text;
 
-    public void Draw(GameEngine engine, Vector2 mouseTopLeft)
+    /// <summary>
+    /// How many of the first images drawn are opaque bands in <paramref name="background"/> that
+    /// close in on one rectangle of the window, <paramref name="area"/>, or 0 and null. With the
+    /// scene drawn only inside that rectangle, the cleared window already shows those bands.
+    /// </summary>
+    public int Bands(GameEngine engine, Color background, out PixelRect? area)
+    {
+        var list = engine.UiDrawList();
+        var size = engine.ScreenSize;
+        var hole = new PixelRect(0, 0, (int)size.X, (int)size.Y);
+        var bands = 0;
+        while (bands < list.Count && list[bands].Item1 is UiImage { Roundness: <= 0 } img && SceneRenderer.ToColor(img.Color).Equals(background) && background.A == 255)
+        {
+            var r = list[bands].Item2;
+            if (!hole.CloseIn(PixelRect.Covered(r.X, r.Y, r.Width, r.Height), out hole))
+            {
+                break;
+            }
+
+            bands++;
+        }
+
+        area = bands > 0 ? hole : null;
+        return bands;
+    }
+
+    /// <summary>Draws the UI elements, leaving out the first <paramref name="skip"/> (the bands <see cref="Bands"/> found).</summary>
+    public void Draw(GameEngine engine, Vector2 mouseTopLeft, int skip = 0)
     {
         var scale = Canvas.ScaleFor(engine.ScreenSize);
         // The control a click would reach: the topmost one under the pointer, as the engine routes it.
         var hot = engine.UiHit(mouseTopLeft) as UiControl;
         var list = engine.UiDrawList();
-        for (var i = 0; i < list.Count; i++)
+        for (var i = skip; i < list.Count; i++)
         {
             var (element, r) = list[i];
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
@@ -82,12 +109,32 @@ internal sealed class UiRenderer
 
         if (roundness <= 0)
         {
-            Raylib.DrawRectangleRec(rect, color);
+            Plain(rect, color);
         }
         else
         {
-            Raylib.DrawRectangleRounded(rect, Math.Clamp(roundness, 0f, 1f), 8, color);
+            RoundedRect.Fill(rect, Math.Clamp(roundness, 0f, 1f), 8, color);
         }
+    }
+
+    /// <summary>
+    /// A plain rectangle; an opaque one as a clear of the pixels it covers. Mesa's software
+    /// renderer shades, samples and blends every pixel of a drawn rectangle, and the bands around
+    /// the board cover most of the window; a scissored clear fills them without any of that.
+    /// </summary>
+    private static void Plain(Rectangle rect, Color color)
+    {
+        var p = PixelRect.Covered(rect.X, rect.Y, rect.Width, rect.Height);
+        if (color.A < 255 || p.Empty)
+        {
+            Raylib.DrawRectangleRec(rect, color);
+            return;
+        }
+
+        Raylib.BeginScissorMode(p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0);
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        Rlgl.ClearScreenBuffers();
+        Raylib.EndScissorMode();
     }
 
     private static void Button(UiButton b, Rectangle rect, bool hover)
@@ -107,7 +154,7 @@ internal sealed class UiRenderer
             c = new Vector4(c.X + (1 - c.X) * 0.15f, c.Y + (1 - c.Y) * 0.15f, c.Z + (1 - c.Z) * 0.15f, c.W);
         }
 
-        Raylib.DrawRectangleRounded(rect, 0.3f, 8, SceneRenderer.ToColor(c));
+        RoundedRect.Fill(rect, 0.3f, 8, SceneRenderer.ToColor(c));
     }
 
     private static void Slider(UiSlider s, Rectangle rect)
@@ -116,8 +163,8 @@ internal sealed class UiRenderer
         var t = range <= 0 ? 0 : Math.Clamp((s.Value - s.MinValue) / range, 0f, 1f);
         var h = MathF.Max(4, rect.Height * 0.22f);
         var y = rect.Y + (rect.Height - h) / 2;
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, y, rect.Width, h), 1f, 6, Track);
-        Raylib.DrawRectangleRounded(new Rectangle(rect.X, y, rect.Width * t, h), 1f, 6, s.Enabled ? Fill : Track);
+        RoundedRect.Fill(new Rectangle(rect.X, y, rect.Width, h), 1f, 6, Track);
+        RoundedRect.Fill(new Rectangle(rect.X, y, rect.Width * t, h), 1f, 6, s.Enabled ? Fill : Track);
         var knob = new Vector2(rect.X + rect.Width * t, rect.Y + rect.Height / 2);
         Raylib.DrawCircleV(knob, MathF.Max(6, rect.Height * 0.38f), Knob);
     }
@@ -126,11 +173,11 @@ internal sealed class UiRenderer
     {
         var side = MathF.Min(rect.Height, rect.Width) * 0.8f;
         var box = new Rectangle(rect.X, rect.Y + (rect.Height - side) / 2, side, side);
-        Raylib.DrawRectangleRounded(box, 0.25f, 6, BoxOff);
+        RoundedRect.Fill(box, 0.25f, 6, BoxOff);
         if (t.IsOn)
         {
             var inset = side * 0.22f;
-            Raylib.DrawRectangleRounded(new Rectangle(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset), 0.25f, 6, Fill);
+            RoundedRect.Fill(new Rectangle(box.X + inset, box.Y + inset, side - 2 * inset, side - 2 * inset), 0.25f, 6, Fill);
         }
 
         if (t.Label.Length > 0)
@@ -142,7 +189,7 @@ internal sealed class UiRenderer
 
     private void TextField(UiTextField field, Rectangle rect, float scale, bool editing, float time)
     {
-        Raylib.DrawRectangleRounded(rect, 0.25f, 8, FieldBack);
+        RoundedRect.Fill(rect, 0.25f, 8, FieldBack);
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 8, MathF.Max(1, 1.5f * scale), editing ? Fill : FieldEdge);
         var inner = new Rectangle(rect.X + 14 * scale, rect.Y, rect.Width - 28 * scale, rect.Height);
         var size = field.FontSize * scale;
