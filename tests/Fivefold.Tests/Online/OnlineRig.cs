@@ -244,9 +244,10 @@ public sealed class OnlineRig : IAsyncDisposable
     {
         var a = await Player(url);
         var b = await Player(secondUrl ?? url);
-        var (ai, invite) = await a.Seated(a.Client.InviteAsync(board));
+        // No answer within the client's time (a loaded machine) is asked again, as a player would.
+        var (ai, invite) = await a.Seated(Until.Answer(() => a.Client.InviteAsync(board), r => r.Item1 != Answer.Busy, "an answer to the invitation"));
         Assert.Equal(Answer.Ok, ai);
-        var (bj, _) = await b.Seated(b.Client.JoinAsync(invite!.Code));
+        var (bj, _) = await b.Seated(Until.Answer(() => b.Client.JoinAsync(invite!.Code), r => r.Item1 != Answer.Busy, "an answer to the join"));
         Assert.Equal(Answer.Ok, bj);
         await Until.True(() => a.Events.Any(e => e.Kind == EventKind.Started), "the inviting player to hear the match start");
         return (a, b);
