@@ -52,6 +52,7 @@ internal sealed unsafe class DesktopHost
 
         var font = LoadFont();
         var scene = new SceneRenderer(log);
+        ShaderCompiler.Release();
         var text = new TextCache(font);
         var ui = new UiRenderer(text);
         var toast = new Toast(text);
