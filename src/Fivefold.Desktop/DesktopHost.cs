@@ -52,6 +52,8 @@ internal sealed unsafe class DesktopHost
 
         var font = LoadFont();
         var scene = new SceneRenderer(log);
+
+        // The window's own shader is compiled; the scene compiles its own at its first 3D frame.
         ShaderCompiler.Release();
         var text = new TextCache(font);
         var ui = new UiRenderer(text);

@@ -300,8 +300,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int sphereLightLoc;
     private int ringLightLoc;
     private readonly MeshFaces[] faces = new MeshFaces[7];
-    private readonly Vector3[] worldCorners;
-    private readonly Vector3[] worldDirections;
+    private Vector3[] worldCorners = [];
+    private Vector3[] worldDirections = [];
+    private bool loaded;
     private bool impostors;
     private bool ringQuads;
     private bool instanced;
@@ -326,6 +327,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(ILog log)
     {
         this.log = log;
+        bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
+        bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
+
+        // Raylib's cylinder stands on y = 0; centre it and lay its axis along z.
+        bases[(int)MeshShape.Disc] = Matrix4x4.CreateTranslation(0, -FlatThickness / 2, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2);
+        bases[(int)MeshShape.Ring] = Matrix4x4.Identity;
+    }
+
+    /// <summary>
+    /// The meshes and shaders, made for the first frame that draws the scene in 3D: a window
+    /// that shows only menus never holds them (about 4 MB of a software GL driver's memory).
+    /// </summary>
+    private void Load()
+    {
+        loaded = true;
         foreach (var shape in Enum.GetValues<MeshShape>())
         {
             meshes[(int)shape] = CreateMesh(shape);
@@ -340,16 +357,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         worldCorners = new Vector3[faces.Max(f => f.Corners.Length)];
         worldDirections = new Vector3[faces.Max(f => f.Directions.Length)];
-
-        bases[(int)MeshShape.Cube] = Matrix4x4.Identity;
-        bases[(int)MeshShape.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
-        bases[(int)MeshShape.Sphere] = Matrix4x4.Identity;
-
-        // Raylib's cylinder stands on y = 0; centre it and lay its axis along z.
-        bases[(int)MeshShape.Disc] = Matrix4x4.CreateTranslation(0, -FlatThickness / 2, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2);
-        bases[(int)MeshShape.Ring] = Matrix4x4.Identity;
-
         LoadShaders();
+        ShaderCompiler.Release();
     }
 
     /// <summary>
@@ -698,6 +707,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.ClearBackground(ToColor(camera.Background));
+        if (!loaded)
+        {
+            Load();
+        }
+
         var go = camera.GameObject;
         var (pos, target, up) = RaylibSpace.Camera(go.Position, go.Rotation);
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
@@ -722,6 +736,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!referenceLoaded)
         {
             LoadReferenceShaders();
+            ShaderCompiler.Release();
         }
 
         if (instanced)
@@ -1043,6 +1058,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (!loaded)
+        {
+            return;
+        }
+
         foreach (var m in meshes)
         {
             Raylib.UnloadMesh(m);
