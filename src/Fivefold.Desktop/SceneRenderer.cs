@@ -302,12 +302,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshFaces[] faces = new MeshFaces[7];
     private Vector3[] worldCorners = [];
     private Vector3[] worldDirections = [];
-    private bool loaded;
     private bool impostors;
     private bool ringQuads;
     private bool instanced;
     private bool referenceLoaded;
     private bool streamed;
+    private bool prepared;
     private Shader streamLit;
     private Shader streamSphere;
     private Shader streamRing;
@@ -337,12 +337,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The meshes and shaders, made for the first frame that draws the scene in 3D: a window
-    /// that shows only menus never holds them (about 4 MB of a software GL driver's memory).
+    /// Makes the scene's meshes and compiles its shaders, for the first frame that holds a camera
+    /// or an object: a window that shows only menus never holds them (about 4 MB of a software
+    /// GL driver's memory), and a first start compiles them from scratch.
     /// </summary>
-    private void Load()
+    public void Prepare()
     {
-        loaded = true;
+        if (prepared)
+        {
+            return;
+        }
+
+        prepared = true;
         foreach (var shape in Enum.GetValues<MeshShape>())
         {
             meshes[(int)shape] = CreateMesh(shape);
@@ -503,6 +509,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < roots.Count; i++)
         {
             Walk(roots[i]);
+        }
+
+        if (camera != null || items.Count > 0)
+        {
+            Prepare();
         }
 
         var eye = camera?.GameObject.Position ?? Vector3.Zero;
@@ -707,11 +718,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.ClearBackground(ToColor(camera.Background));
-        if (!loaded)
-        {
-            Load();
-        }
-
         var go = camera.GameObject;
         var (pos, target, up) = RaylibSpace.Camera(go.Position, go.Rotation);
         var cam = new Camera3D(pos, target, up, camera.FieldOfView, CameraProjection.Perspective);
@@ -1058,7 +1064,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        if (!loaded)
+        if (!prepared)
         {
             return;
         }
