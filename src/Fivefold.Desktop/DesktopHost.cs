@@ -54,7 +54,7 @@ internal sealed unsafe class DesktopHost
         var scene = new SceneRenderer(log);
 
         // The window's own shader is compiled; the scene compiles its own at its first 3D frame.
-        ShaderCompiler.Release();
+        Gl.ReleaseShaderCompiler();
         var text = new TextCache(font);
         var ui = new UiRenderer(text);
         var toast = new Toast(text);

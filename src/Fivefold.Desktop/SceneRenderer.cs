@@ -364,7 +364,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         worldCorners = new Vector3[faces.Max(f => f.Corners.Length)];
         worldDirections = new Vector3[faces.Max(f => f.Directions.Length)];
         LoadShaders();
-        ShaderCompiler.Release();
+        Gl.ReleaseShaderCompiler();
     }
 
     /// <summary>
@@ -742,7 +742,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!referenceLoaded)
         {
             LoadReferenceShaders();
-            ShaderCompiler.Release();
+            Gl.ReleaseShaderCompiler();
         }
 
         if (instanced)
