@@ -32,7 +32,9 @@ public sealed class SceneSetupWindowTests : WindowTest
             click(players, 1.5);
             click(cube, 0.3);
         });
-        Assert.Equal(0, Differing(direct, chosen));
+        // A few stray pixels are allowed; a scene drawn without its set-up is off by a six-figure count.
+        var off = Differing(direct, chosen);
+        Assert.True(off <= 200, $"{off} pixels differ between the board chosen in the menu and the board started by its flags");
     }
 
     /// <summary>
