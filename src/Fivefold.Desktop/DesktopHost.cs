@@ -52,6 +52,9 @@ internal sealed unsafe class DesktopHost
 
         var font = LoadFont();
         var scene = new SceneRenderer(log);
+
+        // The window's own shader is compiled; the scene compiles its own at its first 3D frame.
+        Gl.ReleaseShaderCompiler();
         var text = new TextCache(font);
         var ui = new UiRenderer(text);
         var toast = new Toast(text);
@@ -308,9 +311,6 @@ internal sealed unsafe class DesktopHost
             if (!redraw.AnyDrawn)
             {
                 host.LogFirstFrame();
-
-                // What the first frame did not need is made once it shows.
-                frame.Scene.Prepare();
             }
 
             DrawnFrames++;

@@ -61,7 +61,7 @@ internal static unsafe class FontAtlas
             Texture = Raylib.LoadTextureFromImage(p.Atlas),
         };
         Raylib.UnloadImage(p.Atlas);
-        if (font.Texture.Id == 0)
+        if (font.Texture.Id == 0 || (p.Atlas.Format == PixelFormat.UncompressedGrayscale && !Gl.ReadAsWhiteAlpha(font.Texture.Id)))
         {
             Raylib.UnloadFont(font);
             return null;
@@ -136,7 +136,7 @@ internal static unsafe class FontAtlas
         }
 
         var solid = AddSolid(atlas);
-        return new Prepared { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = WithMipmaps(atlas), Solid = solid };
+        return new Prepared { Path = path, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = AlphaOnly(WithMipmaps(atlas)), Solid = solid };
     }
 
     /// <summary>
@@ -176,6 +176,36 @@ internal static unsafe class FontAtlas
         }
 
         return new Rectangle(SolidSide / 2 - 1, h - SolidSide / 2 - 1, 2, 2);
+    }
+
+    /// <summary>
+    /// A gray and alpha image (with its mipmaps) as its alpha channel alone, in the same memory,
+    /// or the image as it was when it is of another format. The atlas's gray is white throughout:
+    /// drawn through <see cref="Gl.ReadAsWhiteAlpha"/>, the one channel shows the same with half
+    /// the texture memory.
+    /// </summary>
+    internal static Image AlphaOnly(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            return image;
+        }
+
+        long texels = 0;
+        for (var (level, w, h) = (0, image.Width, image.Height); level < Math.Max(1, image.Mipmaps); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            texels += (long)w * h;
+        }
+
+        // Each alpha byte moves to an index no later than its own, so nothing unread is overwritten.
+        var data = (byte*)image.Data;
+        for (long i = 0; i < texels; i++)
+        {
+            data[i] = data[i * 2 + 1];
+        }
+
+        image.Format = PixelFormat.UncompressedGrayscale;
+        return image;
     }
 
     /// <summary>The image with its whole chain of mipmaps, each level the 2 × 2 average of the one above.</summary>

@@ -376,9 +376,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Makes the scene's meshes and compiles its shaders: the host does it once its first frame
-    /// is shown (a menu needs none of them, and a first start compiles them from scratch), or
-    /// the first frame that holds a camera or an object does.
+    /// Makes the scene's meshes and compiles its shaders, for the first frame that holds a camera
+    /// or an object: a window that shows only menus never holds them (about 4 MB of a software
+    /// GL driver's memory), and a first start compiles them from scratch.
     /// </summary>
     public void Prepare()
     {
@@ -403,6 +403,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         worldCorners = new Vector3[faces.Max(f => f.Corners.Length)];
         worldDirections = new Vector3[faces.Max(f => f.Directions.Length)];
         LoadShaders();
+        Gl.ReleaseShaderCompiler();
     }
 
     /// <summary>
@@ -794,6 +795,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!referenceLoaded)
         {
             LoadReferenceShaders();
+            Gl.ReleaseShaderCompiler();
         }
 
         if (instanced)

@@ -238,14 +238,14 @@ internal static unsafe partial class ShaderWarmup
 
         var (atlasWidth, atlasHeight, levels) = made;
 
-        // The font atlas as Raylib loads a grey-and-alpha image with mipmaps, filtered trilinearly.
+        // The font atlas as FontAtlas uploads it: one channel read as white with that alpha, with mipmaps, filtered trilinearly.
         uint atlas;
         gl.GenTextures(1, &atlas);
         gl.BindTexture(0x0DE1, atlas);
-        int* swizzle = stackalloc int[] { 0x1903, 0x1903, 0x1903, 0x1904 };
+        int* swizzle = stackalloc int[] { 1, 1, 1, 0x1903 };
         for (int level = 0, w = atlasWidth, h = atlasHeight; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
-            gl.TexImage2D(0x0DE1, level, 0x822B, w, h, 0, 0x8227, 0x1401, null);
+            gl.TexImage2D(0x0DE1, level, 0x8229, w, h, 0, 0x1903, 0x1401, null);
             gl.TexParameteriv(0x0DE1, 0x8E46, swizzle);
         }
 

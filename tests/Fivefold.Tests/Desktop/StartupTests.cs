@@ -87,6 +87,41 @@ public unsafe class StartupTests
         }
     }
 
+    [Fact]
+    public void The_one_channel_atlas_keeps_the_alpha_of_every_mip_level()
+    {
+        // A wide atlas whose levels go on past the point where their height is one.
+        var inked = Enumerable.Range(0, W * H / 3).Select(i => (i * 7 % W, i * 5 % H)).ToArray();
+        var image = FontAtlas.WithMipmaps(Atlas(inked));
+        try
+        {
+            var texels = 0;
+            for (var (w, h) = (W, H); ; (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2)))
+            {
+                texels += w * h;
+                if (w == 1 && h == 1)
+                {
+                    break;
+                }
+            }
+
+            var alpha = new byte[texels];
+            for (var i = 0; i < texels; i++)
+            {
+                alpha[i] = ((byte*)image.Data)[i * 2 + 1];
+            }
+
+            image = FontAtlas.AlphaOnly(image);
+            Assert.Equal(PixelFormat.UncompressedGrayscale, image.Format);
+            Assert.Equal(7, image.Mipmaps);
+            Assert.Equal(alpha, new ReadOnlySpan<byte>(image.Data, texels).ToArray());
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Theory]
     [InlineData(null, false, null, "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so")]
     [InlineData(null, true, null, null)] // NVIDIA's driver answers GL: nothing of Mesa's is loaded
